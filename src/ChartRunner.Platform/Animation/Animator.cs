@@ -1,0 +1,45 @@
+namespace ChartRunner.Platform.Animation;
+
+/// <summary>
+/// Parameters and a current state for procedural animation. A controller callback picks the state
+/// from the parameters each frame; pose code reads <see cref="stateName"/> and <see cref="stateTime"/>.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public float speed = 1f;
+    public bool applyRootMotion;
+    /// <summary>Chooses the state name from the parameters; null keeps whatever was played last.</summary>
+    public Func<Animator, string?>? controller;
+
+    [NonSerializedCopy] readonly Dictionary<string, int> ints = new();
+    [NonSerializedCopy] readonly Dictionary<string, float> floats = new();
+    [NonSerializedCopy] readonly Dictionary<string, bool> bools = new();
+    [NonSerializedCopy] readonly HashSet<string> triggers = new();
+
+    public string stateName { get; private set; } = "Idle";
+    /// <summary>Seconds spent in the current state, scaled by <see cref="speed"/>.</summary>
+    public float stateTime { get; private set; }
+
+    public void SetInteger(string n, int v) => ints[n] = v;
+    public int GetInteger(string n) => ints.TryGetValue(n, out var v) ? v : 0;
+    public void SetFloat(string n, float v) => floats[n] = v;
+    public float GetFloat(string n) => floats.TryGetValue(n, out var v) ? v : 0f;
+    public void SetBool(string n, bool v) => bools[n] = v;
+    public bool GetBool(string n) => bools.TryGetValue(n, out var v) && v;
+    public void SetTrigger(string n) => triggers.Add(n);
+    public void ResetTrigger(string n) => triggers.Remove(n);
+    public bool ConsumeTrigger(string n) => triggers.Remove(n);
+
+    public void Play(string state, float normalizedTime = 0f)
+    {
+        stateName = state;
+        stateTime = normalizedTime;
+    }
+
+    public override void Update()
+    {
+        var next = controller?.Invoke(this);
+        if (next != null && next != stateName) { stateName = next; stateTime = 0f; }
+        stateTime += Time.deltaTime * speed;
+    }
+}

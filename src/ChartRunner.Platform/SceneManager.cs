@@ -1,0 +1,91 @@
+namespace ChartRunner.Platform;
+
+/// <summary>Progress of a background scene load.</summary>
+public sealed class AsyncOperation
+{
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    /// <summary>While false the load waits at 0.9 progress.</summary>
+    public bool allowSceneActivation = true;
+    public event Action<AsyncOperation>? completed;
+    internal int framesLeft;
+    internal string sceneName = "";
+    internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
+}
+
+/// <summary>Scenes are built in code by builders registered under their names.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action> builders = new();
+    static string? pending;
+    static AsyncOperation? pendingAsync;
+
+    /// <summary>Raised after a scene has been built and its objects awoken.</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    /// <summary>Frames a background load takes before it swaps the scene in, so a loading bar can move.</summary>
+    public static int asyncLoadFrames = 3;
+
+    public static void Register(string name, Action builder) => builders[name] = builder;
+    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    public static IEnumerable<string> RegisteredNames => builders.Keys;
+
+    public static Scene GetActiveScene() => Engine.ActiveScene;
+
+    /// <summary>Replaces the active scene at the end of the current frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.");
+        pending = name;
+        pendingAsync = null;
+    }
+
+    /// <summary>Loads in the background over a few frames; the swap happens at the end of a frame.</summary>
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.");
+        var op = new AsyncOperation { sceneName = name, framesLeft = Math.Max(1, asyncLoadFrames) };
+        pendingAsync = op;
+        pending = null;
+        return op;
+    }
+
+    /// <summary>Builds a scene immediately (hosts and tests use this outside the frame loop).</summary>
+    public static void LoadSceneNow(string name)
+    {
+        pending = name;
+        ProcessPendingLoad();
+    }
+
+    internal static void ProcessPendingLoad()
+    {
+        if (pendingAsync != null)
+        {
+            var op = pendingAsync;
+            op.framesLeft--;
+            op.progress = MathF.Min(0.9f, 0.9f * (1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames)));
+            if (op.framesLeft > 0 || !op.allowSceneActivation) return;
+            pendingAsync = null;
+            Load(op.sceneName);
+            op.Complete();
+            return;
+        }
+        if (pending == null) return;
+        var name = pending;
+        pending = null;
+        Load(name);
+    }
+
+    static void Load(string name)
+    {
+        Engine.ReplaceActiveScene(name);
+        Engine.Build(builders[name]);
+        sceneLoaded?.Invoke(Engine.ActiveScene);
+    }
+
+    internal static void ResetState()
+    {
+        pending = null;
+        pendingAsync = null;
+    }
+}

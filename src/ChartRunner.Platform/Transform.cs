@@ -1,0 +1,273 @@
+using System.Numerics;
+
+namespace ChartRunner.Platform;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale in a parent/child hierarchy. Angles are degrees; rotations compose
+/// as world = parent × local. A camera's screen right is rotation × (1, 0, 0) and it looks along
+/// rotation × (0, 0, 1), so a camera on the +x side looking at −x shows +z to the right.
+/// </summary>
+public class Transform : Component
+{
+    internal Vector3 localPos;
+    internal Quaternion localRot = Quaternion.Identity;
+    internal Vector3 localScl = Vector3.One;
+    internal Transform? parentRef;
+    internal readonly List<Transform> children = new();
+
+    public Transform? parent
+    {
+        get => parentRef;
+        set => SetParent(value, true);
+    }
+
+    public virtual Vector3 localPosition
+    {
+        get => localPos;
+        set => localPos = value;
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set => localRot = Quaternion.Normalize(value);
+    }
+
+    public virtual Vector3 localScale
+    {
+        get => localScl;
+        set => localScl = value;
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentRef != null) t = t.parentRef;
+            return t;
+        }
+    }
+
+    public int GetSiblingIndex() => parentRef == null ? Engine.RootSiblingIndex(this) : parentRef.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentRef == null) return;
+        parentRef.children.Remove(this);
+        parentRef.children.Insert(Math.Clamp(index, 0, parentRef.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPosition);
+            return parentRef == null ? m : m * parentRef.localToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => parentRef == null ? localPosition : parentRef.TransformPoint(localPosition);
+        set => localPosition = parentRef == null ? value : parentRef.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentRef == null ? localRot : Quaternion.Normalize(parentRef.rotation * localRot);
+        set => localRot = parentRef == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRef.rotation) * value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = parentRef; p != null; p = p.parentRef) s *= p.localScale;
+            return s;
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => QuaternionEx.ToEuler(rotation);
+        set => rotation = QuaternionEx.Euler(value);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => QuaternionEx.ToEuler(localRot);
+        set => localRotation = QuaternionEx.Euler(value);
+    }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = QuaternionEx.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set => rotation = QuaternionEx.FromToRotation(Vector3.UnitY, value);
+    }
+
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+        set => rotation = QuaternionEx.FromToRotation(Vector3.UnitX, value);
+    }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (ReferenceEquals(newParent, parentRef)) return;
+        for (var p = newParent; p != null; p = p.parentRef)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented to its own child.");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        bool wasActive = gameObject.activeInHierarchy;
+
+        if (parentRef != null) parentRef.children.Remove(this);
+        else Engine.RemoveRoot(this);
+        parentRef = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        Engine.OnReparented(this);
+
+        if (worldPositionStays)
+        {
+            localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScl = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            position = wp;
+        }
+        bool nowActive = gameObject.activeInHierarchy;
+        if (wasActive != nowActive) Engine.OnActivationChanged(gameObject, nowActive);
+    }
+
+    static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
+    {
+        position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+    }
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = QuaternionEx.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        var q = QuaternionEx.AngleAxis(angle, axis);
+        if (relativeTo == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = QuaternionEx.AngleAxis(angle, axis);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = QuaternionEx.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+
+    public Transform? Find(string path)
+    {
+        Transform? t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (t == null) return null;
+            Transform? next = null;
+            foreach (var c in t.children) if (c.gameObject.name == part) { next = c; break; }
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentRef) if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public void DetachChildren()
+    {
+        foreach (var c in children.ToArray()) c.SetParent(null, true);
+    }
+
+    public new T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !gameObject.activeInHierarchy && !gameObject.isTemplate) return null;
+        var own = gameObject.GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in children)
+        {
+            if (!includeInactive && !c.gameObject.activeSelfFlag) continue;
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public new T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = this; t != null; t = t.parentRef)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public new List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !gameObject.activeSelfFlag) return;
+        foreach (var c in gameObject.components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var ch in children) ch.CollectInChildren(list, includeInactive);
+    }
+}
