@@ -344,13 +344,14 @@ public static class Engine
                 if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
             return;
         }
-        PropagateActivation(go.transform, nowActive);
+        PropagateActivation(go.transform, nowActive, true);
     }
 
-    static void PropagateActivation(Transform t, bool nowActive)
+    static void PropagateActivation(Transform t, bool nowActive, bool isRoot)
     {
         var go = t.gameObject;
-        if (!go.activeSelfFlag) return;
+        // below the object that changed, an inactive child was not affected either way
+        if (!isRoot && !go.activeSelfFlag) return;
         foreach (var c in go.components.ToArray())
         {
             if (c.destroyed) continue;
@@ -366,7 +367,7 @@ public static class Engine
             }
             else c.OnActiveChanged(false);
         }
-        foreach (var ch in t.children.ToArray()) PropagateActivation(ch, nowActive);
+        foreach (var ch in t.children.ToArray()) PropagateActivation(ch, nowActive, false);
     }
 
     // ---- destruction -------------------------------------------------------------------------

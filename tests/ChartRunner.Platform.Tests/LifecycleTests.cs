@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Numerics;
+using ChartRunner.Platform;
+
+namespace ChartRunner.Platform.Tests;
+
+public class LifecycleTests
+{
+    sealed class Probe : Behaviour
+    {
+        public static readonly List<string> log = new();
+        public string tagName = "";
+        public override void Awake() => log.Add(tagName + ":Awake");
+        public override void OnEnable() => log.Add(tagName + ":OnEnable");
+        public override void Start() => log.Add(tagName + ":Start");
+        public override void FixedUpdate() => log.Add(tagName + ":FixedUpdate");
+        public override void Update() => log.Add(tagName + ":Update");
+        public override void LateUpdate() => log.Add(tagName + ":LateUpdate");
+        public override void OnDisable() => log.Add(tagName + ":OnDisable");
+        public override void OnDestroy() => log.Add(tagName + ":OnDestroy");
+    }
+
+    [Fact]
+    public void CallbacksRunInFrameOrderAndDestroyWaitsForFrameEnd()
+    {
+        var host = new HeadlessHost();
+        Probe.log.Clear();
+        Probe p = null!;
+        Engine.Build(() =>
+        {
+            p = new GameObject("a").AddComponent<Probe>();
+            p.tagName = "a"; // set before Awake, as a scene load does
+        });
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.log);
+        Probe.log.Clear();
+        Time.timeScale = 1.2f; // 1/60 s × 1.2 = exactly one 0.02 s physics step per frame
+        host.RunFrame();
+        Assert.Equal(new[] { "a:Start", "a:FixedUpdate", "a:Update", "a:LateUpdate" }, Probe.log);
+        Probe.log.Clear();
+        EngineObject.Destroy(p.gameObject);
+        Assert.False(p == null);
+        host.RunFrame();
+        Assert.Equal(new[] { "a:FixedUpdate", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy" }, Probe.log);
+        Assert.True(p == null);
+    }
+
+    sealed class Ticker : Behaviour
+    {
+        public readonly List<string> steps = new();
+        public IEnumerator CountRoutine()
+        {
+            steps.Add("first");
+            yield return null;
+            steps.Add("next frame");
+            yield return Wait.Seconds(0.5f);
+            steps.Add("after wait");
+        }
+    }
+
+    [Fact]
+    public void RoutineRunsFirstStepAtOnceAndStopsWhenObjectDeactivates()
+    {
+        var host = new HeadlessHost();
+        var t = new GameObject("t").AddComponent<Ticker>();
+        t.StartRoutine("CountRoutine", t.CountRoutine());
+        Assert.Equal(new[] { "first" }, t.steps);
+        host.RunFrame();
+        Assert.Equal(new[] { "first", "next frame" }, t.steps);
+        host.RunFrames(29); // 29 more frames = 0.4833 s
+        Assert.Equal(2, t.steps.Count);
+        host.RunFrame();
+        Assert.Equal("after wait", t.steps[^1]);
+
+        t.steps.Clear();
+        t.StartRoutine("CountRoutine", t.CountRoutine());
+        t.gameObject.SetActive(false);
+        t.gameObject.SetActive(true);
+        host.RunFrames(60);
+        Assert.Equal(new[] { "first" }, t.steps);
+    }
+
+    sealed class Holder : Behaviour
+    {
+        public GameObject? child;
+        public Holder? sibling;
+        public GameObject? outside;
+        public List<Transform> parts = new();
+        public int number;
+    }
+
+    [Fact]
+    public void InstantiateRemapsInternalReferencesAndKeepsExternalOnes()
+    {
+        new HeadlessHost();
+        var outside = new GameObject("outside");
+        var root = GameObject.CreateTemplate("root");
+        var child = GameObject.CreateTemplate("child");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(0, 2, 0);
+        var h = root.AddComponent<Holder>();
+        var h2 = child.AddComponent<Holder>();
+        h.child = child; h.sibling = h2; h.outside = outside; h.number = 7;
+        h.parts.Add(child.transform); h.parts.Add(outside.transform);
+
+        var copy = EngineObject.Instantiate(h, new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.NotSame(h, copy);
+        Assert.Equal(7, copy.number);
+        Assert.NotSame(child, copy.child);
+        Assert.Same(copy.transform.GetChild(0).gameObject, copy.child);
+        Assert.Same(copy.child!.GetComponent<Holder>(), copy.sibling);
+        Assert.Same(outside, copy.outside);
+        Assert.NotSame(h.parts, copy.parts);
+        Assert.Same(copy.child.transform, copy.parts[0]);
+        Assert.Same(outside.transform, copy.parts[1]);
+        Assert.Equal(new Vector3(5, 2, 0), copy.child.transform.position);
+        Assert.True(copy.gameObject.activeInHierarchy);
+        Assert.False(root.activeInHierarchy); // the template stays inert
+        Assert.Null(GameObject.Find("child") == copy.child ? null : "found the template");
+    }
+
+    [Fact]
+    public void LookAtFromPlusXShowsPlusZOnTheRight()
+    {
+        new HeadlessHost(1080, 1920);
+        var camGo = new GameObject("Main Camera");
+        var cam = camGo.AddComponent<Rendering.Camera>();
+        camGo.transform.position = new Vector3(10, 0, 0);
+        camGo.transform.LookAt(Vector3.Zero);
+        var right = cam.WorldToScreenPoint(new Vector3(0, 0, 1));
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.True(right.X > centre.X);
+        Assert.Equal(540f, centre.X, 2);
+        Assert.Equal(960f, centre.Y, 2);
+        var back = cam.ScreenToWorldPoint(new Vector3(right.X, right.Y, right.Z));
+        Assert.Equal(1f, back.Z, 3);
+    }
+}
