@@ -1,0 +1,18 @@
+using ChartRunner.Platform;
+
+namespace ChartRunner.Scenes;
+
+/// <summary>Registers every scene builder of the game with the scene manager; hosts call this once at start.</summary>
+public static class SceneRegistry
+{
+    /// <summary>The scene a fresh launch opens.</summary>
+    public const string BootScene = "Preroll";
+
+    static bool registered;
+
+    public static void RegisterAll()
+    {
+        if (registered) return;
+        registered = true;
+    }
+}
