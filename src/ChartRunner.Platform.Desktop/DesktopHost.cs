@@ -38,9 +38,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the first presented frame.</summary>
     public double firstFrameMs { get; private set; } = -1;
     public double lastFrameMs { get; private set; }
-    public readonly List<double> frameTimesMs = new();
-    public bool recordFrameTimes;
     public SceneRenderer? sceneRenderer => scene;
+    /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
+    public double sceneMs, uiMs, presentMs;
     public string? lastError { get; private set; }
 
     public DesktopHost(HostOptions options) { this.options = options; }
@@ -120,29 +120,34 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits, or the requested frames are done. Returns the exit code.</summary>
     public int Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
-        {
-            ApplyFrameRate();
-            PollInput();
-            UpdateScreenSize();
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = framesRun == 0 ? 1f / 60f : (float)(now - last);
-            last = now;
-            long t0 = Stopwatch.GetTimestamp();
-            drewThisFrame = false;
-            Engine.Frame(dt);
-            if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
-            audio?.Update();
-            lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            framesRun++;
-            if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            if (framesRun % 30 == 0) RememberPlacement(false);
-            if (options.frames > 0 && framesRun >= options.frames) break;
-        }
+        while (Step()) { }
         RememberPlacement(true);
         return lastError == null ? 0 : 3;
+    }
+
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastTime;
+
+    /// <summary>One frame: input, the engine's frame with real time, drawing. False when the run should end.</summary>
+    public bool Step()
+    {
+        if (Raylib.WindowShouldClose() || Application.quitRequested) return false;
+        ApplyFrameRate();
+        PollInput();
+        UpdateScreenSize();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
+        lastTime = now;
+        long t0 = Stopwatch.GetTimestamp();
+        drewThisFrame = false;
+        Engine.Frame(dt);
+        if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
+        audio?.Update();
+        lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        framesRun++;
+        if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (framesRun % 30 == 0) RememberPlacement(false);
+        return options.frames <= 0 || framesRun < options.frames;
     }
 
     bool drewThisFrame;
@@ -241,8 +246,12 @@ public sealed class DesktopHost : IDisposable
             var cam = Camera.main;
             Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
             SceneRenderer.DrawSky(w, h, cam);
+            long t0 = Stopwatch.GetTimestamp();
             if (cam != null) scene!.Draw(cam, w, h);
+            long t1 = Stopwatch.GetTimestamp();
             ui!.Draw(w, h);
+            sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             foreach (var d in overlayDrawers) d(w, h);
             Rlgl.DrawRenderBatchActive();
             Capture(framesRun + 1);
@@ -255,7 +264,9 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            presentMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         }
     }
 

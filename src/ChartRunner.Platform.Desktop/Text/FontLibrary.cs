@@ -56,6 +56,8 @@ public sealed class FontLibrary : IDisposable
     public float ascent { get; private set; } = 0.8f;
     public float lineHeight { get; private set; } = 1.2f;
     public bool isLoaded => faces.Count > 0 && faces[0].hasFont;
+    /// <summary>Changes whenever an atlas is rebuilt (cached layouts hold texture ids and must be dropped).</summary>
+    public int generation { get; private set; }
 
     /// <summary>The faces in fallback order; the first is the main face.</summary>
     public static readonly string[] DefaultFaces =
@@ -145,6 +147,7 @@ public sealed class FontLibrary : IDisposable
 
     unsafe void Rebuild(Face f)
     {
+        generation++;
         if (f.hasFont) Raylib.UnloadFont(f.font);
         var cps = f.wanted.ToArray();
         var ext = Path.GetExtension(f.path).ToLowerInvariant();

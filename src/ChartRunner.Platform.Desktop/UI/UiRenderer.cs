@@ -53,7 +53,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     TextLayout Layout(EText t, Rect r) =>
-        TextLayout.Build(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
+        TextLayout.Cached(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
             t.bestFit, t.minFontSize, t.lineSpacing, t.richText, Color.white);
 
     public void Draw(int width, int height)
@@ -61,8 +61,15 @@ public sealed class UiRenderer : IDisposable
         painter.screenHeight = height;
         order.Clear();
         foreach (var c in Canvas.all) if (c.isActiveAndEnabled) order.Add(c);
-        // stable: equal sorting orders keep their creation order
-        var sorted = order.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        // insertion sort is stable: equal sorting orders keep their creation order
+        for (int i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && order[j].sortingOrder > c.sortingOrder) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = c;
+        }
+        var sorted = order;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
