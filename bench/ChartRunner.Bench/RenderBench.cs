@@ -45,6 +45,7 @@ public static class RenderBench
         SceneManager.LoadSceneNow(SmokeScene.Name);
         double loadMs = loadClock.Elapsed.TotalMilliseconds;
 
+        Console.Error.WriteLine("startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}ms"))));
         var cam = Camera.main!;
         var playPos = cam.transform.position;
         var playRot = cam.transform.rotation;

@@ -45,6 +45,10 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(HostOptions options) { this.options = options; }
 
+    /// <summary>Milliseconds since process start at each step of opening (for the benchmark).</summary>
+    public readonly Dictionary<string, double> startupMs = new();
+    static double Since() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
     public static bool HasDisplay(out string reason)
     {
@@ -94,16 +98,20 @@ public sealed class DesktopHost : IDisposable
             if (placement.hasPosition) Raylib.SetWindowPosition(x, y);
         }
 
+        startupMs["window"] = Since();
         var assets = Application.assetsPath;
         font = FontLibrary.Load(Path.Combine(assets, "fonts"));
+        startupMs["fonts"] = Since();
         if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text will not show");
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), font);
         ui = new UiRenderer(font);
         ui.InstallTextHooks();
+        startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
         AudioSource.backend = audio;
         if (audio == null) Debug.Log("no audio device: the game runs silent");
+        startupMs["audio"] = Since();
 
         Engine.rethrowExceptions = false;
         Engine.drawHook = DrawFrame;

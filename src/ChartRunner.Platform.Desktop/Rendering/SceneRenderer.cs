@@ -120,6 +120,7 @@ public sealed class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect();
         collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        font.Commit();
         BeginCamera();
 
         foreach (var it in opaque) DrawMeshItem(it, false);
@@ -275,7 +276,7 @@ public sealed class SceneRenderer : IDisposable
             switch (comps[c])
             {
                 case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr, world); break;
-                case TextMesh tm when tm.enabled && tm.text.Length > 0: AddWorldItem(tm, world.Translation, 1); break;
+                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1); break;
                 case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, world.Translation, 2); break;
                 case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
                 case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;

@@ -70,12 +70,25 @@ public sealed class UiRenderer : IDisposable
             order[j + 1] = c;
         }
         var sorted = order;
+        // new characters in any label are rasterised together, before anything is queued
+        foreach (var c in sorted) WantTexts(c.transform);
+        font.Commit();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         foreach (var c in sorted) DrawTree(c.transform);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void WantTexts(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is EText txt && txt.enabled && txt.text.Length > 0) font.Want(txt.richText ? RichText.Strip(txt.text) : txt.text);
+        for (int i = 0; i < t.childCount; i++) WantTexts(t.GetChild(i));
     }
 
     void DrawTree(Transform t)
