@@ -1,28 +1,36 @@
 using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace ChartRunner.Platform.Physics;
 
 /// <summary>
-/// Ties the rigid body on this object to <see cref="connectedBody"/> (or to the world when none).
-/// Anchors are in this object's local space; the connected anchor in the connected body's.
+/// Ties the rigid body on this object to <see cref="connectedBody"/> (or to the world when none). The
+/// anchor and axes are in this object's local space, the connected anchor in the connected body's.
+/// Changing the bodies, anchors or axes rebuilds the joint from the bodies' poses at that moment.
 /// </summary>
 public abstract class Joint : Component
 {
-    public Rigidbody? connectedBody;
-    public Vector3 anchor;
-    public Vector3 axis = Vector3.UnitX;
+    [SerializeField] Rigidbody? connectedBodyValue;
+    [SerializeField] Vector3 anchorValue;
+    [SerializeField] Vector3 axisValue = Vector3.UnitX;
+    [SerializeField] Vector3 connectedAnchorValue;
     public bool autoConfigureConnectedAnchor = true;
-    public Vector3 connectedAnchor;
+    /// <summary>Whether the two jointed bodies still collide with each other.</summary>
     public bool enableCollision;
-    public float breakForce = float.PositiveInfinity;
-    public float breakTorque = float.PositiveInfinity;
-    public float massScale = 1f;
-    public float connectedMassScale = 1f;
+    /// <summary>Kept with the joint (and copied with it); the solver does not scale masses.</summary>
+    public float massScale = 1f, connectedMassScale = 1f;
 
-    internal bool physicsQueued, registered, broken;
+    internal bool physicsQueued, registered;
     internal int backendGeneration;
     internal BodyEntry? ownEntry, otherEntry;
-    readonly List<Jitter2.Dynamics.Constraints.Constraint> constraints = new();
+    internal bool paramsDirty;
+    readonly List<Constraint> constraints = new();
+
+    public Rigidbody? connectedBody { get => connectedBodyValue; set { connectedBodyValue = value; Rebuild(); } }
+    public Vector3 anchor { get => anchorValue; set { anchorValue = value; Rebuild(); } }
+    public Vector3 axis { get => axisValue; set { axisValue = value; Rebuild(); } }
+    public Vector3 connectedAnchor { get => connectedAnchorValue; set { connectedAnchorValue = value; autoConfigureConnectedAnchor = false; Rebuild(); } }
 
     internal bool HasBackend => ownEntry != null;
 
@@ -30,53 +38,62 @@ public abstract class Joint : Component
     internal override void OnRemovedInternal() => PhysicsWorld.OnJointChanged(this);
     protected internal override void OnCopied(Component original)
     {
-        physicsQueued = registered = broken = false;
+        physicsQueued = registered = paramsDirty = false;
         ownEntry = otherEntry = null;
         constraints.Clear();
     }
 
-    /// <summary>Rebuilds the joint in the world after its bodies or settings changed structurally.</summary>
+    /// <summary>Drops the live joint; it is built again from the current poses before the next step.</summary>
     protected void Rebuild()
     {
-        if (gameObject == null || gameObject.isTemplate) return;
+        if (gameObject == null || gameObject.isTemplate || destroyed) return;
+        if (ownEntry == null && !registered) return; // not in the world yet: it reads the values when it joins
         DropBackend();
         PhysicsWorld.OnJointChanged(this);
     }
 
-    /// <summary>World-space anchor on this body.</summary>
-    internal Vector3 WorldAnchor => transform.TransformPoint(anchor);
+    /// <summary>Marks tunable settings (springs, drives, targets) for the next step.</summary>
+    protected void SettingsChanged() => paramsDirty = true;
 
-    /// <summary>World-space anchor on the connected body (or the world).</summary>
+    internal Vector3 WorldAnchor => transform.TransformPoint(anchorValue);
+    internal Vector3 WorldAxis => SafeNormal(transform.TransformDirection(axisValue), Vector3.UnitX);
+
     internal Vector3 WorldConnectedAnchor
     {
         get
         {
             if (autoConfigureConnectedAnchor) return WorldAnchor;
-            return connectedBody is not null ? connectedBody.transform.TransformPoint(connectedAnchor) : connectedAnchor;
+            return connectedBodyValue is not null ? connectedBodyValue.transform.TransformPoint(connectedAnchorValue) : connectedAnchorValue;
         }
     }
+
+    internal static Vector3 SafeNormal(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
     internal void Build(PhysicsWorld world, BodyEntry own, BodyEntry? other)
     {
         ownEntry = own;
         otherEntry = other;
         if (autoConfigureConnectedAnchor)
-            connectedAnchor = connectedBody is not null ? connectedBody.transform.InverseTransformPoint(WorldAnchor) : WorldAnchor;
+            connectedAnchorValue = connectedBodyValue is not null ? connectedBodyValue.transform.InverseTransformPoint(WorldAnchor) : WorldAnchor;
         var w = world.JitterWorld;
         // the connected body is the reference (body 1); this body moves relative to it (body 2)
         var b1 = other?.jb ?? w.NullBody;
         CreateConstraints(w, b1, own.jb, constraints);
+        paramsDirty = false;
         ApplyParams();
     }
 
     internal void DropBackend()
     {
-        if (ownEntry == null) { constraints.Clear(); return; }
-        foreach (var c in constraints)
-            if (c.IsValid) ownEntry.jb.World.Remove(c);
+        if (ownEntry != null)
+        {
+            var w = ownEntry.jb.World;
+            foreach (var c in constraints)
+                if (c.IsValid) w.Remove(c);
+            ownEntry.joints.Remove(this);
+            otherEntry?.joints.Remove(this);
+        }
         constraints.Clear();
-        ownEntry.joints.Remove(this);
-        otherEntry?.joints.Remove(this);
         ownEntry = otherEntry = null;
     }
 
@@ -87,17 +104,23 @@ public abstract class Joint : Component
         ownEntry = otherEntry = null;
     }
 
-    internal abstract void CreateConstraints(Jitter2.World world, Jitter2.Dynamics.RigidBody body1, Jitter2.Dynamics.RigidBody body2, List<Jitter2.Dynamics.Constraints.Constraint> into);
+    internal abstract void CreateConstraints(Jitter2.World world, JRigidBody body1, JRigidBody body2, List<Constraint> into);
 
-    /// <summary>Pushes tunable settings (springs, drives, targets) into the live constraints.</summary>
+    /// <summary>Pushes tunable settings into the live constraints.</summary>
     internal virtual void ApplyParams() { }
 
-    /// <summary>Runs before every solver step while the joint is live.</summary>
-    internal virtual void PreStep(float dt)
+    /// <summary>Runs before every solver step.</summary>
+    internal void PreStep()
     {
-        if (ownEntry == null) return;
-        if (paramsDirty) { paramsDirty = false; ApplyParams(); }
+        if (ownEntry == null || !paramsDirty) return;
+        paramsDirty = false;
+        ApplyParams();
     }
 
-    internal bool paramsDirty;
+    internal static T Add<T>(Jitter2.World w, JRigidBody b1, JRigidBody b2, List<Constraint> into) where T : Constraint, new()
+    {
+        var c = w.CreateConstraint<T>(b1, b2);
+        into.Add(c);
+        return c;
+    }
 }

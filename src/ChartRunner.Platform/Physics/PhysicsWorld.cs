@@ -498,7 +498,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
 
     void FlushJoint(Joint j)
     {
-        bool want = Wanted(j) && !j.broken;
+        bool want = Wanted(j);
         if (!want)
         {
             j.DropBackend();
@@ -544,7 +544,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         SyncStatics();
         SyncMoving(dt);
         world.Gravity = J(Physics.gravity);
-        for (int i = 0; i < joints.Count; i++) joints[i].PreStep(dt);
+        for (int i = 0; i < joints.Count; i++) joints[i].PreStep();
         if (moving.Count > 0) world.Step(dt, false);
         WriteBack();
         UpdatePairs();
@@ -612,6 +612,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             if (be.massQueued) massDirty.Remove(be);
 
             var jb = be.jb;
+            ApplyPending(be, dt);
             if (bodyMoved)
             {
                 var t = be.transform;
@@ -1047,53 +1048,77 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
 
     internal static void AddForce(Rigidbody b, Vector3 f, ForceMode mode)
     {
-        var be = DynamicEntry(b);
-        if (be == null) return;
-        var jb = be.jb;
-        var jf = J(f);
+        if (b.kinematic) return;
+        float mass = b.mass > 0f ? b.mass : 1f;
         switch (mode)
         {
-            case ForceMode.Force: jb.AddForce(jf, true); break;
-            case ForceMode.Acceleration: jf = J(f * jb.Mass); jb.AddForce(jf, true); break;
-            case ForceMode.Impulse: jb.ApplyImpulse(jf, true); break;
-            case ForceMode.VelocityChange: jb.Velocity = J(V(jb.Velocity) + f); jb.SetActivationState(true); break;
+            case ForceMode.Force: b.pendingForce += f; break;
+            case ForceMode.Acceleration: b.pendingForce += f * mass; break;
+            case ForceMode.Impulse: AddVelocity(b, f / mass); break;
+            case ForceMode.VelocityChange: AddVelocity(b, f); break;
         }
+    }
+
+    static void AddVelocity(Rigidbody b, Vector3 dv)
+    {
+        var be = DynamicEntry(b);
+        if (be == null) { b.velocityValue += dv; return; }
+        be.jb.Velocity = J(V(be.jb.Velocity) + dv);
+        be.jb.SetActivationState(true);
     }
 
     internal static void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode mode)
     {
-        var be = DynamicEntry(b);
-        if (be == null) return;
-        var jb = be.jb;
-        var jp = J(p);
+        if (b.kinematic) return;
+        float mass = b.mass > 0f ? b.mass : 1f;
+        var arm = p - GetWorldCenterOfMass(b);
+        var torque = Vector3.Cross(arm, f);
         switch (mode)
         {
-            case ForceMode.Force: { var jf = J(f); jb.AddForce(jf, jp, true); break; }
-            case ForceMode.Acceleration: { var jf = J(f * jb.Mass); jb.AddForce(jf, jp, true); break; }
-            case ForceMode.Impulse: { var jf = J(f); jb.ApplyImpulse(jf, jp, true); break; }
-            case ForceMode.VelocityChange: { var jf = J(f * jb.Mass); jb.ApplyImpulse(jf, jp, true); break; }
+            case ForceMode.Force: b.pendingForce += f; b.pendingTorque += torque; break;
+            case ForceMode.Acceleration: b.pendingForce += f * mass; b.pendingTorque += torque * mass; break;
+            case ForceMode.Impulse: AddVelocity(b, f / mass); b.pendingAngularImpulse += torque; break;
+            case ForceMode.VelocityChange: AddVelocity(b, f); b.pendingAngularImpulse += torque * mass; break;
         }
     }
 
     internal static void AddTorque(Rigidbody b, Vector3 t, ForceMode mode)
     {
-        var be = DynamicEntry(b);
-        if (be == null) return;
-        var jb = be.jb;
+        if (b.kinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: jb.Torque = J(V(jb.Torque) + t); break;
-            case ForceMode.Acceleration: jb.Torque = J(V(jb.Torque) + t * jb.Mass); break;
-            case ForceMode.Impulse:
+            case ForceMode.Force: b.pendingTorque += t; break;
+            case ForceMode.Acceleration: b.pendingTorque += t * (b.mass > 0f ? b.mass : 1f); break;
+            case ForceMode.Impulse: b.pendingAngularImpulse += t; break;
+            case ForceMode.VelocityChange:
             {
-                var jt = J(t);
-                var inv = jb.InverseInertia;
-                var dw = JVector.Transform(jt, inv);
-                jb.AngularVelocity = J(V(jb.AngularVelocity) + V(dw));
+                var be = DynamicEntry(b);
+                if (be == null) { b.angularVelocityValue += t; break; }
+                be.jb.AngularVelocity = J(V(be.jb.AngularVelocity) + t);
+                be.jb.SetActivationState(true);
                 break;
             }
-            case ForceMode.VelocityChange: jb.AngularVelocity = J(V(jb.AngularVelocity) + t); break;
         }
+    }
+
+    /// <summary>Integrates the forces and torque impulses gathered since the last step into the body's velocities.</summary>
+    static void ApplyPending(BodyEntry be, float dt)
+    {
+        var rb = be.rb!;
+        if (rb.pendingForce == Vector3.Zero && rb.pendingTorque == Vector3.Zero && rb.pendingAngularImpulse == Vector3.Zero) return;
+        var jb = be.jb;
+        var dv = rb.pendingForce * (dt / (jb.Mass > 0f ? jb.Mass : 1f));
+        var angular = rb.pendingTorque * dt + rb.pendingAngularImpulse;
+        rb.pendingForce = rb.pendingTorque = rb.pendingAngularImpulse = Vector3.Zero;
+        if (be.motion != MotionType.Dynamic) return;
+        // the inverse inertia is in body space
+        var q = jb.Orientation;
+        var local = JVector.ConjugatedTransform(J(angular), q);
+        var inv = jb.InverseInertia;
+        var dwLocal = JVector.Transform(local, inv);
+        var dw = JVector.Transform(dwLocal, q);
+        jb.Velocity = J(V(jb.Velocity) + dv);
+        jb.AngularVelocity = J(V(jb.AngularVelocity) + V(dw));
         jb.SetActivationState(true);
     }
 

@@ -33,6 +33,8 @@ public sealed class Rigidbody : Component
     [SerializeField] internal Vector3 angularVelocityValue;
     internal object? backendHandle;
     internal bool physicsQueued;
+    // forces wait for the next step; impulses given before the body joins the world wait for it
+    internal Vector3 pendingForce, pendingTorque, pendingAngularImpulse;
 
     public bool isKinematic
     {
