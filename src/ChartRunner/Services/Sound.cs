@@ -7,9 +7,20 @@ namespace ChartRunner.Services;
 /// <summary>A sound-effect player that survives scene loads; effects play only while the stored "Sound" switch is 0.</summary>
 public sealed class Sound : Behaviour
 {
+    public static Sound? Instance;
+
     public AudioSource? audioSource;
 
-    public override void Awake() => DontDestroyOnLoad(gameObject);
+    public override void Awake()
+    {
+        if (!Engine.ClaimSingleton(this)) return;
+        Instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
 
     public override void Start() { if (audioSource != null) audioSource.Stop(); }
 
