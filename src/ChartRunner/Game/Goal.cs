@@ -2,7 +2,7 @@ using ChartRunner.Platform;
 
 namespace ChartRunner.Game;
 
-/// <summary>The finish line of a level's course.</summary>
+/// <summary>Marks the finish line of a level's course; runners finish 30 units before it.</summary>
 public class Goal : Behaviour
 {
 }
