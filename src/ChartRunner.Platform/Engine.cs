@@ -22,6 +22,7 @@ public static class Engine
     static readonly List<EngineObject> destroyQueue = new();
     static readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     static readonly List<Component> pendingAwake = new();
+    static readonly List<Action> nextFrame = new(), nextFrameRunning = new();
     internal static int buildDepth;
     internal static int templateDepth;
     static bool fixedDirty, updateDirty, lateDirty;
@@ -56,6 +57,7 @@ public static class Engine
         allObjects.Clear();
         fixedList.Clear(); updateList.Clear(); lateList.Clear();
         startQueue.Clear(); routineList.Clear(); destroyQueue.Clear(); delayedDestroys.Clear(); pendingAwake.Clear();
+        nextFrame.Clear(); nextFrameRunning.Clear();
         buildDepth = 0; templateDepth = 0; accumulator = 0;
         activeScene = new Scene("Untitled");
         persistentScene.roots.Clear();
@@ -84,7 +86,8 @@ public static class Engine
         Time.timeD += scaled;
 
         Input.BeginFrame();
-        foreach (var hook in inputHooks) Guard(hook);
+        for (int i = 0; i < inputHooks.Count; i++) Guard(inputHooks[i]);
+        RunPosted();
 
         RunStarts();
 
@@ -116,6 +119,29 @@ public static class Engine
         if (drawHook != null) Guard(drawHook);
 
         EndOfFrame();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> at the start of the next frame, after input and before Start:
+    /// service completions arrive this way, on the main loop between frames.
+    /// </summary>
+    public static void RunNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        nextFrame.Add(action);
+    }
+
+    static void RunPosted()
+    {
+        if (nextFrame.Count == 0) return;
+        // actions posted while these run wait for the frame after
+        nextFrameRunning.AddRange(nextFrame);
+        nextFrame.Clear();
+        try
+        {
+            for (int i = 0; i < nextFrameRunning.Count; i++) Guard(nextFrameRunning[i]);
+        }
+        finally { nextFrameRunning.Clear(); }
     }
 
     static void FixedStep(float dt)
