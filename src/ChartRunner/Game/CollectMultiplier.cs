@@ -46,10 +46,13 @@ public sealed class CollectMultiplier : Behaviour
     }
 
     /// <summary>Multiplier of the zone under the needle; a needle exactly on a zone edge counts as the inner zone.</summary>
+    const float EdgeTolerance = 1e-3f;
+
     public float GetMultiplier()
     {
         float angle = arrowContainer != null ? WrapAngle(arrowContainer.localEulerAngles.Z) : 0f;
-        float a = MathF.Abs(angle);
+        // the angle comes back from a rotation, a hair off what was set; an edge still counts as inside
+        float a = MathF.Abs(angle) - EdgeTolerance;
         if (a <= zone1Angle) return zone1Multiplier;
         if (a <= zone2Angle) return zone2Multiplier;
         return zone3Multiplier;

@@ -8,7 +8,10 @@ public enum HapticStrength { Light, Medium, Heavy }
 /// <summary>Impact pulses of three strengths, switchable by the player; one per process.</summary>
 public sealed class HapticManager : Behaviour
 {
-    public static HapticManager? Instance;
+    static HapticManager? instance;
+
+    /// <summary>The one live instance; a destroyed one reads as none.</summary>
+    public static HapticManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
 
     /// <summary>Every pulse given, in order (the platform facility is told too).</summary>
     public static event Action<HapticStrength>? pulsed;
@@ -30,7 +33,7 @@ public sealed class HapticManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     /// <summary>The one service, created on first use when no scene made it.</summary>

@@ -19,7 +19,10 @@ public sealed class MyAdsManager : Behaviour
         IncreasedStart = 4,
     }
 
-    public static MyAdsManager? Instance;
+    static MyAdsManager? instance;
+
+    /// <summary>The one live instance; a destroyed one reads as none.</summary>
+    public static MyAdsManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
 
     [NonSerializedCopy] public RewardedType rewardedType = RewardedType.Collect;
     [NonSerializedCopy] public float collectMultiplier = 1f;
@@ -42,7 +45,7 @@ public sealed class MyAdsManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     public static MyAdsManager Ensure()

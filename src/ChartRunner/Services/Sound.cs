@@ -7,7 +7,10 @@ namespace ChartRunner.Services;
 /// <summary>A sound-effect player that survives scene loads; effects play only while the stored "Sound" switch is 0.</summary>
 public sealed class Sound : Behaviour
 {
-    public static Sound? Instance;
+    static Sound? instance;
+
+    /// <summary>The one live instance; a destroyed one reads as none.</summary>
+    public static Sound? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
 
     public AudioSource? audioSource;
 
@@ -19,7 +22,7 @@ public sealed class Sound : Behaviour
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     public override void Start() { if (audioSource != null) audioSource.Stop(); }

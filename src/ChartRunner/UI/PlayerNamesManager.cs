@@ -7,7 +7,10 @@ namespace ChartRunner.UI;
 /// <summary>Generates rival names for the leaderboard and keeps the name the player typed; one per process.</summary>
 public sealed class PlayerNamesManager : Behaviour
 {
-    public static PlayerNamesManager? Instance;
+    static PlayerNamesManager? instance;
+
+    /// <summary>The one live instance; a destroyed one reads as none.</summary>
+    public static PlayerNamesManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
 
     [NonSerializedCopy] public string mainPlayerName = "";
     [NonSerializedCopy] public string player2Name = "";
@@ -26,7 +29,7 @@ public sealed class PlayerNamesManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     public static PlayerNamesManager Ensure()

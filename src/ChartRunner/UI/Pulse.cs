@@ -21,7 +21,8 @@ public sealed class Pulse : Behaviour
 
     public override void Start()
     {
-        isPulsing = false;
+        // a pulse asked for before the first frame keeps counting as pulsing
+        isPulsing = IsRoutineRunning("SinglePulseRoutine") || IsRoutineRunning("PulseLoopRoutine");
         if (autoStartPulsing) StartPulsing();
     }
 
