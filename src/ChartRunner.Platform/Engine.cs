@@ -155,9 +155,17 @@ public static class Engine
             if (b != null && b.started && !b.destroyed) Call(b, static x => x.FixedUpdate());
         }
         Compact(fixedList, ref fixedDirty);
-        if (physics != null) Guard(() => physics.Step(dt));
+        if (physics != null) StepPhysics(physics, dt);
         RunRoutines(fixedPhase: true);
         Time.inFixedStep = false;
+    }
+
+    static void StepPhysics(IFixedStepSystem world, float dt)
+    {
+        // no closure here: this runs every physics step
+        if (rethrowExceptions) { world.Step(dt); return; }
+        try { world.Step(dt); }
+        catch (Exception e) { Report(e); }
     }
 
     static void RunStarts()
@@ -189,7 +197,7 @@ public static class Engine
             }
             else
             {
-                if (w.ResumesOnFixedStep || Time.frameCount <= r.waitFrame || !w.IsOverAfterFrame()) continue;
+                if (w.ResumesOnFixedStep || Time.frameCount <= r.waitFrame || !w.IsOverAfterFrame(r)) continue;
             }
             if (r.owner.destroyed) { r.finished = true; continue; }
             try { r.Advance(); }
@@ -509,7 +517,9 @@ public static class Engine
     /// <summary>Destroys every object of the active scene and starts an empty one with this name.</summary>
     internal static void ReplaceActiveScene(string name)
     {
-        foreach (var root in activeScene.roots.ToArray()) DestroyGameObject(root.gameObject);
+        // teardown callbacks may create objects in the closing scene; those go with it too
+        for (int pass = 0; pass < 8 && activeScene.roots.Count > 0; pass++)
+            foreach (var root in activeScene.roots.ToArray()) DestroyGameObject(root.gameObject);
         activeScene = new Scene(name);
         accumulator = 0;
         Time.levelLoadTimeD = Time.timeD;
@@ -569,6 +579,8 @@ public static class Engine
     {
         if (singletons.TryGetValue(typeof(T), out var existing) && existing != null && !ReferenceEquals(existing, self))
         {
+            // out of play at once, so the copy gets no Start or Update before it is removed at the frame's end
+            self.gameObject.SetActive(false);
             EngineObject.Destroy(self.gameObject);
             return false;
         }

@@ -15,6 +15,9 @@ public static class Prefs
     /// <summary>The store file in the user's data folder.</summary>
     public static string DefaultPath => Path.Combine(DataPaths.DataDirectory, FileName);
 
+    /// <summary>True while a store is open (nothing is opened until first use or <see cref="Open"/>).</summary>
+    public static bool IsOpen => store != null;
+
     /// <summary>The open store (opened at the default path if nothing was opened yet).</summary>
     public static SettingsStore Current => store ??= OpenDefault();
 
