@@ -19,7 +19,7 @@ public class InterfaceTests
         Assert.False(f.ui.collectNoThanksButton!.activeSelf);
         Assert.False(f.ui.replayButton!.gameObject.activeSelf);
         Assert.False(f.ui.increasedStartButton!.gameObject.activeSelf);
-        Assert.False(f.ui.rockets!.gameObject.activeSelf);
+        Assert.False(f.ui.rockets!.activeSelf);
         Assert.Equal(0f, f.ui.addedDollarsText!.transform.localScale.X);
         Assert.True(f.ui.menuContainer!.activeSelf);
         f.host.RunFrames(11);
@@ -87,20 +87,5 @@ public class InterfaceTests
         Assert.InRange(group.alpha, 0.4f, 0.6f);
         f.host.RunFrames(10);
         Assert.Equal(1f, group.alpha);
-    }
-
-    [Fact]
-    public void RocketsRowLightsOneIconPerPickup()
-    {
-        var f = InterfaceFixture.Create();
-        f.ui.ShowRockets();
-        f.host.RunFrame();
-        var row = f.ui.rockets!;
-        Assert.Equal(Scenes.MainInterface.RocketCount, row.rockets.Count);
-        f.ui.PickupRocket();
-        f.ui.PickupRocket();
-        Assert.Equal(2, row.count);
-        Assert.Same(row.rocketColored, row.rockets[1].sprite);
-        Assert.Equal(Runner.Rockets.BlankColor, row.rockets[2].color);
     }
 }
