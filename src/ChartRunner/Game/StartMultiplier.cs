@@ -23,7 +23,7 @@ public sealed class StartMultiplier : UpgradeWidget
     protected override void RefreshValueTexts()
     {
         float value = GetStartMultiplier();
-        if (multiplier != null) { multiplier.operation = Multiplier.Operation.Add; multiplier.amount = value; }
+        if (multiplier != null) multiplier.SetOperation(Multiplier.Operation.Add, value);
         if (startText != null) startText.text = "X" + value.ToString(CultureInfo.CurrentCulture);
     }
 }

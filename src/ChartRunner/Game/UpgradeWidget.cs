@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ChartRunner.Platform;
 using ChartRunner.Platform.UI;
+using ChartRunner.Presentation;
 using ChartRunner.Services;
 using ChartRunner.UI;
 
@@ -86,8 +87,8 @@ public abstract class UpgradeWidget : Behaviour
 
     static void SpawnConfetti(Vector3 position, Vector3 scale)
     {
-        // the effects spawner is wired in here once it exists
-        _ = position; _ = scale;
+        var fx = EffectsManager.Instance;
+        if (fx != null) fx.SpawnConfetti(position, scale);
     }
 
     public void AdUpgradeFinished() => IncreaseMax();

@@ -20,6 +20,8 @@ public static partial class MainInterface
     public const string StartUpgradeName = "Max Area 2";
     public const string MaxUpgradeName = "Max Area";
     public const string PrivacyUrl = "https://privacy.chartrunner.example/";
+    /// <summary>Rocket pickups that fill the row.</summary>
+    public const int RocketCount = 5;
 
     /// <summary>Builds the interface for <paramref name="gm"/> (which may be null in fixtures) and wires it both ways.</summary>
     public static UIManager Build(GameManager? gm)
@@ -42,6 +44,11 @@ public static partial class MainInterface
         BuildLeaderboards(ui, root, gm);
         BuildSettings(ui, root, gm, music);
         BuildAdOffer(ui, root, gm);
+
+        // the start-value upgrade drives the start gate of the course, when the scene has one
+        var gate = GameObject.Find(MainScene.StartGateName);
+        var startWidget = GameObject.Find(StartUpgradeName)?.GetComponent<StartMultiplier>();
+        if (gate != null && startWidget != null) startWidget.multiplier = gate.GetComponent<Multiplier>();
         return ui;
     }
 
@@ -107,9 +114,15 @@ public static partial class MainInterface
         // replay during a run
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
 
-        // slot of the rockets row, filled by the rockets widget
-        var rockets = Rect("Rockets", hud, Top, V(0f, -120f), V(460f, 100f));
-        ui.rockets = rockets.gameObject;
+        // the rockets row: a full row of taken rockets starts the fever
+        var rocketsRt = Rect("Rockets", hud, Top, V(0f, -120f), V(5 * 96f + 40f, 120f));
+        Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.4f), 56f);
+        for (int i = 0; i < RocketCount; i++)
+        {
+            var icon = Picture("Rocket " + (i + 1), rocketsRt, Center, V((i - (RocketCount - 1) * 0.5f) * 96f, 0f), V(66f, 88f), Icons.Rocket(true), new Color(0f, 0f, 0f, 0.5f));
+            AddPulse(icon, 24, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.4f, 1.45f), new Keyframe(1f, 1f)), false);
+        }
+        ui.rockets = rocketsRt.gameObject;
 
         // a finger follower for screen recordings (off in normal play)
         var touching = Rect("Touching Hand", hud, V(0f, 0f), V(0f, 0f), V(10f, 10f)).gameObject.AddComponent<TouchingHand>();

@@ -38,7 +38,7 @@ public sealed class UIManager : Behaviour
     /// <summary>The tunnel effect object; it answers Show/Hide.</summary>
     public GameObject? tunnelShader;
     public Leaderboard? leaderboard, leaderboard2;
-    /// <summary>The rockets widget; it answers Pickup.</summary>
+    /// <summary>The rockets row; it answers Pickup.</summary>
     public GameObject? rockets;
     public Image? hapticImage;
     public Sprite? hapticEnabledSprite, hapticDisabledSprite;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ChartRunner.Game;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
 using ChartRunner.Scenes;
 using ChartRunner.UI;
@@ -16,12 +17,15 @@ sealed class InterfaceFixture
     public readonly HeadlessHost host;
     public GameManager gm = null!;
     public UIManager ui = null!;
+    public readonly FakePublisherServices services;
 
-    InterfaceFixture(Action? seedStore)
+    InterfaceFixture(Action? seedStore, Action<FakePublisherServices>? setup)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         host = new HeadlessHost();
-        Prefs.DeleteAll();
+        Prefs.OpenInMemory();
+        Publisher.current = services = new FakePublisherServices { rewardedAvailable = false };
+        setup?.Invoke(services);
         seedStore?.Invoke();
         // a world reset leaves the last world's survivor behind; start each fixture with a fresh one
         if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
@@ -35,7 +39,7 @@ sealed class InterfaceFixture
         });
     }
 
-    public static InterfaceFixture Create(Action? seedStore = null) => new(seedStore);
+    public static InterfaceFixture Create(Action? seedStore = null, Action<FakePublisherServices>? setup = null) => new(seedStore, setup);
 
     public CrossSceneData Data => CrossSceneData.Instance!;
 
