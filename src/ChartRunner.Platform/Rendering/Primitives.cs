@@ -16,11 +16,11 @@ public static class Primitives
     /// <summary>Unit cube centred on the origin (12 triangles).</summary>
     public static Mesh Box => Cached("Box", MakeBox);
     /// <summary>Unit square in the x-z plane facing +y.</summary>
-    public static Mesh Plane => Cached("Plane", () => MakeQuad(Vector3.UnitX, Vector3.UnitZ));
+    public static Mesh Plane => Cached("Plane", () => MakeQuad(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY));
     /// <summary>Unit square in the x-y plane facing −z (toward a camera behind it).</summary>
-    public static Mesh Quad => Cached("Quad", () => MakeQuad(Vector3.UnitX, -Vector3.UnitY));
+    public static Mesh Quad => Cached("Quad", () => MakeQuad(Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ));
     /// <summary>Unit square in the y-z plane facing +x, the side the game camera looks from.</summary>
-    public static Mesh SideQuad => Cached("SideQuad", () => MakeQuad(Vector3.UnitZ, Vector3.UnitY));
+    public static Mesh SideQuad => Cached("SideQuad", () => MakeQuad(Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX));
     public static Mesh Sphere => Cached("Sphere", () => MakeSphere(12, 8));
     public static Mesh Cylinder => Cached("Cylinder", () => MakeCylinder(14));
     public static Mesh Capsule => Cached("Capsule", () => MakeCapsule(10, 3));
@@ -49,16 +49,18 @@ public static class Primitives
         return new Mesh { vertices = verts.ToArray(), normals = norms.ToArray(), uv = uvs.ToArray(), triangles = tris.ToArray() };
     }
 
-    static Mesh MakeQuad(Vector3 u, Vector3 v)
+    /// <summary>A unit square spanned by u (texture u) and v (texture v), wound to face <paramref name="facing"/>.</summary>
+    static Mesh MakeQuad(Vector3 u, Vector3 v, Vector3 facing)
     {
-        var n = Vector3.Normalize(Vector3.Cross(u, v));
+        var n = Vector3.Normalize(facing);
         var verts = new[] { -u * 0.5f - v * 0.5f, u * 0.5f - v * 0.5f, u * 0.5f + v * 0.5f, -u * 0.5f + v * 0.5f };
+        var tris = Vector3.Dot(Vector3.Cross(u, v), n) >= 0 ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 };
         return new Mesh
         {
             vertices = verts,
             normals = new[] { n, n, n, n },
             uv = new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            triangles = tris,
         };
     }
 

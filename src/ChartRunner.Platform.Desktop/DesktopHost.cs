@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Numerics;
+using ChartRunner.Platform.Audio;
+using ChartRunner.Platform.Desktop.Audio;
+using ChartRunner.Platform.Desktop.Rendering;
+using ChartRunner.Platform.Desktop.Text;
+using ChartRunner.Platform.Desktop.UI;
+using ChartRunner.Platform.Rendering;
+using Raylib_cs;
+
+namespace ChartRunner.Platform.Desktop;
+
+/// <summary>
+/// The game window: runs the engine's frame loop with real time, feeds it raylib's input, and
+/// draws after LateUpdate (sky, world, interface, overlays). Title "ChartRunner", 540 × 960 by
+/// default, resizable, F11 full screen, 60 frames a second at most, placement remembered.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "ChartRunner";
+    public const int MaxFrameRate = 60;
+
+    readonly HostOptions options;
+    FontLibrary? font;
+    SceneRenderer? scene;
+    UiRenderer? ui;
+    RaylibAudio? audio;
+    WindowState placement = new();
+    readonly string placementPath = WindowState.DefaultPath;
+    int appliedFps = -1;
+    bool pointerWasDown;
+    int framesRun;
+    bool open;
+
+    /// <summary>Extra drawing on top of the interface (publisher overlays, debug).</summary>
+    public static readonly List<Action<int, int>> overlayDrawers = new();
+
+    /// <summary>Milliseconds from process start to the first presented frame.</summary>
+    public double firstFrameMs { get; private set; } = -1;
+    public double lastFrameMs { get; private set; }
+    public readonly List<double> frameTimesMs = new();
+    public bool recordFrameTimes;
+    public SceneRenderer? sceneRenderer => scene;
+    public string? lastError { get; private set; }
+
+    public DesktopHost(HostOptions options) { this.options = options; }
+
+    /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(wayland)
+                ? "no display: DISPLAY is not set. Run it on a desktop, or under a virtual display (xvfb-run -a -s \"-screen 0 1280x1024x24\" …)."
+                : "no X display: DISPLAY is not set (Wayland sessions need XWayland for this build).";
+            return false;
+        }
+        // a local display ":N" has a socket; a remote one ("host:N") is taken on trust
+        if (display.StartsWith(':'))
+        {
+            var num = display[1..].Split('.')[0];
+            if (int.TryParse(num, out _) && !Path.Exists($"/tmp/.X11-unix/X{num}"))
+            {
+                reason = $"no display: DISPLAY is {display} but no X server is listening there.";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
+    public void Open()
+    {
+        if (!options.noWindowState) placement = WindowState.Load(placementPath);
+        int w = options.width ?? placement.width, h = options.height ?? placement.height;
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, Title);
+        Raylib.SetWindowMinSize(WindowState.MinSize, WindowState.MinSize);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        open = true;
+        if (!options.noWindowState)
+        {
+            int mon = Raylib.GetCurrentMonitor();
+            var mp = Raylib.GetMonitorPosition(mon);
+            var (x, y) = placement.FitTo((int)mp.X, (int)mp.Y, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+            if (placement.hasPosition) Raylib.SetWindowPosition(x, y);
+        }
+
+        var assets = Application.assetsPath;
+        font = FontLibrary.Load(Path.Combine(assets, "fonts"));
+        if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text will not show");
+        scene = new SceneRenderer(Path.Combine(assets, "shaders"), font);
+        ui = new UiRenderer(font);
+        ui.InstallTextHooks();
+
+        audio = RaylibAudio.TryCreate();
+        AudioSource.backend = audio;
+        if (audio == null) Debug.Log("no audio device: the game runs silent");
+
+        Engine.rethrowExceptions = false;
+        Engine.drawHook = DrawFrame;
+        UpdateScreenSize();
+    }
+
+    void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or the requested frames are done. Returns the exit code.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        {
+            ApplyFrameRate();
+            PollInput();
+            UpdateScreenSize();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = framesRun == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            long t0 = Stopwatch.GetTimestamp();
+            drewThisFrame = false;
+            Engine.Frame(dt);
+            if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
+            audio?.Update();
+            lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            framesRun++;
+            if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (framesRun % 30 == 0) RememberPlacement(false);
+            if (options.frames > 0 && framesRun >= options.frames) break;
+        }
+        RememberPlacement(true);
+        return lastError == null ? 0 : 3;
+    }
+
+    bool drewThisFrame;
+
+    void ApplyFrameRate()
+    {
+        int target = options.uncapped ? 0 : Application.targetFrameRate <= 0 ? MaxFrameRate : Math.Min(MaxFrameRate, Application.targetFrameRate);
+        if (target == appliedFps) return;
+        Raylib.SetTargetFPS(target);
+        appliedFps = target;
+    }
+
+    void RememberPlacement(bool force)
+    {
+        if (options.noWindowState || !open) return;
+        if (Screen.fullScreen || Raylib.IsWindowMinimized()) { if (force) placement.Save(placementPath); return; }
+        var pos = Raylib.GetWindowPosition();
+        var now = new WindowState { x = (int)pos.X, y = (int)pos.Y, width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight() };
+        if (!force && now.x == placement.x && now.y == placement.y && now.width == placement.width && now.height == placement.height) return;
+        placement = now.Sanitised();
+        placement.Save(placementPath);
+    }
+
+    // ---- input ---------------------------------------------------------------------------------
+
+    static readonly (KeyboardKey rl, KeyCode key)[] keyMap = BuildKeyMap();
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.LeftControl, KeyCode.LeftControl),
+            (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+        };
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>raylib's window pixels (origin top left) to the engine's (origin bottom left).</summary>
+    public static Vector2 ToEngine(Vector2 windowPoint, int screenHeight) => new(windowPoint.X, screenHeight - windowPoint.Y);
+
+    void PollInput()
+    {
+        int h = Raylib.GetScreenHeight();
+        // the primary pointer: the left button, or the first touch point
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || touch;
+        var pos = ToEngine(touch && !Raylib.IsMouseButtonDown(MouseButton.Left) ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition(), h);
+        if (down && !pointerWasDown) Input.PushPointerDown(pos);
+        else if (!down && pointerWasDown) Input.PushPointerUp(pos);
+        else if (Raylib.GetMouseDelta() != Vector2.Zero) Input.PushPointerMove(pos);
+        pointerWasDown = down;
+
+        foreach (var (rl, key) in keyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) Input.PushKeyDown(key);
+            else if (rl == KeyboardKey.Backspace && Raylib.IsKeyPressedRepeat(rl)) { Input.PushKeyUp(key); Input.PushKeyDown(key); }
+            if (Raylib.IsKeyReleased(rl)) Input.PushKeyUp(key);
+        }
+        // Space is a tap in the middle of the screen (unless the mouse is already the finger)
+        var centre = new Vector2(Raylib.GetScreenWidth() * 0.5f, h * 0.5f);
+        if (!down && Raylib.IsKeyPressed(KeyboardKey.Space)) Input.PushPointerDown(centre);
+        if (!down && Raylib.IsKeyReleased(KeyboardKey.Space)) Input.PushPointerUp(centre);
+
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0)
+        {
+            if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            Input.PushText(char.ConvertFromUtf32(cp));
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+    }
+
+    void ToggleFullScreen()
+    {
+        RememberPlacement(true);
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    void DrawFrame()
+    {
+        drewThisFrame = true;
+        Raylib.BeginDrawing();
+        try
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var cam = Camera.main;
+            Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
+            SceneRenderer.DrawSky(w, h, cam);
+            if (cam != null) scene!.Draw(cam, w, h);
+            ui!.Draw(w, h);
+            foreach (var d in overlayDrawers) d(w, h);
+            Rlgl.DrawRenderBatchActive();
+            Capture(framesRun + 1);
+        }
+        catch (Exception e)
+        {
+            lastError = e.Message;
+            Rlgl.DrawRenderBatchActive();
+            throw;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    void Capture(int frameNumber)
+    {
+        if (options.screenshot != null && options.frames > 0 && frameNumber == options.frames) SaveScreen(options.screenshot);
+        if (options.recordDir != null && frameNumber % options.recordEvery == 0)
+            SaveScreen(Path.Combine(options.recordDir, $"frame_{frameNumber:D6}.png"));
+    }
+
+    static void SaveScreen(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        Engine.drawHook = null;
+        if (ReferenceEquals(AudioSource.backend, audio)) AudioSource.backend = null;
+        audio?.Dispose();
+        scene?.Dispose();
+        ui?.Dispose();
+        font?.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace ChartRunner.Platform.Desktop;
+
+/// <summary>
+/// Command-line switches of the desktop executable. The automation ones (frames, screenshot,
+/// record) only observe; they change nothing the game does.
+/// </summary>
+public sealed class HostOptions
+{
+    public string? scene;
+    /// <summary>Frames to run before exiting (0 = until the window closes).</summary>
+    public int frames;
+    public string? screenshot;
+    public string? recordDir;
+    public int recordEvery = 1;
+    public int? width, height;
+    /// <summary>Ignore the frame-rate cap (benchmarks).</summary>
+    public bool uncapped;
+    /// <summary>Do not read or write the remembered window placement.</summary>
+    public bool noWindowState;
+    public string? error;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            int? NextInt()
+            {
+                var s = Next();
+                return s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+            }
+            switch (a)
+            {
+                case "--scene": o.scene = Next(); if (o.scene == null) o.error = "--scene needs a name"; break;
+                case "--frames":
+                    var f = NextInt();
+                    if (f is null or < 1) o.error = "--frames needs a positive number"; else o.frames = f.Value;
+                    break;
+                case "--screenshot": o.screenshot = Next(); if (o.screenshot == null) o.error = "--screenshot needs a path"; break;
+                case "--record": o.recordDir = Next(); if (o.recordDir == null) o.error = "--record needs a folder"; break;
+                case "--every":
+                    var k = NextInt();
+                    if (k is null or < 1) o.error = "--every needs a positive number"; else o.recordEvery = k.Value;
+                    break;
+                case "--size":
+                    var s = Next();
+                    var parts = s?.Split('x', 'X');
+                    if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 64 && h >= 64 && w <= 8192 && h <= 8192)
+                    { o.width = w; o.height = h; o.noWindowState = true; }
+                    else o.error = "--size needs WIDTHxHEIGHT (64 to 8192 each)";
+                    break;
+                case "--uncapped": o.uncapped = true; break;
+                case "--no-window-state": o.noWindowState = true; break;
+                default:
+                    if (!a.StartsWith("--")) break; // leave unknown plain words to the caller (bench options)
+                    o.error ??= $"unknown option {a}";
+                    break;
+            }
+        }
+        if (o.screenshot != null && o.frames == 0) o.frames = 1;
+        return o;
+    }
+
+    public const string Usage =
+        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped]";
+}

@@ -1,0 +1,603 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using ChartRunner.Platform.Desktop.Text;
+using ChartRunner.Platform.Rendering;
+using Raylib_cs;
+using Color = ChartRunner.Platform.Color;
+using EMaterial = ChartRunner.Platform.Rendering.Material;
+using EMesh = ChartRunner.Platform.Rendering.Mesh;
+using ETexture = ChartRunner.Platform.Rendering.Texture2D;
+
+namespace ChartRunner.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world through the main camera: sky, lit meshes (instanced where marked batchable),
+/// outlines, transparent things back to front, world text, particles, trails and ribbons.
+/// The engine's eye space is x right, y up, z forward; the projection maps it straight to clip
+/// space, which mirrors raylib's convention, so outward faces wind clockwise on screen and the
+/// culled face is GL's "front".
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
+    const int RL_QUADS = 0x0007, RL_TRIANGLES = 0x0004;
+    /// <summary>Batches at least this big are thinned to one instance per screen cell.</summary>
+    public const int DecimateThreshold = 256;
+
+    readonly SceneShader lit, litInstanced, world;
+    readonly GpuMeshCache meshes = new();
+    readonly FontLibrary font;
+    readonly ParticleSprites sprites;
+    readonly ConditionalWeakTable<ETexture, TextureEntry> textures = new();
+    readonly List<TextureEntry> liveTextures = new();
+    readonly ConditionalWeakTable<SplineMesh, EMesh> splineMeshes = new();
+
+    sealed class TextureEntry { public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
+
+    struct Item
+    {
+        public MeshRenderer renderer;
+        public Matrix4x4 model;
+        public float depth;
+        public int kind; // 0 mesh, 1 text, 2 particles, 3 trail, 4 spline
+        public Component component;
+    }
+
+    sealed class Batch
+    {
+        public EMesh mesh = null!;
+        public EMaterial material = null!;
+        public readonly List<Matrix4x4> transforms = new();
+        public readonly List<Color> colors = new();
+        public readonly List<float> depths = new();
+        public readonly List<float> radii = new();
+    }
+
+    readonly List<Item> opaque = new(), transparent = new();
+    readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
+    readonly List<Batch> batchList = new();
+    readonly HashSet<long> cells = new();
+    Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
+
+    // per-frame camera
+    Vector3 camPos, camFwd, camRight, camUp;
+    Matrix4x4 view, proj, viewProj;
+    float near, far, tanY, tanX, pixelsPerUnitAtDepth1;
+    bool ortho;
+    float orthoHalfH;
+
+    public int drawCalls { get; private set; }
+    public int instancesDrawn { get; private set; }
+    public int instancesSkipped { get; private set; }
+    public int trianglesDrawn { get; private set; }
+
+    public SceneRenderer(string shaderDir, FontLibrary font)
+    {
+        this.font = font;
+        string vs = File.ReadAllText(Path.Combine(shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(shaderDir, "lit.fs"));
+        lit = SceneShader.Load(vs, fs, false);
+        litInstanced = SceneShader.Load(vs, fs, true);
+        world = SceneShader.Load(File.ReadAllText(Path.Combine(shaderDir, "world.vs")), File.ReadAllText(Path.Combine(shaderDir, "world.fs")), false);
+        sprites = new ParticleSprites();
+    }
+
+    /// <summary>The projection used for drawing, in System.Numerics convention (row vectors), for eye space x right, y up, z forward.</summary>
+    public static Matrix4x4 Projection(Camera cam, float aspect)
+    {
+        float n = MathF.Max(1e-3f, cam.nearClipPlane), f = MathF.Max(n + 1e-3f, cam.farClipPlane);
+        var p = new Matrix4x4();
+        if (cam.orthographic)
+        {
+            float h = MathF.Max(1e-4f, cam.orthographicSize);
+            p.M11 = 1f / (h * aspect); p.M22 = 1f / h; p.M33 = 2f / (f - n); p.M43 = -(f + n) / (f - n); p.M44 = 1f;
+        }
+        else
+        {
+            float t = 1f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+            p.M11 = t / aspect; p.M22 = t; p.M33 = (f + n) / (f - n); p.M34 = 1f; p.M43 = -2f * f * n / (f - n);
+        }
+        return p;
+    }
+
+    /// <summary>Fills the window with the sky gradient (top colour above, horizon colour below).</summary>
+    public static void DrawSky(int w, int h, Camera? cam)
+    {
+        var top = RenderSettings.skyColor;
+        var bottom = RenderSettings.skyHorizonColor;
+        if (cam != null && cam.clearFlags == CameraClearFlags.SolidColor) top = bottom = cam.backgroundColor;
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(bottom));
+    }
+
+    public static Raylib_cs.Color ToRl(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
+    static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    static Vector4 V4(Color c) => new(c.r, c.g, c.b, c.a);
+
+    public unsafe void Draw(Camera cam, int width, int height)
+    {
+        drawCalls = 0; instancesDrawn = 0; instancesSkipped = 0; trianglesDrawn = 0;
+        float aspect = width / (float)Math.Max(1, height);
+        var rot = cam.transform.rotation;
+        camPos = cam.transform.position;
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+        camFwd = Vector3.Transform(Vector3.UnitZ, rot);
+        view = cam.worldToCameraMatrix;
+        proj = Projection(cam, aspect);
+        viewProj = view * proj;
+        near = cam.nearClipPlane;
+        far = cam.farClipPlane;
+        if (RenderSettings.fog) far = MathF.Min(far, RenderSettings.fogEndDistance * 1.02f + 1f);
+        ortho = cam.orthographic;
+        orthoHalfH = cam.orthographicSize;
+        tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        tanX = tanY * aspect;
+        pixelsPerUnitAtDepth1 = height * 0.5f / MathF.Max(1e-4f, tanY);
+
+        Collect();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(0x1701); // projection
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var p = proj; Rlgl.MultMatrixf(&p.M11); // column-major of raylib's matrix = row-major of ours
+        Rlgl.MatrixMode(0x1700); // modelview
+        Rlgl.LoadIdentity();
+        var v = view; Rlgl.MultMatrixf(&v.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+
+        SetFrameUniforms(lit);
+        SetFrameUniforms(litInstanced);
+        SetFrameUniforms(world);
+
+        foreach (var it in opaque) DrawMeshItem(it, false);
+        DrawBatches();
+
+        // back to front; depth writes off so overlapping glass shows what is behind it
+        transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        foreach (var it in transparent)
+        {
+            switch (it.kind)
+            {
+                case 0:
+                case 4:
+                    EndWorld();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    DrawMeshItem(it, true);
+                    Rlgl.EnableDepthMask();
+                    break;
+                case 1: DrawTextMesh((TextMesh)it.component); break;
+                case 2: DrawParticles((ParticleSystem)it.component); break;
+                case 3: DrawTrail((TrailRenderer)it.component); break;
+            }
+        }
+        EndWorld();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        Rlgl.MatrixMode(0x1701);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(0x1700);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    void SetFrameUniforms(SceneShader s)
+    {
+        s.SetMatrix(s.viewProj, viewProj);
+        Light? sun = null;
+        foreach (var l in LightList()) { if (l.type == LightType.Directional) { sun = l; break; } }
+        var dir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var lc = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f, 1);
+        s.Set(s.lightDir, dir);
+        s.Set(s.lightColor, new Vector3(lc.r, lc.g, lc.b));
+        var a = RenderSettings.ambientLight;
+        s.Set(s.ambient, new Vector3(a.r, a.g, a.b));
+        s.Set(s.camPos, camPos);
+        s.Set(s.camForward, camFwd);
+        var fc = RenderSettings.fogColor;
+        s.Set(s.fogColor, new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f));
+        s.Set(s.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        s.Set(s.outlineWidth, 0f);
+        s.Set(s.texScale, Vector2.One);
+        s.Set(s.texOffset, Vector2.Zero);
+    }
+
+    readonly List<Light> lights = new();
+    List<Light> LightList() => lights;
+
+    // ---- collecting ----------------------------------------------------------------------------
+
+    void Collect()
+    {
+        opaque.Clear(); transparent.Clear(); lights.Clear();
+        foreach (var b in batchList) { b.transforms.Clear(); b.colors.Clear(); b.depths.Clear(); b.radii.Clear(); }
+        var all = Engine.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            var comps = go.components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr); break;
+                    case TextMesh tm when tm.enabled && tm.text.Length > 0: AddWorldItem(tm, tm.transform.position, 1); break;
+                    case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, ps.transform.position, 2); break;
+                    case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
+                    case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;
+                    case Light l when l.enabled: lights.Add(l); break;
+                }
+            }
+        }
+    }
+
+    void AddWorldItem(Component c, Vector3 pos, int kind)
+    {
+        float depth = Vector3.Dot(pos - camPos, camFwd);
+        transparent.Add(new Item { component = c, depth = depth, kind = kind });
+    }
+
+    bool Visible(Vector3 center, float radius, out float depth)
+    {
+        var d = center - camPos;
+        depth = Vector3.Dot(d, camFwd);
+        if (depth + radius < near || depth - radius > far) return false;
+        float x = MathF.Abs(Vector3.Dot(d, camRight)), y = MathF.Abs(Vector3.Dot(d, camUp));
+        if (ortho)
+            return x - radius <= orthoHalfH * tanX / MathF.Max(1e-4f, tanY) + radius && y - radius <= orthoHalfH + radius;
+        float z = MathF.Max(depth, 0f);
+        // sphere against the side planes, loosened by the plane normal's slant
+        return x <= z * tanX + radius * MathF.Sqrt(1 + tanX * tanX) && y <= z * tanY + radius * MathF.Sqrt(1 + tanY * tanY);
+    }
+
+    void CollectMesh(MeshRenderer mr)
+    {
+        var mesh = mr.mesh!;
+        var entry = meshes.Get(mesh);
+        var m = mr.transform.localToWorldMatrix;
+        var center = Vector3.Transform(entry.boundsCenter, m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        float radius = entry.boundsRadius * scale;
+        var mat = mr.sharedMaterial;
+        float outline = mat?.outlineWidth ?? 0f;
+        if (!Visible(center, radius + outline, out float depth)) return;
+        bool trans = mat != null && mat.isTransparent;
+        if (mr.batchable && !trans && mat != null && outline <= 0f)
+        {
+            var key = (mesh, mat.mainTexture, mat.unlit, 0f);
+            if (!batches.TryGetValue(key, out var b))
+            {
+                b = new Batch { mesh = mesh, material = mat };
+                batches[key] = b;
+                batchList.Add(b);
+            }
+            b.transforms.Add(m);
+            b.colors.Add(mat.color * mat.GetColor("_Tint"));
+            b.depths.Add(depth);
+            b.radii.Add(radius);
+            return;
+        }
+        var item = new Item { renderer = mr, model = m, depth = depth, kind = 0 };
+        if (trans) transparent.Add(item); else opaque.Add(item);
+    }
+
+    void CollectSpline(SplineMesh sm)
+    {
+        if (!splineMeshes.TryGetValue(sm, out var mesh))
+        {
+            mesh = new EMesh { name = "Spline", dynamic = true, version = -1 };
+            splineMeshes.Add(sm, mesh);
+        }
+        if (mesh.version != sm.version) { Ribbon.Build(sm.controlPoints, sm.width, Vector3.UnitX, mesh); mesh.version = sm.version; }
+        var entry = meshes.Get(mesh);
+        if (!Visible(entry.boundsCenter, entry.boundsRadius, out float depth)) return;
+        var mat = sm.material ?? defaultSplineMaterial;
+        var item = new Item { renderer = null!, model = Matrix4x4.Identity, depth = depth, kind = 4, component = sm };
+        if (mat.isTransparent) transparent.Add(item); else opaque.Add(item);
+    }
+
+    static readonly EMaterial defaultSplineMaterial = new(new Color(1, 1, 1, 1), "Spline");
+
+    // ---- meshes ------------------------------------------------------------------------------
+
+    void DrawMeshItem(Item it, bool transparentPass)
+    {
+        EMesh mesh; EMaterial mat;
+        if (it.kind == 4)
+        {
+            var sm = (SplineMesh)it.component;
+            mesh = splineMeshes.TryGetValue(sm, out var sMesh) ? sMesh : null!;
+            mat = sm.material ?? defaultSplineMaterial;
+            if (mesh == null) return;
+            Rlgl.DisableBackfaceCulling();
+        }
+        else { mesh = it.renderer.mesh!; mat = it.renderer.sharedMaterial ?? defaultMaterial; }
+        var entry = meshes.Get(mesh);
+        var rlModel = Matrix4x4.Transpose(it.model);
+
+        if (mat.outlineWidth > 0f && !transparentPass)
+        {
+            Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+            ApplyMaterial(lit, mat, true);
+            foreach (var chunk in entry.chunks) { Raylib.DrawMesh(chunk, lit.material, rlModel); drawCalls++; trianglesDrawn += chunk.TriangleCount; }
+            Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        }
+        ApplyMaterial(lit, mat, false);
+        foreach (var chunk in entry.chunks) { Raylib.DrawMesh(chunk, lit.material, rlModel); drawCalls++; trianglesDrawn += chunk.TriangleCount; }
+        if (it.kind == 4) Rlgl.EnableBackfaceCulling();
+    }
+
+    static readonly EMaterial defaultMaterial = new(new Color(0.8f, 0.8f, 0.8f, 1f), "Default");
+
+    unsafe void ApplyMaterial(SceneShader s, EMaterial mat, bool outlinePass)
+    {
+        var tex = mat.mainTexture != null ? TextureFor(mat.mainTexture) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        s.material.Maps[0].Texture = tex;
+        if (outlinePass)
+        {
+            var oc = mat.outlineColor;
+            s.material.Maps[0].Color = ToRl(new Color(oc.r, oc.g, oc.b, mat.opacity));
+            s.Set(s.outlineWidth, mat.outlineWidth);
+            s.Set(s.unlit, 1f);
+            s.Set(s.tint, Vector4.One);
+        }
+        else
+        {
+            var c = mat.color;
+            s.material.Maps[0].Color = ToRl(new Color(c.r, c.g, c.b, mat.opacity));
+            s.Set(s.outlineWidth, 0f);
+            s.Set(s.unlit, mat.unlit ? 1f : 0f);
+            s.Set(s.tint, V4(mat.GetColor("_Tint")));
+        }
+        s.Set(s.texOffset, mat.mainTextureOffset);
+        s.Set(s.texScale, mat.mainTextureScale);
+    }
+
+    unsafe void DrawBatches()
+    {
+        foreach (var b in batchList)
+        {
+            int n = b.transforms.Count;
+            if (n == 0) continue;
+            if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
+            bool thin = n >= DecimateThreshold;
+            if (thin) cells.Clear();
+            int count = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var m = b.transforms[i];
+                var c = b.colors[i];
+                if (thin)
+                {
+                    // a piece smaller than a screen cell adds nothing a neighbour of the same colour in that cell does not
+                    float depth = b.depths[i];
+                    float px = ortho ? b.radii[i] * pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : b.radii[i] * pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f);
+                    if (px < 1.5f)
+                    {
+                        var p = new Vector3(m.M41, m.M42, m.M43);
+                        var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+                        if (clip.W > 1e-4f)
+                        {
+                            long cx = (long)MathF.Floor(clip.X / clip.W * pixelsPerUnitAtDepth1 * tanY / 2f);
+                            long cy = (long)MathF.Floor(clip.Y / clip.W * pixelsPerUnitAtDepth1 * tanY / 2f);
+                            long key = (cx & 0xFFFFF) | ((cy & 0xFFFFF) << 20) | ((long)(ColorKey(c) & 0xFFFFFF) << 40);
+                            if (!cells.Add(key)) { instancesSkipped++; continue; }
+                        }
+                    }
+                }
+                var t = Matrix4x4.Transpose(m);
+                t.M41 = c.r; t.M42 = c.g; t.M43 = c.b; t.M44 = c.a;
+                instanceBuffer[count++] = t;
+            }
+            if (count == 0) continue;
+            var entry = meshes.Get(b.mesh);
+            ApplyMaterial(litInstanced, b.material, false);
+            litInstanced.material.Maps[0].Color = ToRl(new Color(1, 1, 1, 1));
+            litInstanced.Set(litInstanced.tint, Vector4.One);
+            fixed (Matrix4x4* ptr = instanceBuffer)
+            {
+                foreach (var chunk in entry.chunks)
+                {
+                    Raylib.DrawMeshInstanced(chunk, litInstanced.material, ptr, count);
+                    drawCalls++;
+                    trianglesDrawn += chunk.TriangleCount * count;
+                }
+            }
+            instancesDrawn += count;
+        }
+    }
+
+    static int ColorKey(Color c) => (To8(c.r) << 16) | (To8(c.g) << 8) | To8(c.b);
+
+    Raylib_cs.Texture2D TextureFor(ETexture t)
+    {
+        if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry(); textures.Add(t, e); liveTextures.Add(e); }
+        if (e.version != t.version)
+        {
+            if (e.loaded) Raylib.UnloadTexture(e.tex);
+            e.tex = UploadTexture(t.width, t.height, t.pixels, t.mipmaps, t.filterMode == FilterMode.Point, t.wrapMode == TextureWrapMode.Repeat);
+            e.loaded = true;
+            e.version = t.version;
+        }
+        return e.tex;
+    }
+
+    public static unsafe Raylib_cs.Texture2D UploadTexture(int w, int h, Color[] pixels, bool mipmaps, bool point, bool repeat)
+    {
+        var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
+        var data = (byte*)img.Data;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // row 0 is the bottom of an engine texture and GL's first row is v = 0, so uv (0, 0) stays bottom-left
+                var c = y * w + x < pixels.Length ? pixels[y * w + x] : Color.clear;
+                int o = (y * w + x) * 4;
+                data[o] = To8(c.r); data[o + 1] = To8(c.g); data[o + 2] = To8(c.b); data[o + 3] = To8(c.a);
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (mipmaps && !point) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, point ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    // ---- immediate world geometry ----------------------------------------------------------------
+
+    bool worldActive;
+    uint worldTexture = uint.MaxValue;
+
+    void BeginWorld()
+    {
+        if (worldActive) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(world.shader);
+        Rlgl.DisableBackfaceCulling();
+        worldActive = true;
+    }
+
+    void EndWorld()
+    {
+        if (!worldActive) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        worldActive = false;
+        worldTexture = uint.MaxValue;
+    }
+
+    void UseTexture(uint id)
+    {
+        if (id == worldTexture) return;
+        worldTexture = id;
+        Rlgl.SetTexture(id);
+    }
+
+    static void Vert(Vector3 p, Vector2 uv, Color c)
+    {
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector4 uv, Color col)
+    {
+        Rlgl.Begin(RL_QUADS);
+        Vert(a, new Vector2(uv.X, uv.Y), col);
+        Vert(b, new Vector2(uv.X, uv.W), col);
+        Vert(c, new Vector2(uv.Z, uv.W), col);
+        Vert(d, new Vector2(uv.Z, uv.Y), col);
+        Rlgl.End();
+    }
+
+    void DrawTextMesh(TextMesh tm)
+    {
+        BeginWorld();
+        var t = tm.transform;
+        var scale = t.lossyScale;
+        Vector3 right, up;
+        if (tm.billboard) { right = camRight; up = camUp; }
+        else { right = t.right; up = t.up; }
+        right *= scale.X; up *= scale.Y;
+        var origin = t.position;
+        var layout = TextLayout.Build(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, tm.color);
+        // alignment of lines inside the block follows the anchor's column in this layout
+        var toward = Vector3.Normalize(camPos - origin);
+        float ow = tm.outlineWidth * tm.characterSize;
+        if (ow > 0f)
+        {
+            var back = -toward * (tm.characterSize * 0.02f);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow;
+                DrawGlyphs(layout, origin + back, right, up, off, tm.outlineColor.WithAlpha(tm.outlineColor.a * tm.color.a), true);
+            }
+        }
+        DrawGlyphs(layout, origin, right, up, Vector2.Zero, tm.color, false);
+    }
+
+    void DrawGlyphs(TextLayout layout, Vector3 origin, Vector3 right, Vector3 up, Vector2 offset, Color color, bool solidColor)
+    {
+        foreach (var pg in layout.glyphs)
+        {
+            var g = pg.glyph;
+            UseTexture(g.texture);
+            float s = layout.fontSize;
+            float x0 = pg.pen.X + g.offset.X * s + offset.X, y0 = pg.pen.Y + g.offset.Y * s - offset.Y;
+            float x1 = x0 + g.size.X * s, y1 = y0 + g.size.Y * s;
+            Vector3 P(float x, float y) => origin + right * x - up * y;
+            var uv = new Vector4(g.src.X / g.atlasSize.X, g.src.Y / g.atlasSize.Y, (g.src.X + g.src.Z) / g.atlasSize.X, (g.src.Y + g.src.W) / g.atlasSize.Y);
+            var c = solidColor ? color : pg.color;
+            Quad(P(x0, y0), P(x0, y1), P(x1, y1), P(x1, y0), uv, c);
+        }
+    }
+
+    void DrawParticles(ParticleSystem ps)
+    {
+        BeginWorld();
+        var (tex, uvFull) = sprites.For(ps.shape);
+        UseTexture(tex);
+        var parent = ps.worldSpace ? Matrix4x4.Identity : ps.transform.localToWorldMatrix;
+        foreach (var p in ps.particles)
+        {
+            var pos = ps.worldSpace ? p.position : Vector3.Transform(p.position, parent);
+            float life = p.normalizedAge;
+            float fade = ps.fadeOut > 0 && life > 1f - ps.fadeOut ? (1f - life) / ps.fadeOut : 1f;
+            var col = p.color.WithAlpha(p.color.a * Mathf.Clamp01(fade));
+            float half = p.size * 0.5f;
+            float rot = p.rotation * Mathf.Deg2Rad;
+            float cs = MathF.Cos(rot), sn = MathF.Sin(rot);
+            var r = (camRight * cs + camUp * sn) * half;
+            var u = (-camRight * sn + camUp * cs) * half;
+            if (ps.shape == ParticleShape.Confetti || ps.shape == ParticleShape.Streamer)
+            {
+                // a paper flake tumbling: its width swings with a second, slower spin
+                float flip = MathF.Cos(rot * 1.7f + p.lifetime * 13f);
+                r *= 0.35f + 0.65f * MathF.Abs(flip);
+                if (ps.shape == ParticleShape.Streamer) u *= 2.5f; else u *= 0.6f;
+                if (flip < 0) col = new Color(col.r * 0.75f, col.g * 0.75f, col.b * 0.75f, col.a);
+            }
+            Quad(pos - r + u, pos - r - u, pos + r - u, pos + r + u, uvFull, col);
+        }
+    }
+
+    void DrawTrail(TrailRenderer tr)
+    {
+        BeginWorld();
+        UseTexture(Rlgl.GetTextureIdDefault());
+        var pts = tr.points;
+        float now = Time.time;
+        Rlgl.Begin(RL_TRIANGLES);
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            var a = pts[i].position; var b = pts[i + 1].position;
+            float ta = Mathf.Clamp01((now - pts[i].time) / MathF.Max(1e-3f, tr.time));
+            float tb = Mathf.Clamp01((now - pts[i + 1].time) / MathF.Max(1e-3f, tr.time));
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-10f) continue;
+            var side = Vector3.Cross(dir, camPos - a);
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = Vector3.Normalize(side);
+            var sa = side * (Mathf.Lerp(tr.startWidth, tr.endWidth, ta) * 0.5f);
+            var sb = side * (Mathf.Lerp(tr.startWidth, tr.endWidth, tb) * 0.5f);
+            var ca = Color.Lerp(tr.startColor, tr.endColor, ta);
+            var cb = Color.Lerp(tr.startColor, tr.endColor, tb);
+            Vert(a - sa, Vector2.Zero, ca); Vert(a + sa, Vector2.Zero, ca); Vert(b + sb, Vector2.Zero, cb);
+            Vert(a - sa, Vector2.Zero, ca); Vert(b + sb, Vector2.Zero, cb); Vert(b - sb, Vector2.Zero, cb);
+        }
+        Rlgl.End();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        foreach (var e in liveTextures) if (e.loaded) Raylib.UnloadTexture(e.tex);
+        sprites.Dispose();
+        lit.Unload(); litInstanced.Unload(); world.Unload();
+    }
+}

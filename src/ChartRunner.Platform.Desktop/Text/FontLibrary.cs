@@ -1,0 +1,210 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ChartRunner.Platform.Desktop.Text;
+
+/// <summary>One glyph ready to draw, measured in units of the font size (1 = one font size).</summary>
+public readonly struct Glyph
+{
+    public readonly uint texture;
+    public readonly Vector2 atlasSize;
+    /// <summary>Source rectangle in atlas pixels (padding included).</summary>
+    public readonly Vector4 src;
+    /// <summary>Offset of the quad's top-left from the pen on the baseline, y down.</summary>
+    public readonly Vector2 offset;
+    public readonly Vector2 size;
+    public readonly float advance;
+
+    public Glyph(uint texture, Vector2 atlasSize, Vector4 src, Vector2 offset, Vector2 size, float advance)
+    {
+        this.texture = texture; this.atlasSize = atlasSize; this.src = src;
+        this.offset = offset; this.size = size; this.advance = advance;
+    }
+
+    public bool visible => texture != 0 && size.X > 0 && size.Y > 0;
+}
+
+/// <summary>
+/// The shipped faces as one font: a bold rounded main face and fallbacks for the scripts and
+/// symbols it lacks. Glyph atlases are built lazily for the code points actually shown; a code
+/// point no face has is drawn as '?', never a crash.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    /// <summary>Atlas raster size in pixels: big enough for crisp titles, mipmapped for small text.</summary>
+    public const int RasterSize = 64;
+
+    sealed class Face
+    {
+        public string path = "";
+        public byte[] data = Array.Empty<byte>();
+        public FontFileInfo info = new();
+        public readonly SortedSet<int> wanted = new();
+        public readonly HashSet<int> loaded = new();
+        public Font font;
+        public bool hasFont;
+        public float unit;      // raster pixels → font-size units
+        public float baseline;  // raster pixels from the glyph box top to the baseline
+    }
+
+    readonly List<Face> faces = new();
+    readonly Dictionary<int, Glyph> glyphs = new();
+    readonly HashSet<int> missing = new();
+    bool dirty;
+
+    /// <summary>Distance from the line top to the baseline and the line height, in font-size units.</summary>
+    public float ascent { get; private set; } = 0.8f;
+    public float lineHeight { get; private set; } = 1.2f;
+    public bool isLoaded => faces.Count > 0 && faces[0].hasFont;
+
+    /// <summary>The faces in fallback order; the first is the main face.</summary>
+    public static readonly string[] DefaultFaces =
+    {
+        "Comfortaa-Bold.ttf",
+        "NotoSans-Bold-subset.ttf",
+        "DejaVuSans-Bold-subset.ttf",
+        "NotoSansCJK-Bold-subset.otf",
+        "NotoSansKannada-Bold-subset.ttf",
+        "NotoSansTaiViet-subset.ttf",
+    };
+
+    /// <summary>What every label of the game may show without waiting for a lazy atlas rebuild.</summary>
+    static IEnumerable<int> Preload()
+    {
+        for (int c = 0x20; c < 0x7F; c++) yield return c;
+        for (int c = 0xA0; c < 0x180; c++) yield return c;
+        for (int c = 0x400; c < 0x460; c++) yield return c;
+        foreach (var c in "–—‘’“”•…€₽¯ツⷶꪉ◡ಠ×÷%→←↑↓★✓") yield return c;
+    }
+
+    public static FontLibrary Load(string fontsDir)
+    {
+        var lib = new FontLibrary();
+        foreach (var name in DefaultFaces)
+        {
+            var path = Path.Combine(fontsDir, name);
+            if (!File.Exists(path)) continue;
+            var data = File.ReadAllBytes(path);
+            var info = FontFileInfo.Read(data);
+            if (info.codepoints.Count == 0) continue;
+            lib.faces.Add(new Face { path = path, data = data, info = info });
+        }
+        if (lib.faces.Count > 0)
+        {
+            var main = lib.faces[0].info;
+            float span = Math.Max(1, main.ascender - main.descender);
+            lib.ascent = main.ascender / span;
+            lib.lineHeight = 1.12f;
+        }
+        lib.Request(Preload());
+        lib.Flush();
+        return lib;
+    }
+
+    /// <summary>Makes sure every code point of the text has a glyph (rebuilding atlases if needed).</summary>
+    public void Require(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp < 0x20 || glyphs.ContainsKey(cp) || missing.Contains(cp)) continue;
+            RequestOne(cp);
+        }
+        if (dirty) Flush();
+    }
+
+    void Request(IEnumerable<int> cps) { foreach (var cp in cps) RequestOne(cp); }
+
+    void RequestOne(int cp)
+    {
+        foreach (var f in faces)
+        {
+            if (!f.info.Has(cp)) continue;
+            if (f.wanted.Add(cp)) dirty = true;
+            return;
+        }
+        missing.Add(cp);
+    }
+
+    void Flush()
+    {
+        dirty = false;
+        bool any = false;
+        foreach (var f in faces)
+        {
+            if (f.wanted.Count == f.loaded.Count) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); any = true; } // the batch may still point at the old atlas
+            Rebuild(f);
+        }
+    }
+
+    unsafe void Rebuild(Face f)
+    {
+        if (f.hasFont) Raylib.UnloadFont(f.font);
+        var cps = f.wanted.ToArray();
+        var ext = Path.GetExtension(f.path).ToLowerInvariant();
+        f.font = Raylib.LoadFontFromMemory(ext, f.data, RasterSize, cps, cps.Length);
+        f.hasFont = f.font.Texture.Id != 0 && f.font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        f.loaded.Clear();
+        foreach (var c in cps) f.loaded.Add(c);
+        if (!f.hasFont) { foreach (var c in cps) missing.Add(c); return; }
+
+        var tex = f.font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        f.font.Texture = tex;
+
+        var main = faces[0].info;
+        float emMain = RasterSize * main.unitsPerEm / (float)Math.Max(1, main.ascender - main.descender);
+        float emFace = RasterSize * f.info.unitsPerEm / (float)Math.Max(1, f.info.ascender - f.info.descender);
+        f.unit = emMain / emFace / RasterSize;
+        f.baseline = RasterSize * f.info.ascender / (float)Math.Max(1, f.info.ascender - f.info.descender);
+
+        int pad = f.font.GlyphPadding;
+        var atlas = new Vector2(tex.Width, tex.Height);
+        for (int i = 0; i < f.font.GlyphCount; i++)
+        {
+            var gi = f.font.Glyphs[i];
+            var r = f.font.Recs[i];
+            var src = new Vector4(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            var off = new Vector2(gi.OffsetX - pad, gi.OffsetY - pad - f.baseline) * f.unit;
+            var size = new Vector2(src.Z, src.W) * f.unit;
+            float adv = (gi.AdvanceX > 0 ? gi.AdvanceX : (gi.Value == ' ' ? r.Width : 0)) * f.unit;
+            glyphs[gi.Value] = new Glyph(tex.Id, atlas, src, off, r.Width > 0 ? size : Vector2.Zero, adv);
+        }
+    }
+
+    /// <summary>The glyph for a code point: its own, else '?', else an empty advance.</summary>
+    public Glyph Get(int cp)
+    {
+        if (glyphs.TryGetValue(cp, out var g)) return g;
+        if (!missing.Contains(cp)) { RequestOne(cp); if (dirty) Flush(); if (glyphs.TryGetValue(cp, out g)) return g; }
+        return glyphs.TryGetValue('?', out g) ? g : new Glyph(0, Vector2.One, default, default, default, 0.5f);
+    }
+
+    /// <summary>Width of one line of plain text at the given size.</summary>
+    public float MeasureWidth(string line, float size)
+    {
+        float w = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1])) { cp = char.ConvertToUtf32(line[i], line[i + 1]); i++; }
+            if (cp < 0x20) continue;
+            w += Get(cp).advance;
+        }
+        return w * size;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in faces) if (f.hasFont) Raylib.UnloadFont(f.font);
+        faces.Clear();
+        glyphs.Clear();
+    }
+}

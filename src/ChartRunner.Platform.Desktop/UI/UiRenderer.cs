@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using ChartRunner.Platform.Desktop.Rendering;
+using ChartRunner.Platform.Desktop.Text;
+using ChartRunner.Platform.UI;
+using Raylib_cs;
+using Color = ChartRunner.Platform.Color;
+using EText = ChartRunner.Platform.UI.Text;
+using EImage = ChartRunner.Platform.UI.Image;
+
+namespace ChartRunner.Platform.Desktop.UI;
+
+/// <summary>
+/// Draws every enabled canvas in sorting order, each subtree in hierarchy order: images (shapes,
+/// generated sprites, fills, shadows, outlines), texts (shipped font, rich text, outline, shadow),
+/// and the caret of a focused input field. Rotation and scale come from the rect transforms.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    readonly FontLibrary font;
+    readonly Painter2D painter = new();
+    readonly List<Vector2> outer = new(), inner = new();
+    readonly ConditionalWeakTable<Sprite, SpriteTexture> spriteTextures = new();
+    readonly List<SpriteTexture> liveSprites = new();
+    readonly List<Canvas> order = new();
+    readonly Vector3[] corners = new Vector3[4];
+
+    sealed class SpriteTexture { public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
+
+    public UiRenderer(FontLibrary font)
+    {
+        this.font = font;
+    }
+
+    /// <summary>Gives the engine's text measuring and link lookup the real font metrics.</summary>
+    public void InstallTextHooks()
+    {
+        EText.measure = (s, size, bold) => new Vector2(font.MeasureWidth(RichText.Strip(s), size), size * font.lineHeight);
+        EText.linkAt = LinkAt;
+    }
+
+    public string? LinkAt(EText t, Vector2 screen)
+    {
+        var rt = t.rectTransform;
+        var r = rt.rect;
+        var local = rt.InverseTransformPoint(new Vector3(screen, 0f));
+        var layout = Layout(t, r);
+        var p = new Vector2(local.X - r.x, r.yMax - local.Y);
+        for (int i = 0; i < layout.linkBoxes.Count; i++)
+            foreach (var b in layout.linkBoxes[i])
+                if (p.X >= b.X && p.X <= b.X + b.Z && p.Y >= b.Y && p.Y <= b.Y + b.W) return layout.linkUrls[i];
+        return null;
+    }
+
+    TextLayout Layout(EText t, Rect r) =>
+        TextLayout.Build(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
+            t.bestFit, t.minFontSize, t.lineSpacing, t.richText, Color.white);
+
+    public void Draw(int width, int height)
+    {
+        painter.screenHeight = height;
+        order.Clear();
+        foreach (var c in Canvas.all) if (c.isActiveAndEnabled) order.Add(c);
+        // stable: equal sorting orders keep their creation order
+        var sorted = order.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var c in sorted) DrawTree(c.transform);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        if (t is RectTransform rt)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic g && g.enabled && !g.destroyed)
+                {
+                    if (g is EImage img) DrawImage(img, rt);
+                    else if (g is EText txt) DrawText(txt, rt);
+                }
+                else if (comps[i] is InputField f && f.isFocused && f.isActiveAndEnabled) DrawCaret(f);
+            }
+        }
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+    }
+
+    // ---- images --------------------------------------------------------------------------------
+
+    static float PixelScale(Matrix4x4 m) => MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+
+    void ToScreen(List<Vector2> pts, Matrix4x4 m)
+    {
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var p = Vector3.Transform(new Vector3(pts[i], 0f), m);
+            pts[i] = new Vector2(p.X, p.Y);
+        }
+    }
+
+    void DrawImage(EImage img, RectTransform rt)
+    {
+        var color = img.drawColor;
+        var r = rt.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var m = rt.localToWorldMatrix;
+        float px = PixelScale(m);
+        var sprite = img.sprite ?? Sprite.Rectangle;
+
+        // filled horizontal/vertical: shrink the rectangle from the origin side
+        float x = r.x, y = r.y, w = r.width, h = r.height;
+        bool filled = img.type == ImageType.Filled;
+        float amount = Mathf.Clamp01(img.fillAmount);
+        if (filled && img.fillMethod != FillMethod.Radial360)
+        {
+            if (amount <= 0f) return;
+            if (img.fillMethod == FillMethod.Horizontal) { float nw = w * amount; if (img.fillOrigin == 1) x += w - nw; w = nw; }
+            else { float nh = h * amount; if (img.fillOrigin == 1) y += h - nh; h = nh; }
+        }
+
+        if (sprite.shape == SpriteShape.Pixels && sprite.pixels != null)
+        {
+            if (img.preserveAspect && sprite.width > 0 && sprite.height > 0)
+            {
+                float aspect = sprite.width / (float)sprite.height;
+                if (w / h > aspect) { float nw = h * aspect; x += (w - nw) * 0.5f; w = nw; }
+                else { float nh = w / aspect; y += (h - nh) * 0.5f; h = nh; }
+            }
+            var tex = SpriteTex(sprite);
+            Vector2 P(float lx, float ly) { var p = Vector3.Transform(new Vector3(lx, ly, 0), m); return new Vector2(p.X, p.Y); }
+            float u1 = filled && img.fillMethod == FillMethod.Horizontal ? amount : 1f;
+            float v0 = filled && img.fillMethod == FillMethod.Vertical ? 1f - amount : 0f;
+            if (img.shadowOffset > 0f)
+            {
+                var so = new Vector2(0, -img.shadowOffset);
+                painter.TexturedQuad(tex.Id, P(x, y) + so * px, P(x, y + h) + so * px, P(x + w, y + h) + so * px, P(x + w, y) + so * px, new Vector4(0, v0, u1, 1), Color.black.WithAlpha(img.shadowColor.a * color.a));
+            }
+            painter.TexturedQuad(tex.Id, P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y), new Vector4(0, v0, u1, 1), color);
+            return;
+        }
+
+        float radius = sprite.shape switch
+        {
+            SpriteShape.RoundedRectangle => sprite.cornerRadius,
+            SpriteShape.Circle => MathF.Min(w, h) * 0.5f,
+            _ => 0f,
+        };
+        int perCorner = radius * px < 1.5f ? 0 : Math.Clamp((int)(radius * px / 3f), 3, 14);
+        bool isCircle = sprite.shape == SpriteShape.Circle;
+
+        void Shape(List<Vector2> pts, float inset)
+        {
+            if (filled && img.fillMethod == FillMethod.Radial360)
+            {
+                float cx = r.x + r.width * 0.5f, cy = r.y + r.height * 0.5f;
+                float start = img.fillOrigin switch { 1 => 0f, 2 => MathF.PI / 2f, 3 => MathF.PI, _ => -MathF.PI / 2f };
+                Painter2D.Ellipse(pts, cx, cy, r.width * 0.5f - inset, r.height * 0.5f - inset, 48, start, MathF.PI * 2f * amount);
+                if (amount < 0.999f) pts.Add(new Vector2(cx, cy));
+            }
+            else if (isCircle)
+                Painter2D.Ellipse(pts, x + w * 0.5f, y + h * 0.5f, w * 0.5f - inset, h * 0.5f - inset, Math.Clamp((int)(MathF.Max(w, h) * px / 4f), 16, 64));
+            else
+                Painter2D.RoundedRect(pts, x + inset, y + inset, w - 2 * inset, h - 2 * inset, MathF.Max(0f, radius - inset), perCorner);
+        }
+
+        if (img.shadowOffset > 0f && img.shadowColor.a > 0f)
+        {
+            Shape(outer, 0f);
+            for (int i = 0; i < outer.Count; i++) outer[i] += new Vector2(img.shadowOffset * 0.15f, -img.shadowOffset);
+            ToScreen(outer, m);
+            var sc = img.shadowColor;
+            painter.FillConvex(outer, sc.WithAlpha(sc.a * color.a), MathF.Max(1f, img.shadowOffset * px * 1.2f));
+        }
+
+        bool radialPart = filled && img.fillMethod == FillMethod.Radial360 && amount < 0.999f;
+        if (img.outlineWidth > 0f && !radialPart)
+        {
+            Shape(outer, 0f);
+            Shape(inner, img.outlineWidth);
+            ToScreen(outer, m); ToScreen(inner, m);
+            var oc = img.outlineColor;
+            painter.FillConvex(inner, color, 0.6f);
+            painter.FillRing(outer, inner, oc.WithAlpha(oc.a * color.a));
+            return;
+        }
+        Shape(outer, 0f);
+        ToScreen(outer, m);
+        if (radialPart) painter.FillConvex(outer, color, 1f, ToScreenPoint(new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f), m));
+        else painter.FillConvex(outer, color);
+    }
+
+    static Vector2 ToScreenPoint(Vector2 p, Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
+
+    Raylib_cs.Texture2D SpriteTex(Sprite s)
+    {
+        if (!spriteTextures.TryGetValue(s, out var e)) { e = new SpriteTexture(); spriteTextures.Add(s, e); liveSprites.Add(e); }
+        if (e.version != s.version)
+        {
+            if (e.loaded) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(e.tex); }
+            // pixel rows run bottom to top; the quad's v = 0 is its top, so upload flipped
+            int w = Math.Max(1, s.width), h = Math.Max(1, s.height);
+            var px = s.pixels ?? Array.Empty<Color>();
+            var flipped = new Color[w * h];
+            for (int yy = 0; yy < h; yy++)
+                for (int xx = 0; xx < w; xx++)
+                {
+                    int src = (h - 1 - yy) * w + xx;
+                    flipped[yy * w + xx] = src < px.Length ? px[src] : Color.clear;
+                }
+            bool small = w <= 64 && h <= 64;
+            e.tex = SceneRenderer.UploadTexture(w, h, flipped, !small, small, false);
+            e.loaded = true;
+            e.version = s.version;
+        }
+        return e.tex;
+    }
+
+    // ---- text ----------------------------------------------------------------------------------
+
+    void DrawText(EText t, RectTransform rt)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var color = t.drawColor;
+        if (color.a <= 0.002f) return;
+        var r = rt.rect;
+        var layout = Layout(t, r);
+        var m = rt.localToWorldMatrix;
+        if (t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0f)
+            Glyphs(layout, r, m, t.shadowOffset, t.shadowColor.WithAlpha(t.shadowColor.a * color.a), true);
+        if (t.outlineWidth > 0f)
+        {
+            var oc = t.outlineColor.WithAlpha(t.outlineColor.a * color.a);
+            int steps = t.outlineWidth * PixelScale(m) > 2.5f ? 12 : 8;
+            for (int k = 0; k < steps; k++)
+            {
+                float a = k * MathF.PI * 2f / steps;
+                Glyphs(layout, r, m, new Vector2(MathF.Cos(a), MathF.Sin(a)) * t.outlineWidth, oc, true);
+            }
+        }
+        Glyphs(layout, r, m, Vector2.Zero, color, false);
+    }
+
+    void Glyphs(TextLayout layout, Rect r, Matrix4x4 m, Vector2 offset, Color color, bool solid)
+    {
+        float s = layout.fontSize;
+        foreach (var pg in layout.glyphs)
+        {
+            var g = pg.glyph;
+            float x0 = r.x + pg.pen.X + g.offset.X * s + offset.X;
+            float yTop = r.yMax - (pg.pen.Y + g.offset.Y * s) + offset.Y;
+            float x1 = x0 + g.size.X * s, yBot = yTop - g.size.Y * s;
+            var uv = new Vector4(g.src.X / g.atlasSize.X, g.src.Y / g.atlasSize.Y, (g.src.X + g.src.Z) / g.atlasSize.X, (g.src.Y + g.src.W) / g.atlasSize.Y);
+            Color c;
+            if (solid) c = color;
+            else
+            {
+                // rich-text colours multiply the label's own colour (which carries the fade)
+                var rc = pg.color;
+                c = rc.r == 1f && rc.g == 1f && rc.b == 1f ? color : new Color(rc.r, rc.g, rc.b, rc.a * color.a);
+            }
+            painter.TexturedQuad(g.texture, ToScreenPoint(new(x0, yBot), m), ToScreenPoint(new(x0, yTop), m), ToScreenPoint(new(x1, yTop), m), ToScreenPoint(new(x1, yBot), m), uv, c);
+        }
+    }
+
+    void DrawCaret(InputField f)
+    {
+        var t = f.textComponent;
+        if (t == null || !t.isActiveAndEnabled) return;
+        // blink: on for half a second, off for half
+        if (((Time.unscaledTime - f.caretBlinkStart) % 1f) > 0.5f) return;
+        var rt = t.rectTransform;
+        var r = rt.rect;
+        var layout = Layout(t, r);
+        float size = layout.fontSize;
+        float x, yMid;
+        if (layout.glyphs.Count > 0)
+        {
+            var last = layout.glyphs[^1];
+            x = last.pen.X + last.glyph.advance * size;
+            yMid = last.pen.Y - size * 0.35f;
+        }
+        else
+        {
+            int col = (int)t.alignment % 3;
+            x = col == 0 ? 0 : col == 1 ? r.width * 0.5f : r.width;
+            int row = (int)t.alignment / 3;
+            yMid = row == 0 ? size * 0.6f : row == 1 ? r.height * 0.5f : r.height - size * 0.6f;
+        }
+        float lx = r.x + x + size * 0.04f, ly = r.yMax - yMid;
+        float hw = MathF.Max(2f, size * 0.05f), hh = size * 0.55f;
+        var m = rt.localToWorldMatrix;
+        outer.Clear();
+        outer.Add(new(lx - hw * 0.5f, ly - hh)); outer.Add(new(lx + hw * 0.5f, ly - hh));
+        outer.Add(new(lx + hw * 0.5f, ly + hh)); outer.Add(new(lx - hw * 0.5f, ly + hh));
+        ToScreen(outer, m);
+        painter.FillConvex(outer, t.drawColor, 0.5f);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in liveSprites) if (e.loaded) Raylib.UnloadTexture(e.tex);
+        liveSprites.Clear();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text.Json;
+
+namespace ChartRunner.Platform.Desktop;
+
+/// <summary>
+/// Where the window was and how big, kept in a small file of its own in the data folder
+/// (CHARTRUNNER_DATA_DIR, else the XDG data home). A damaged file is ignored, never fatal.
+/// </summary>
+public sealed class WindowState
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960, MinSize = 200;
+    public const string FileName = "window.json";
+
+    public int x { get; set; } = int.MinValue;
+    public int y { get; set; } = int.MinValue;
+    public int width { get; set; } = DefaultWidth;
+    public int height { get; set; } = DefaultHeight;
+
+    public bool hasPosition => x != int.MinValue && y != int.MinValue;
+
+    public static string DataDir()
+    {
+        var env = Environment.GetEnvironmentVariable("CHARTRUNNER_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "ChartRunner");
+        if (OperatingSystem.IsMacOS()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "ChartRunner");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "ChartRunner");
+    }
+
+    public static string DefaultPath => Path.Combine(DataDir(), FileName);
+
+    /// <summary>Reads the file; a missing or damaged one gives the defaults.</summary>
+    public static WindowState Load(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return new WindowState();
+            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path));
+            return s == null ? new WindowState() : s.Sanitised();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return new WindowState();
+        }
+    }
+
+    /// <summary>Sizes outside sense fall back to the default; positions are kept (the host fits them to a monitor).</summary>
+    public WindowState Sanitised()
+    {
+        if (width < MinSize || height < MinSize || width > 16384 || height > 16384) { width = DefaultWidth; height = DefaultHeight; }
+        return this;
+    }
+
+    /// <summary>Moves a remembered position back onto a monitor area (x, y, w, h) if the window would be lost off it.</summary>
+    public (int x, int y) FitTo(int mx, int my, int mw, int mh)
+    {
+        if (!hasPosition) return (mx + Math.Max(0, (mw - width) / 2), my + Math.Max(0, (mh - height) / 2));
+        int nx = x, ny = y;
+        // keep at least a grab-able strip of the title bar on screen
+        if (nx > mx + mw - 80 || nx + width < mx + 80) nx = mx + Math.Max(0, (mw - width) / 2);
+        if (ny < my || ny > my + mh - 40) ny = my + Math.Max(0, (mh - height) / 2);
+        return (nx, ny);
+    }
+
+    public void Save(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a read-only data folder only costs the remembered placement
+        }
+    }
+}

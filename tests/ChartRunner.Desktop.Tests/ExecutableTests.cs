@@ -1,0 +1,65 @@
+using ChartRunner.Platform.Desktop;
+
+namespace ChartRunner.Desktop.Tests;
+
+/// <summary>The executable's behaviour at its edges: no display, bad arguments, recording.</summary>
+public class ExecutableTests
+{
+    [Fact]
+    public void Without_a_display_it_exits_with_a_clear_message_not_a_crash()
+    {
+        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "2" }, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.NotEqual(0, run.exitCode);
+        Assert.Contains("no display", run.stderr);
+        Assert.DoesNotContain("Unhandled exception", run.stderr);
+    }
+
+    [Fact]
+    public void A_display_name_with_no_server_behind_it_is_refused_before_opening_a_window()
+    {
+        var run = WindowRun.Start(new[] { "--frames", "2" }, psi => psi.Environment["DISPLAY"] = ":987");
+        Assert.NotEqual(0, run.exitCode);
+        Assert.Contains("no X server", run.stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--every", "-3")]
+    [InlineData("--bogus", "1")]
+    public void Bad_arguments_print_usage_and_exit_2(string option, string value)
+    {
+        var run = WindowRun.Start(new[] { option, value });
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains("usage:", run.stderr);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_named_in_the_error()
+    {
+        WindowRun.RequireDisplay();
+        var run = WindowRun.Start(new[] { "--scene", "NoSuchScene", "--frames", "1" });
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains("NoSuchScene", run.stderr);
+        Assert.Contains(SmokeScene.Name, run.stderr);
+    }
+
+    [Fact]
+    public void Record_saves_every_kth_frame_and_the_run_still_exits_0()
+    {
+        WindowRun.RequireDisplay();
+        var dir = Directory.CreateTempSubdirectory("chartrunner-rec-").FullName;
+        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "9", "--record", dir, "--every", "3", "--size", "270x480" });
+        Assert.True(run.exitCode == 0, run.stderr);
+        var files = Directory.GetFiles(dir, "*.png").Select(Path.GetFileName).OrderBy(f => f).ToArray();
+        Assert.Equal(new[] { "frame_000003.png", "frame_000006.png", "frame_000009.png" }, files);
+        var shot = Shot.Load(Path.Combine(dir, files[^1]!));
+        Assert.Equal((270, 480), (shot.width, shot.height));
+        Directory.Delete(dir, true);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using ChartRunner.Platform.Desktop;
+
+namespace ChartRunner.Desktop.Tests;
+
+/// <summary>The host's pure parts: options, remembered placement, pointer coordinates.</summary>
+public class HostPartsTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png" }, 5, "a.png", null, null)]
+    [InlineData(new[] { "--screenshot", "b.png" }, 1, "b.png", null, null)]
+    [InlineData(new[] { "--scene", "Smoke", "--size", "800x600" }, 0, null, 800, 600)]
+    [InlineData(new[] { "--uncapped", "--every", "4" }, 0, null, null, null)]
+    public void Options_parse(string[] args, int frames, string? shot, int? w, int? h)
+    {
+        var o = HostOptions.Parse(args);
+        Assert.Null(o.error);
+        Assert.Equal(frames, o.frames);
+        Assert.Equal(shot, o.screenshot);
+        Assert.Equal(w, o.width);
+        Assert.Equal(h, o.height);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--scene")]
+    [InlineData("--record")]
+    public void An_option_missing_its_value_is_an_error(string option)
+    {
+        Assert.NotNull(HostOptions.Parse(new[] { option }).error);
+    }
+
+    [Fact]
+    public void Window_placement_round_trips_and_a_damaged_file_gives_the_default()
+    {
+        var dir = Directory.CreateTempSubdirectory("chartrunner-ws-").FullName;
+        var path = Path.Combine(dir, "sub", WindowState.FileName);
+        new WindowState { x = 100, y = 50, width = 600, height = 1000 }.Save(path);
+        var back = WindowState.Load(path);
+        Assert.Equal((100, 50, 600, 1000), (back.x, back.y, back.width, back.height));
+
+        File.WriteAllText(path, "{ not json");
+        var bad = WindowState.Load(path);
+        Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight), (bad.width, bad.height));
+        Assert.False(bad.hasPosition);
+
+        File.WriteAllText(path, "{\"x\":1,\"y\":2,\"width\":-5,\"height\":99999}");
+        var silly = WindowState.Load(path);
+        Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight), (silly.width, silly.height));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData(100, 100, 100, 100)]       // on screen: kept
+    [InlineData(5000, 100, 690, 100)]      // far right of the monitor: centred
+    [InlineData(100, -400, 100, 60)]       // title bar above the top: centred vertically
+    public void A_remembered_position_off_the_monitor_comes_back_onto_it(int x, int y, int ex, int ey)
+    {
+        var s = new WindowState { x = x, y = y, width = 540, height = 960 };
+        Assert.Equal((ex, ey), s.FitTo(0, 0, 1920, 1080));
+    }
+
+    [Fact]
+    public void The_data_folder_follows_the_override()
+    {
+        var old = Environment.GetEnvironmentVariable("CHARTRUNNER_DATA_DIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("CHARTRUNNER_DATA_DIR", "/tmp/cr-here");
+            Assert.Equal(Path.Combine("/tmp/cr-here", WindowState.FileName), WindowState.DefaultPath);
+        }
+        finally { Environment.SetEnvironmentVariable("CHARTRUNNER_DATA_DIR", old); }
+    }
+
+    [Theory]
+    [InlineData(10f, 0f, 960, 10f, 960f)]
+    [InlineData(270f, 480f, 960, 270f, 480f)]
+    [InlineData(539f, 959f, 960, 539f, 1f)]
+    public void Window_pixels_become_engine_pixels_with_the_origin_at_the_bottom(float x, float y, int h, float ex, float ey)
+    {
+        Assert.Equal(new Vector2(ex, ey), DesktopHost.ToEngine(new Vector2(x, y), h));
+    }
+}
