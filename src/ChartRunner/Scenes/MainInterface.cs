@@ -3,6 +3,7 @@ using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Audio;
 using ChartRunner.Platform.UI;
+using ChartRunner.Runner;
 using ChartRunner.Services;
 using ChartRunner.UI;
 
@@ -117,12 +118,17 @@ public static partial class MainInterface
         // the rockets row: a full row of taken rockets starts the fever
         var rocketsRt = Rect("Rockets", hud, Top, V(0f, -120f), V(5 * 96f + 40f, 120f));
         Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.4f), 56f);
+        var rockets = rocketsRt.gameObject.AddComponent<Rockets>();
+        rockets.gameManager = gm;
+        rockets.rocketColored = Icons.Rocket(true);
+        rockets.rocketBlank = Icons.Rocket(true);
         for (int i = 0; i < RocketCount; i++)
         {
-            var icon = Picture("Rocket " + (i + 1), rocketsRt, Center, V((i - (RocketCount - 1) * 0.5f) * 96f, 0f), V(66f, 88f), Icons.Rocket(true), new Color(0f, 0f, 0f, 0.5f));
+            var icon = Picture("Rocket " + (i + 1), rocketsRt, Center, V((i - (RocketCount - 1) * 0.5f) * 96f, 0f), V(66f, 88f), Icons.Rocket(true), Rockets.BlankColor);
             AddPulse(icon, 24, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.4f, 1.45f), new Keyframe(1f, 1f)), false);
+            rockets.rockets.Add(icon);
         }
-        ui.rockets = rocketsRt.gameObject;
+        ui.rockets = rockets;
 
         // a finger follower for screen recordings (off in normal play)
         var touching = Rect("Touching Hand", hud, V(0f, 0f), V(0f, 0f), V(10f, 10f)).gameObject.AddComponent<TouchingHand>();
