@@ -163,7 +163,7 @@ public partial class Player : Behaviour
         if (skin != null && skin.character != null)
         {
             skin.character.transform.SetParent(null, true);
-            skin.character.gameObject.SendMessage("Ragdoll");
+            skin.character.Ragdoll();
         }
         gameManager?.Crashed();
     }
@@ -171,12 +171,15 @@ public partial class Player : Behaviour
     /// <summary>Plays a rig clip when the skin has a rig.</summary>
     void RigPlay(string clip, float speed)
     {
-        if (skin == null || skin.character == null) return;
-        RigClipRequested?.Invoke(skin.character, clip, speed);
+        var ch = skin != null ? skin.character : null;
+        if (ch == null) return;
+        switch (clip)
+        {
+            case "Walk": ch.Walk(speed); break;
+            case "Surf": ch.Surf(); break;
+            case "Dance": ch.Dance(speed); break;
+        }
     }
-
-    /// <summary>The rig listens here for the clip its runner wants (character, clip, speed).</summary>
-    public static event System.Action<Behaviour, string, float>? RigClipRequested;
 
     // ---- steering ------------------------------------------------------------------------------
 

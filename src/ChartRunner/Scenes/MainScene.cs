@@ -102,17 +102,13 @@ public static class MainScene
         lead.gameManager = gm;
         gm.players.Add(lead);
 
-        var botColors = new[] { Color.FromBytes(168, 85, 247), Color.FromBytes(249, 115, 22) };
         for (int i = 0; i < BotPlanes.Length; i++)
         {
-            var botGo = EngineObject.Instantiate(RunTemplates.Runner, new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
+            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(i + 1), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
             botGo.name = "Rival " + (i + 1);
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;
             bot.gameManager = gm;
-            var body = botGo.transform.Find("Skin/Body");
-            var mr = body != null ? body.GetComponent<MeshRenderer>() : null;
-            if (mr != null) mr.sharedMaterial = new Material(botColors[i], "Rival " + (i + 1));
             if (i == 0) gm.player2 = bot; else gm.player3 = bot;
         }
         return lead;
