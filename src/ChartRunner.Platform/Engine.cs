@@ -103,7 +103,14 @@ public static class Engine
         for (int i = 0; i < updateList.Count; i++)
         {
             var b = updateList[i];
-            if (b != null && b.started && !b.destroyed) Call(b, static x => x.Update());
+            if (b is null || !b.started || b.destroyed) continue;
+            // called directly: a delegate per behaviour per frame is measurable with hundreds of them
+            if (rethrowExceptions) b.Update();
+            else
+            {
+                try { b.Update(); }
+                catch (Exception e) { Report(e); }
+            }
         }
         Compact(updateList, ref updateDirty);
 
@@ -112,7 +119,13 @@ public static class Engine
         for (int i = 0; i < lateList.Count; i++)
         {
             var b = lateList[i];
-            if (b != null && b.started && !b.destroyed) Call(b, static x => x.LateUpdate());
+            if (b is null || !b.started || b.destroyed) continue;
+            if (rethrowExceptions) b.LateUpdate();
+            else
+            {
+                try { b.LateUpdate(); }
+                catch (Exception e) { Report(e); }
+            }
         }
         Compact(lateList, ref lateDirty);
 
@@ -152,7 +165,13 @@ public static class Engine
         for (int i = 0; i < fixedList.Count; i++)
         {
             var b = fixedList[i];
-            if (b != null && b.started && !b.destroyed) Call(b, static x => x.FixedUpdate());
+            if (b is null || !b.started || b.destroyed) continue;
+            if (rethrowExceptions) b.FixedUpdate();
+            else
+            {
+                try { b.FixedUpdate(); }
+                catch (Exception e) { Report(e); }
+            }
         }
         Compact(fixedList, ref fixedDirty);
         if (physics != null) StepPhysics(physics, dt);
