@@ -36,7 +36,7 @@ public sealed class AnimationCurve
     {
         int n = keys.Count;
         if (n == 0) return 0f;
-        if (n == 1 || t <= keys[0].time) return keys[0].value;
+        if (n == 1 || t <= keys[0].time || float.IsNaN(t)) return keys[0].value;
         if (t >= keys[n - 1].time) return keys[n - 1].value;
         int i = 1;
         while (i < n && keys[i].time < t) i++;
@@ -44,6 +44,8 @@ public sealed class AnimationCurve
         var k1 = keys[i];
         float dt = k1.time - k0.time;
         if (dt <= 0f) return k1.value;
+        // an infinite tangent makes a step: the value holds until the next key
+        if (!float.IsFinite(k0.outTangent) || !float.IsFinite(k1.inTangent)) return k0.value;
         float s = (t - k0.time) / dt;
         float s2 = s * s, s3 = s2 * s;
         float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;

@@ -77,8 +77,17 @@ public struct Color : IEquatable<Color>
         color = white;
         if (string.IsNullOrEmpty(text)) return false;
         var s = text.StartsWith('#') ? text[1..] : text;
+        foreach (char ch in s)
+            if (!Uri.IsHexDigit(ch)) return false; // the number parser would also take spaces
+        if (s.Length == 3 || s.Length == 4)
+        {
+            // short forms: each digit doubled
+            var wide = new char[s.Length * 2];
+            for (int i = 0; i < s.Length; i++) wide[2 * i] = wide[2 * i + 1] = s[i];
+            s = new string(wide);
+        }
         if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;

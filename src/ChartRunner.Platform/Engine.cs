@@ -22,6 +22,7 @@ public static class Engine
     static readonly List<EngineObject> destroyQueue = new();
     static readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     static readonly List<Component> pendingAwake = new();
+    static readonly List<Action> nextFrame = new(), nextFrameRunning = new();
     internal static int buildDepth;
     internal static int templateDepth;
     static bool fixedDirty, updateDirty, lateDirty;
@@ -56,6 +57,7 @@ public static class Engine
         allObjects.Clear();
         fixedList.Clear(); updateList.Clear(); lateList.Clear();
         startQueue.Clear(); routineList.Clear(); destroyQueue.Clear(); delayedDestroys.Clear(); pendingAwake.Clear();
+        nextFrame.Clear(); nextFrameRunning.Clear();
         buildDepth = 0; templateDepth = 0; accumulator = 0;
         activeScene = new Scene("Untitled");
         persistentScene.roots.Clear();
@@ -84,7 +86,8 @@ public static class Engine
         Time.timeD += scaled;
 
         Input.BeginFrame();
-        foreach (var hook in inputHooks) Guard(hook);
+        for (int i = 0; i < inputHooks.Count; i++) Guard(inputHooks[i]);
+        RunPosted();
 
         RunStarts();
 
@@ -100,7 +103,14 @@ public static class Engine
         for (int i = 0; i < updateList.Count; i++)
         {
             var b = updateList[i];
-            if (b != null && b.started && !b.destroyed) Call(b, static x => x.Update());
+            if (b is null || !b.started || b.destroyed) continue;
+            // called directly: a delegate per behaviour per frame is measurable with hundreds of them
+            if (rethrowExceptions) b.Update();
+            else
+            {
+                try { b.Update(); }
+                catch (Exception e) { Report(e); }
+            }
         }
         Compact(updateList, ref updateDirty);
 
@@ -109,13 +119,42 @@ public static class Engine
         for (int i = 0; i < lateList.Count; i++)
         {
             var b = lateList[i];
-            if (b != null && b.started && !b.destroyed) Call(b, static x => x.LateUpdate());
+            if (b is null || !b.started || b.destroyed) continue;
+            if (rethrowExceptions) b.LateUpdate();
+            else
+            {
+                try { b.LateUpdate(); }
+                catch (Exception e) { Report(e); }
+            }
         }
         Compact(lateList, ref lateDirty);
 
         if (drawHook != null) Guard(drawHook);
 
         EndOfFrame();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> at the start of the next frame, after input and before Start:
+    /// service completions arrive this way, on the main loop between frames.
+    /// </summary>
+    public static void RunNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        nextFrame.Add(action);
+    }
+
+    static void RunPosted()
+    {
+        if (nextFrame.Count == 0) return;
+        // actions posted while these run wait for the frame after
+        nextFrameRunning.AddRange(nextFrame);
+        nextFrame.Clear();
+        try
+        {
+            for (int i = 0; i < nextFrameRunning.Count; i++) Guard(nextFrameRunning[i]);
+        }
+        finally { nextFrameRunning.Clear(); }
     }
 
     static void FixedStep(float dt)
@@ -126,12 +165,26 @@ public static class Engine
         for (int i = 0; i < fixedList.Count; i++)
         {
             var b = fixedList[i];
-            if (b != null && b.started && !b.destroyed) Call(b, static x => x.FixedUpdate());
+            if (b is null || !b.started || b.destroyed) continue;
+            if (rethrowExceptions) b.FixedUpdate();
+            else
+            {
+                try { b.FixedUpdate(); }
+                catch (Exception e) { Report(e); }
+            }
         }
         Compact(fixedList, ref fixedDirty);
-        if (physics != null) Guard(() => physics.Step(dt));
+        if (physics != null) StepPhysics(physics, dt);
         RunRoutines(fixedPhase: true);
         Time.inFixedStep = false;
+    }
+
+    static void StepPhysics(IFixedStepSystem world, float dt)
+    {
+        // no closure here: this runs every physics step
+        if (rethrowExceptions) { world.Step(dt); return; }
+        try { world.Step(dt); }
+        catch (Exception e) { Report(e); }
     }
 
     static void RunStarts()
@@ -163,7 +216,7 @@ public static class Engine
             }
             else
             {
-                if (w.ResumesOnFixedStep || Time.frameCount <= r.waitFrame || !w.IsOverAfterFrame()) continue;
+                if (w.ResumesOnFixedStep || Time.frameCount <= r.waitFrame || !w.IsOverAfterFrame(r)) continue;
             }
             if (r.owner.destroyed) { r.finished = true; continue; }
             try { r.Advance(); }
@@ -483,7 +536,9 @@ public static class Engine
     /// <summary>Destroys every object of the active scene and starts an empty one with this name.</summary>
     internal static void ReplaceActiveScene(string name)
     {
-        foreach (var root in activeScene.roots.ToArray()) DestroyGameObject(root.gameObject);
+        // teardown callbacks may create objects in the closing scene; those go with it too
+        for (int pass = 0; pass < 8 && activeScene.roots.Count > 0; pass++)
+            foreach (var root in activeScene.roots.ToArray()) DestroyGameObject(root.gameObject);
         activeScene = new Scene(name);
         accumulator = 0;
         Time.levelLoadTimeD = Time.timeD;
@@ -543,6 +598,8 @@ public static class Engine
     {
         if (singletons.TryGetValue(typeof(T), out var existing) && existing != null && !ReferenceEquals(existing, self))
         {
+            // out of play at once, so the copy gets no Start or Update before it is removed at the frame's end
+            self.gameObject.SetActive(false);
             EngineObject.Destroy(self.gameObject);
             return false;
         }

@@ -18,6 +18,11 @@ public sealed class HeadlessHost
         Screen.height = height;
         Engine.drawHook = null;
         Engine.rethrowExceptions = true;
+        // headless runs never touch the player's own files unless a test points the store at one
+        if (!Storage.Prefs.IsOpen) Storage.Prefs.OpenInMemory();
+        if (!Services.Publisher.IsSet)
+            Services.Publisher.current = new Services.LocalPublisherServices(new Services.RunEventLog(null),
+                Environment.GetEnvironmentVariable(Services.LocalPublisherServices.CohortVariable));
     }
 
     public void LoadScene(string name) => SceneManager.LoadSceneNow(name);

@@ -58,8 +58,9 @@ internal static class Instantiator
                 t.rotation = rotation ?? Quaternion.Identity;
                 t.position = position.Value;
             }
-            else if (parent != null && worldSpace)
+            else if (parent == null ? srcRoot.transform.parentRef != null : worldSpace)
             {
+                // a copy keeps where the original stands in the world (a nested original included)
                 t.rotation = srcRoot.transform.rotation;
                 t.position = srcRoot.transform.position;
             }

@@ -12,6 +12,7 @@ public sealed class Routine
     internal Wait? waiting;
     internal int waitFrame;
     internal long waitFixedStep;
+    internal double waitUntil;
 
     internal Routine(Behaviour owner, string name, IEnumerator body)
     {
@@ -47,7 +48,8 @@ public sealed class Routine
                     waiting = Wait.NextFrameInstance;
                     return;
                 case Wait w:
-                    waiting = w.Begin();
+                    w.Begin(this);
+                    waiting = w;
                     return;
                 case Routine other:
                     waiting = Wait.For(other);

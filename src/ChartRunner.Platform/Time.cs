@@ -51,6 +51,9 @@ public static class Application
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
     public static bool isMobilePlatform => false;
+
+    /// <summary>The device's interface language.</summary>
+    public static Services.SystemLanguage systemLanguage => Services.DeviceLanguage.current;
     public static bool isEditor => false;
     public static string version = "1.0";
 

@@ -17,6 +17,11 @@ public class Transform : Component
     internal Transform? parentRef;
     internal readonly List<Transform> children = new();
 
+    /// <summary>Bumped from <see cref="changeCounter"/> whenever this transform's local pose, scale or parent changes (physics polls it).</summary>
+    internal long changeStamp;
+    internal static long changeCounter;
+    internal void MarkChanged() => changeStamp = ++changeCounter;
+
     public Transform? parent
     {
         get => parentRef;
@@ -26,19 +31,19 @@ public class Transform : Component
     public virtual Vector3 localPosition
     {
         get => localPos;
-        set => localPos = value;
+        set { localPos = value; MarkChanged(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set => localRot = Quaternion.Normalize(value);
+        set { localRot = Quaternion.Normalize(value); MarkChanged(); }
     }
 
     public virtual Vector3 localScale
     {
         get => localScl;
-        set => localScl = value;
+        set { localScl = value; MarkChanged(); }
     }
 
     public int childCount => children.Count;
@@ -87,7 +92,7 @@ public class Transform : Component
     public Quaternion rotation
     {
         get => parentRef == null ? localRot : Quaternion.Normalize(parentRef.rotation * localRot);
-        set => localRot = parentRef == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRef.rotation) * value);
+        set { localRot = parentRef == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRef.rotation) * value); MarkChanged(); }
     }
 
     public Vector3 lossyScale
@@ -145,6 +150,7 @@ public class Transform : Component
         if (parentRef != null) parentRef.children.Remove(this);
         else Engine.RemoveRoot(this);
         parentRef = newParent;
+        MarkChanged();
         if (newParent != null) newParent.children.Add(this);
         Engine.OnReparented(this);
 

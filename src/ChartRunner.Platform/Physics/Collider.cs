@@ -7,7 +7,7 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
     public Vector3 center;
-    bool enabledFlag = true;
+    [SerializeField] bool enabledFlag = true;
 
     public bool enabled
     {
@@ -31,10 +31,17 @@ public abstract class Collider : Component
 
     /// <summary>Backend handle of the physics world; not copied.</summary>
     internal object? backendHandle;
+    internal bool physicsQueued;
+
+    /// <summary>Shape parameters in the collider's own (unscaled) space; a change rebuilds the backend shape.</summary>
+    internal abstract Vector3 ShapeParams { get; }
+
+
+
 
     protected internal override void OnActiveChanged(bool active) => PhysicsWorld.OnColliderChanged(this);
     internal override void OnRemovedInternal() => PhysicsWorld.OnColliderRemoved(this);
-    protected internal override void OnCopied(Component original) => backendHandle = null;
+    protected internal override void OnCopied(Component original) { backendHandle = null; physicsQueued = false; }
 }
 
 public struct Bounds
@@ -57,6 +64,7 @@ public struct Bounds
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
+    internal override Vector3 ShapeParams => size;
 
     public override Bounds bounds
     {
@@ -77,6 +85,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+    internal override Vector3 ShapeParams => new(radius, 0f, 0f);
 
     public float worldRadius
     {
@@ -92,6 +101,7 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+    internal override Vector3 ShapeParams => new(radius, height, direction);
 
     public override Bounds bounds
     {

@@ -2,33 +2,81 @@ using System.Numerics;
 
 namespace ChartRunner.Platform.Physics;
 
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
+
 /// <summary>World queries and settings.</summary>
 public static class Physics
 {
-    public static Vector3 gravity = new(0f, -9.81f, 0f);
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+    public static Vector3 gravity = DefaultGravity;
+    /// <summary>Whether queries that do not say otherwise report triggers.</summary>
+    public static bool queriesHitTriggers = true;
     public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int AllLayers = LayerMask.AllLayers;
 
     /// <summary>Every collider touching the sphere, triggers included.</summary>
-    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers)
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var list = new List<Collider>();
-        PhysicsWorld.OverlapSphere(center, radius, layerMask, list);
-        return list.ToArray();
+        var list = scratch;
+        list.Clear();
+        PhysicsWorld.OverlapSphere(center, radius, layerMask, list, queryTriggerInteraction);
+        var result = list.Count == 0 ? Array.Empty<Collider>() : list.ToArray();
+        list.Clear();
+        return result;
     }
 
-    /// <summary>Like <see cref="OverlapSphere(Vector3, float, int)"/> without allocating; returns the count.</summary>
-    public static int OverlapSphereNonAlloc(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.AllLayers)
+    static readonly List<Collider> scratch = new();
+
+    /// <summary>Like <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/> without allocating; returns the count.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         results.Clear();
-        return PhysicsWorld.OverlapSphere(center, radius, layerMask, results);
+        return PhysicsWorld.OverlapSphere(center, radius, layerMask, results, queryTriggerInteraction);
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        PhysicsWorld.Raycast(new Ray(origin, direction), maxDistance, layerMask, out hit);
+    /// <summary>How many colliders touch the sphere, without building a list.</summary>
+    public static int OverlapSphereCount(Vector3 center, float radius, int layerMask = LayerMask.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        scratch.Clear();
+        int n = PhysicsWorld.OverlapSphere(center, radius, layerMask, scratch, queryTriggerInteraction);
+        scratch.Clear();
+        return n;
+    }
 
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        PhysicsWorld.Raycast(ray, maxDistance, layerMask, out hit);
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        PhysicsWorld.Raycast(new Ray(origin, direction), maxDistance, layerMask, out hit, queryTriggerInteraction);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        PhysicsWorld.Raycast(new Ray(origin, direction), maxDistance, layerMask, out _);
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        PhysicsWorld.Raycast(ray, maxDistance, layerMask, out hit, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        PhysicsWorld.Raycast(new Ray(origin, direction), maxDistance, layerMask, out _, queryTriggerInteraction);
+
+    /// <summary>Stops (or restores) contacts, triggers and collision callbacks between two layers.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers are 0 to 31.");
+        if (ignore)
+        {
+            PhysicsWorld.ignoreMatrix[layer1] |= 1 << layer2;
+            PhysicsWorld.ignoreMatrix[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            PhysicsWorld.ignoreMatrix[layer1] &= ~(1 << layer2);
+            PhysicsWorld.ignoreMatrix[layer2] &= ~(1 << layer1);
+        }
+        PhysicsWorld.Existing?.OnLayerMatrixChanged();
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !PhysicsWorld.LayersCollide(layer1, layer2);
+
+    /// <summary>Back to defaults: every layer collides, standard gravity, queries hit triggers.</summary>
+    internal static void ResetSettings()
+    {
+        Array.Clear(PhysicsWorld.ignoreMatrix);
+        gravity = DefaultGravity;
+        queriesHitTriggers = true;
+    }
 }

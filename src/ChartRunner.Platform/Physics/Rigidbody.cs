@@ -32,6 +32,9 @@ public sealed class Rigidbody : Component
     [SerializeField] internal Vector3 velocityValue;
     [SerializeField] internal Vector3 angularVelocityValue;
     internal object? backendHandle;
+    internal bool physicsQueued;
+    // forces wait for the next step; impulses given before the body joins the world wait for it
+    internal Vector3 pendingForce, pendingTorque, pendingAngularImpulse;
 
     public bool isKinematic
     {
@@ -59,12 +62,13 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => PhysicsWorld.AddTorque(this, torque, mode);
     public void MovePosition(Vector3 p) => transform.position = p;
     public void MoveRotation(Quaternion r) => transform.rotation = r;
+    public Vector3 worldCenterOfMass => PhysicsWorld.GetWorldCenterOfMass(this);
     public void WakeUp() => PhysicsWorld.WakeUp(this);
     public bool IsSleeping() => PhysicsWorld.IsSleeping(this);
 
     protected internal override void OnActiveChanged(bool active) => PhysicsWorld.OnBodyChanged(this);
     internal override void OnRemovedInternal() => PhysicsWorld.OnBodyRemoved(this);
-    protected internal override void OnCopied(Component original) => backendHandle = null;
+    protected internal override void OnCopied(Component original) { backendHandle = null; physicsQueued = false; }
 }
 
 /// <summary>What a collision callback receives.</summary>

@@ -14,5 +14,7 @@ public static class SceneRegistry
     {
         if (registered) return;
         registered = true;
+        SceneManager.Register(PrerollScene.Name, PrerollScene.Build);
+        SceneManager.Register(MainScene.Name, MainScene.Build);
     }
 }

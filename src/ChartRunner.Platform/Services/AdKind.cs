@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.Services;
+
+public enum AdKind { Rewarded, Interstitial }

@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.Services;
+
+public enum HapticStrength { Light, Medium, Heavy }

@@ -1,0 +1,280 @@
+using System.Globalization;
+
+namespace ChartRunner.Platform.Services;
+
+/// <summary>
+/// The desktop stand-in for the publisher's services. Advertisements are in-game overlay cards
+/// with a countdown and a close button (<see cref="overlay"/>, drawn by the window layer); the
+/// interstitial pacing is honoured; banner, cross-promotion tile, consent banner and privacy
+/// settings are plain state for the window layer to draw; run events go to a local SQLite table;
+/// the cohort comes from the CHARTRUNNER_COHORT environment variable.
+/// All completions are delivered at the start of a frame (<see cref="Engine.RunNextFrame"/>).
+/// The active instance (<see cref="Publisher.current"/>) is ticked by the engine with real time.
+/// </summary>
+public sealed class LocalPublisherServices : PublisherServices, IDisposable
+{
+    public const string CohortVariable = "CHARTRUNNER_COHORT";
+
+    // card lengths are tuning values for the desktop stand-in, in real seconds
+    public float rewardedSeconds = 5f;
+    public float rewardedCloseDelay = 0f;      // a rewarded card can be skipped at once, forfeiting the reward
+    public float interstitialSeconds = 3f;
+    public float interstitialCloseDelay = 1.5f;
+    /// <summary>Cards close by themselves when their countdown ends.</summary>
+    public bool autoCloseWhenWatched = true;
+
+    public string rewardedTitle = "Rewarded video";
+    public string interstitialTitle = "Advertisement";
+    public string bannerText = "Advertisement";
+    public string crossPromoTitle = "More games";
+
+    /// <summary>Whether consent rules apply to this player; a desktop build cannot tell the region, so it assumes they do.</summary>
+    public bool gdprApplies = true;
+
+    readonly string cohort;
+    readonly RunEventLog log;
+
+    // pacing, -1 = rule off; nothing restricts interstitials until the game sets them
+    int beforeFirst = -1, between = -1, maxGames = 0, afterRewarded = -1, beforeSessionFirst = -1, cumulativeBeforeFirst = -1;
+    float afterAppOpen = -1f;
+
+    double clock;                   // real seconds since these services started
+    double? lastInterstitialClosed, lastRewardedClosed;
+    int gamesSinceInterstitial;
+    bool interstitialThisSession;
+    double cumulativeBefore;        // play seconds of earlier launches before any interstitial was ever shown
+    bool interstitialEverShown;
+
+    static LocalPublisherServices()
+    {
+        // the services in use hear real time once per frame, before the frame's callbacks
+        Engine.inputHooks.Add(static () =>
+        {
+            if (Publisher.IsSet && Publisher.current is LocalPublisherServices local) local.Tick(Time.unscaledDeltaTime);
+        });
+    }
+
+    public LocalPublisherServices() : this(null, Environment.GetEnvironmentVariable(CohortVariable)) { }
+
+    /// <summary>Services logging to <paramref name="log"/> (default: the data folder's file) with a given cohort.</summary>
+    public LocalPublisherServices(RunEventLog? log, string? cohort)
+    {
+        this.cohort = cohort ?? "";
+        this.log = log ?? DefaultLog();
+        var cum = this.log.GetMeta("cumulative_seconds_before_first_interstitial");
+        if (cum != null && double.TryParse(cum, NumberStyles.Float, CultureInfo.InvariantCulture, out var c) && c >= 0 && double.IsFinite(c)) cumulativeBefore = c;
+        interstitialEverShown = this.log.GetMeta("interstitial_shown") == "1";
+        var consent = this.log.GetMeta("consent");
+        consentGiven = consent == "1" ? true : consent == "0" ? false : null;
+    }
+
+    static RunEventLog DefaultLog()
+    {
+        try { return new RunEventLog(RunEventLog.DefaultPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return new RunEventLog(null);
+        }
+    }
+
+    public RunEventLog Log => log;
+
+    // ---- what the window layer draws -----------------------------------------------------------
+
+    /// <summary>The advertisement card on screen, or null.</summary>
+    public AdOverlay? overlay { get; private set; }
+    public bool bannerVisible { get; private set; }
+    public bool crossPromoVisible { get; private set; }
+    public bool consentBannerVisible { get; private set; }
+    public bool privacySettingsVisible { get; private set; }
+    /// <summary>The player's consent answer; null until answered.</summary>
+    public bool? consentGiven { get; private set; }
+
+    /// <summary>True while something on screen must take the pointer instead of the game.</summary>
+    public bool blocksInput => overlay != null || consentBannerVisible || privacySettingsVisible;
+
+    /// <summary>Raised after any of the state above changes.</summary>
+    public event Action? stateChanged;
+    public event Action<AdOverlay>? overlayOpened;
+    public event Action<AdOverlay>? overlayClosed;
+
+    /// <summary>Real seconds these services have been running (the pacing clock).</summary>
+    public double clockSeconds => clock;
+
+    /// <summary>Advances the cards and the pacing clock by <paramref name="realSeconds"/>.</summary>
+    public void Tick(float realSeconds)
+    {
+        if (!(realSeconds > 0f) || !float.IsFinite(realSeconds)) return;
+        clock += realSeconds;
+        var o = overlay;
+        if (o == null) return;
+        o.Advance(realSeconds);
+        if (autoCloseWhenWatched && o.watchedToEnd) o.Finish();
+    }
+
+    /// <summary>The close button of the current card.</summary>
+    public bool Close() => overlay?.Close() ?? false;
+
+    void Changed() => stateChanged?.Invoke();
+
+    AdOverlay Open(AdKind kind, Action<bool> onComplete)
+    {
+        var o = kind == AdKind.Rewarded
+            ? new AdOverlay(kind, rewardedTitle, rewardedSeconds, rewardedCloseDelay)
+            : new AdOverlay(kind, interstitialTitle, interstitialSeconds, interstitialCloseDelay);
+        o.onClosed = closed =>
+        {
+            if (overlay == closed) overlay = null;
+            if (closed.kind == AdKind.Rewarded) lastRewardedClosed = clock;
+            else lastInterstitialClosed = clock;
+            bool result = closed.kind == AdKind.Rewarded ? closed.finished : true;
+            Engine.RunNextFrame(() => onComplete(result));
+            overlayClosed?.Invoke(closed);
+            Changed();
+        };
+        overlay = o;
+        overlayOpened?.Invoke(o);
+        Changed();
+        return o;
+    }
+
+    // ---- PublisherServices ---------------------------------------------------------------------
+
+    public string GetPlayerCohortName() => cohort;
+
+    public bool IsRewardedVideoAvailable(bool showLogs = true) => overlay == null;
+
+    public void ShowRewardedVideo(Action<bool> onComplete, string? rewardedType = null)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        if (overlay != null) { Engine.RunNextFrame(() => onComplete(false)); return; }
+        Open(AdKind.Rewarded, onComplete);
+    }
+
+    public void ShowInterstitial(Action<bool> onComplete, bool ignoreConditions = false, string? interstitialType = null)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        if (overlay != null || (!ignoreConditions && !InterstitialAllowed()))
+        {
+            Engine.RunNextFrame(() => onComplete(false));
+            return;
+        }
+        interstitialThisSession = true;
+        gamesSinceInterstitial = 0;
+        if (!interstitialEverShown)
+        {
+            interstitialEverShown = true;
+            log.SetMeta("interstitial_shown", "1");
+        }
+        Open(AdKind.Interstitial, onComplete);
+    }
+
+    /// <summary>Whether the pacing lets an interstitial show now.</summary>
+    public bool InterstitialAllowed()
+    {
+        if (overlay != null) return false;
+        if (beforeFirst >= 0 && !interstitialThisSession && clock < beforeFirst) return false;
+        if (beforeSessionFirst >= 0 && !interstitialThisSession && clock < beforeSessionFirst) return false;
+        if (between >= 0 && lastInterstitialClosed is double li && clock - li < between) return false;
+        if (maxGames > 0 && gamesSinceInterstitial < maxGames) return false;
+        if (afterRewarded >= 0 && lastRewardedClosed is double lr && clock - lr < afterRewarded) return false;
+        if (cumulativeBeforeFirst >= 0 && !interstitialEverShown && cumulativeBefore + clock < cumulativeBeforeFirst) return false;
+        // there are no app-open advertisements here, so that rule never waits
+        return true;
+    }
+
+    public void SetInterstitialAdsDisplayConditions(int delayInSecondsBeforeFirstInterstitialAd, int delayInSecondsBetweenInterstitialAds,
+        int maxGamesBetweenInterstitialAds, int delayInSecondsBetweenRewardedVideoAndInterstitial, int delayInSecondsBeforeSessionFirstInterstitial,
+        float delayInSecondsBetweenAppOpenAdAndInterstitial, int cumulativeDelayInSecondsBeforeFirstInterstitialAd)
+    {
+        beforeFirst = delayInSecondsBeforeFirstInterstitialAd;
+        between = delayInSecondsBetweenInterstitialAds;
+        maxGames = maxGamesBetweenInterstitialAds;
+        afterRewarded = delayInSecondsBetweenRewardedVideoAndInterstitial;
+        beforeSessionFirst = delayInSecondsBeforeSessionFirstInterstitial;
+        afterAppOpen = delayInSecondsBetweenAppOpenAdAndInterstitial;
+        cumulativeBeforeFirst = cumulativeDelayInSecondsBeforeFirstInterstitialAd;
+    }
+
+    public float appOpenDelay => afterAppOpen;
+
+    public void ShowBanner(Action? onBannerDisplayed = null)
+    {
+        if (!bannerVisible) { bannerVisible = true; Changed(); }
+        if (onBannerDisplayed != null) Engine.RunNextFrame(onBannerDisplayed);
+    }
+
+    public void OnGameStarted(string levelNumber, IReadOnlyDictionary<string, object>? eventProperties = null,
+        IReadOnlyDictionary<string, object>? eventContextProperties = null)
+    {
+        if (consentGiven == false) return;
+        log.Append("started", levelNumber, null, null, cohort, eventProperties, eventContextProperties);
+    }
+
+    public void OnGameFinished(bool levelComplete, float score, string levelNumber,
+        IReadOnlyDictionary<string, object>? eventProperties = null, IReadOnlyDictionary<string, object>? eventContextProperties = null)
+    {
+        gamesSinceInterstitial++;
+        if (consentGiven == false) return;
+        log.Append("finished", levelNumber, levelComplete, score, cohort, eventProperties, eventContextProperties);
+    }
+
+    public void ShowCrossPromo(Action? onSuccess = null, Action<string>? onFailure = null)
+    {
+        if (!crossPromoVisible) { crossPromoVisible = true; Changed(); }
+        if (onSuccess != null) Engine.RunNextFrame(onSuccess);
+    }
+
+    public void HideCrossPromo()
+    {
+        if (crossPromoVisible) { crossPromoVisible = false; Changed(); }
+    }
+
+    public void RequestGdprApplicability(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        bool applies = gdprApplies;
+        Engine.RunNextFrame(() => callback(applies));
+    }
+
+    public void ShowGDPRBanner()
+    {
+        if (!consentBannerVisible) { consentBannerVisible = true; Changed(); }
+    }
+
+    Action? settingsClosed;
+
+    public void ShowGDPRSettings(Action? onSettingsClosed = null)
+    {
+        settingsClosed = onSettingsClosed;
+        if (!privacySettingsVisible) { privacySettingsVisible = true; Changed(); }
+    }
+
+    /// <summary>The player answers the consent banner or changes the choice in the privacy settings.</summary>
+    public void SetConsent(bool given)
+    {
+        consentGiven = given;
+        log.SetMeta("consent", given ? "1" : "0");
+        consentBannerVisible = false;
+        Changed();
+    }
+
+    /// <summary>The player closes the privacy settings panel.</summary>
+    public void ClosePrivacySettings()
+    {
+        if (!privacySettingsVisible) return;
+        privacySettingsVisible = false;
+        var cb = settingsClosed;
+        settingsClosed = null;
+        if (cb != null) Engine.RunNextFrame(cb);
+        Changed();
+    }
+
+    /// <summary>Keeps the play time that counts toward the first interstitial ever, and closes the log.</summary>
+    public void Dispose()
+    {
+        if (!interstitialEverShown)
+            log.SetMeta("cumulative_seconds_before_first_interstitial", (cumulativeBefore + clock).ToString("R", CultureInfo.InvariantCulture));
+        log.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Runner;
+
+namespace ChartRunner.Course;
+
+/// <summary>Something in the air that crashes a runner touching it; it shrinks away when hidden.</summary>
+public class Obstacle : Behaviour
+{
+    static readonly List<Obstacle> active = new();
+
+    /// <summary>Obstacles currently active in the scene.</summary>
+    public static IReadOnlyList<Obstacle> Active => active;
+
+    public bool hidden;
+
+    public override void OnEnable() { if (!active.Contains(this)) active.Add(this); }
+    public override void OnDisable() => active.Remove(this);
+    public override void OnDestroy() => active.Remove(this);
+
+    public override void OnTriggerEnter(Collider other) => Hit(other.gameObject);
+    public override void OnCollisionEnter(Collision collision) => Hit(collision.gameObject);
+
+    void Hit(GameObject other)
+    {
+        if (hidden) return;
+        var runner = other.GetComponentInParent<Player>();
+        runner?.Crash();
+    }
+
+    public void Hide()
+    {
+        if (hidden) return;
+        hidden = true;
+        foreach (var c in GetComponentsInChildren<Collider>()) c.enabled = false;
+        StartRoutine("HideRoutine", HideRoutine());
+    }
+
+    IEnumerator HideRoutine()
+    {
+        var s0 = transform.localScale;
+        float t0 = Time.time;
+        while (Time.time - t0 < 0.3f)
+        {
+            transform.localScale = s0 * (1f - (Time.time - t0) / 0.3f);
+            yield return null;
+        }
+        gameObject.SetActive(false);
+    }
+}

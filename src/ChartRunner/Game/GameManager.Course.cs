@@ -1,0 +1,261 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using ChartRunner.Course;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Runner;
+using ChartRunner.Platform.Services;
+using ChartRunner.Presentation;
+
+namespace ChartRunner.Game;
+
+/// <summary>Course generation: gates, pickups and obstacles placed in a band ahead of the lead runner.</summary>
+public partial class GameManager
+{
+    /// <summary>Gates may not spawn this close before the finish, so the last stretch stays clear.</summary>
+    public const float FinishClearance = 55f;
+    public const float SpawnCheckRadius = 35f;
+    public const float MaxSpawnHeight = 50000f;
+
+    readonly List<Collider> overlapBuffer = new();
+    readonly List<Multiplier> pruneBuffer = new();
+
+    float GoalZ => goal != null ? goal.transform.position.Z : float.PositiveInfinity;
+
+    /// <summary>Top of the gate amounts: 10 plus a tenth per max-multiplier upgrade level.</summary>
+    public float GetMaxMultiplier() => 10f + 0.1f * StoredKeys.MaxMultiplierLevel;
+
+    int Overlaps(Vector3 point) => Physics.OverlapSphereNonAlloc(point, SpawnCheckRadius, overlapBuffer);
+
+    Transform? MapTransform => map != null ? map.transform : null;
+
+    public void SpawnMultipliers()
+    {
+        var lead = LeadRunner;
+        if (!MarketingFlags.spawnMultipliers || lead == null || lead.state == Player.State.Paused) return;
+        if (multiplierTemplate == null) return;
+
+        var p = lead.transform.position;
+        float dz = GameRandom.Range(50f, 120f);
+        float dy = GameRandom.Range(-40f, 50f);
+        float y = p.Y + dy, z = p.Z + dz;
+        var point = new Vector3(p.X, y, z);
+        if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) > 1) return;
+
+        if (spawnObstacles && GameRandom.value < 0.05f)
+        {
+            if (obstacleTemplate != null) Instantiate(obstacleTemplate, point, Quaternion.Identity, MapTransform);
+            return;
+        }
+
+        if (randomMultipliers && GameRandom.value < 0.05f)
+        {
+            var gate = NewGate(point);
+            gate.SetRandom();
+            multipliers.Add(gate);
+            gate.transform.localScale = new Vector3(1.3f);
+            return;
+        }
+
+        float r = GameRandom.value;
+        if (r < 0.07f)
+        {
+            var gate = NewGate(point);
+            gate.SetOperation(Multiplier.Operation.Percent, r < 0.02f ? 99f : 69f);
+            multipliers.Add(gate);
+            return;
+        }
+
+        bool pair = GameRandom.value < 0.2f;
+        float range = y < 40f ? 0.7f : 1f;
+        float max = GetMaxMultiplier();
+        float previous = 0f;
+        for (int i = 0; i < (pair ? 2 : 1); i++)
+        {
+            var gate = NewGate(point + new Vector3(0f, 7.01f * i, 0f));
+            bool advertised = false;
+            if (y > 900f && !adMultiplierShown)
+            {
+                float draw = GameRandom.value;
+                advertised = draw < 0.04f && !pair && !lead.IsMultiplying() && Publisher.current.IsRewardedVideoAvailable(true);
+            }
+            if (advertised)
+            {
+                gate.SetOperation(Multiplier.Operation.Multiply, MathF.Floor(20f * max) / 10f);
+                gate.SetAd();
+                gate.SetGold();
+                gate.transform.localScale = new Vector3(1.5f);
+                adMultiplierShown = true;
+            }
+            else
+            {
+                float amount = 0f;
+                bool first = true;
+                do
+                {
+                    float e = GameRandom.Range(0f, range);
+                    if (e < 0.04f) amount = max;
+                    else if (e < 0.06f) amount = 8f;
+                    else if (e < 0.1f) amount = 5f;
+                    else if (e < 0.4f) amount = 4f;
+                    else if (e < 0.7f) amount = 3f;
+                    else if (first) amount = 2f;
+                    first = false;
+                } while (amount == previous);
+
+                var op = Multiplier.Operation.Multiply;
+                if (amount != max && GameRandom.value < 0.4f) op = Multiplier.Operation.Divide;
+                if (!pair && amount == max) gate.transform.localScale = new Vector3(1.3f);
+                gate.SetOperation(op, amount);
+                previous = amount;
+            }
+            multipliers.Add(gate);
+        }
+    }
+
+    Multiplier NewGate(Vector3 position)
+    {
+        var go = Instantiate(multiplierTemplate!, position, Quaternion.Identity, MapTransform);
+        return go.GetComponent<Multiplier>()!;
+    }
+
+    public void SpawnPlayerPickups()
+    {
+        var lead = LeadRunner;
+        if (!MarketingFlags.spawnPlayerPickups || lead == null || playerPickupTemplate == null) return;
+        var p = lead.transform.position;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            float dz = GameRandom.Range(50f, 120f);
+            float dy = GameRandom.Range(-50f, 100f);
+            float y = p.Y + dy, z = p.Z + dz;
+            if (y > MaxSpawnHeight || z > GoalZ - FinishClearance) return;
+            if (Overlaps(new Vector3(p.X, y, z)) > 2) continue;
+
+            int count = PickupGroupSize(GameRandom.value);
+            float slope = lead.verticalSpeed != 0f ? lead.forwardSpeed / lead.verticalSpeed : 0f;
+            for (int j = 0; j < count; j++)
+                Instantiate(playerPickupTemplate, new Vector3(p.X, y + 4f * j, z + 4f * j * slope), Quaternion.Identity, MapTransform);
+        }
+    }
+
+    /// <summary>Group size for a draw in [0, 1]: a five now and then, threes often, else a single runner.</summary>
+    public static int PickupGroupSize(float r)
+    {
+        if (r < 0.15f) return 5;
+        if (r < 0.45f) return 3;
+        return 1;
+    }
+
+    public void SpawnRocketPickups()
+    {
+        var lead = LeadRunner;
+        if (!MarketingFlags.spawnRocketPickups || lead == null || rocketPickupTemplate == null) return;
+        var p = lead.transform.position;
+        float dz = GameRandom.Range(50f, 120f);
+        float dy = GameRandom.Range(-50f, 100f);
+        float y = p.Y + dy, z = p.Z + dz;
+        var point = new Vector3(p.X, y, z);
+        if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) >= 2) return;
+        var go = Instantiate(rocketPickupTemplate);
+        go.transform.SetParent(MapTransform, false);
+        go.transform.position = point;
+    }
+
+    public void SpawnFeverMultiplier()
+    {
+        var lead = LeadRunner;
+        if (lead == null || multiplierTemplate == null) return;
+        HideAllMultipliers();
+        var p = lead.transform.position;
+        float max = GetMaxMultiplier();
+        for (int i = -2; i <= 3; i++)
+        {
+            var gate = NewGate(p + Vector3.UnitZ * 60f + Vector3.UnitY * (10.51f * i));
+            float m = GameRandom.Range(1.5f, 2f);
+            gate.SetOperation(Multiplier.Operation.Multiply, MathF.Floor(10f * m * max) / 10f);
+            gate.SetGold();
+            gate.transform.localScale *= 1.5f;
+            adMultiplierShown = true;
+            EffectsManager.Instance?.SpawnStreamers(gate.transform.position, new Vector3(5f), Vector3.UnitX);
+        }
+    }
+
+    public void RemoveMultipliers()
+    {
+        var lead = LeadRunner;
+        if (lead == null) return;
+        var p = lead.transform.position;
+        pruneBuffer.Clear();
+        foreach (var m in multipliers)
+        {
+            if (m == null) { pruneBuffer.Add(m!); continue; }
+            var g = m.transform.position;
+            if (g.Z < p.Z - 50f || g.Y < p.Y - 150f || g.Y > p.Y + 200f) pruneBuffer.Add(m);
+        }
+        foreach (var m in pruneBuffer)
+        {
+            if (m is not null && !m.IsDestroyed) Destroy(m.gameObject);
+            multipliers.Remove(m!);
+        }
+        pruneBuffer.Clear();
+    }
+
+    public void HideAllMultipliers()
+    {
+        foreach (var m in multipliers) if (m != null) m.HideInstant();
+    }
+
+    public void HideObstacles()
+    {
+        foreach (var o in Obstacle.Active) if (o != null) o.Hide();
+    }
+
+    public void HideMultipliersCloseTo(Vector3 point, float distance)
+    {
+        float d2 = distance * distance;
+        foreach (var m in multipliers)
+        {
+            if (m == null || !m.gameObject.activeSelf) continue;
+            var g = m.transform.position;
+            float dy = g.Y - point.Y, dz = g.Z - point.Z;
+            if (dy * dy + dz * dz < d2) m.HideInstant();
+        }
+    }
+
+    public void HideObstaclesCloseTo(Vector3 point, float distance)
+    {
+        float d2 = distance * distance;
+        foreach (var o in Obstacle.Active)
+        {
+            if (o == null) continue;
+            var g = o.transform.position;
+            float dy = g.Y - point.Y, dz = g.Z - point.Z;
+            if (dy * dy + dz * dz < d2) o.Hide();
+        }
+    }
+
+    public Multiplier? GetClosestReachableMultiplier(Vector3 position, bool onlyIncludePositive)
+    {
+        Multiplier? best = null;
+        float bestDistance = 1_000_000f;
+        foreach (var m in multipliers)
+        {
+            if (m == null) continue;
+            if (onlyIncludePositive && m.operation is Multiplier.Operation.Divide or Multiplier.Operation.Subtract or Multiplier.Operation.Percent)
+                continue;
+            var g = m.transform.position;
+            if (g.Z < position.Z) continue;
+            float angle = MathF.Atan2(g.Y - position.Y, g.Z - position.Z);
+            if (MathF.Abs(angle) > MathF.PI / 4f) continue;
+            float d = Vector3.Distance(g, position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = m;
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,656 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using ChartRunner.Course;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Platform.Rendering;
+using ChartRunner.Presentation;
+using ChartRunner.Runner;
+using ChartRunner.Platform.Services;
+using ChartRunner.Services;
+
+namespace ChartRunner.Game;
+
+/// <summary>
+/// Controller of one run of "Main": the run state, the runners, the course spawned ahead of them
+/// and the end-of-run sequence. Lives exactly one run; every replay reloads the scene.
+/// </summary>
+public partial class GameManager : Behaviour, ITouchReceiver
+{
+    public const string ObjectName = "Game Manager";
+    public const string MainScene = "Main";
+    public const string TapHint = "TAP TO ZIG-ZAG";
+
+    public enum State
+    {
+        Menu = 0,
+        Shop = 1,
+        Settings = 2,
+        Playing = 3,
+        Won = 4,
+        GameOver = 5,
+    }
+
+    public State state = State.Menu;
+    public int forcedLevel = -1;
+    public int level;
+    public List<Player> players = new();
+    public Player? player2, player3, player4;
+    public Goal? goal;
+    public GameObject? multiplierTemplate, playerPickupTemplate, rocketPickupTemplate, obstacleTemplate;
+    [NonSerializedCopy] public List<Multiplier> multipliers = new();
+    public Material? skyboxMaterial;
+    public GameObject? innerBackgroundScroll;
+    public GameObject? shop3Canvas, shopBottom;
+    public GameObject? graph, graphGrid;
+    public GameObject? buttonControls;
+    public bool adMultiplierShown;
+    public float adMultiplierAmount;
+    public int increasedStartValue = 69420;
+    public Light? iOSLight1, iOSLight2, androidLight;
+    public GameObject? map;
+    public bool isBonus;
+    public bool inBonusArea;
+    public bool spawnObstacles, randomMultipliers;
+    public Bonus? bonus;
+    public GameObject? bearEmoji;
+    public long counter;
+    public bool randomIncreasedStartValueObtained;
+
+    /// <summary>The player's test cohort, read once when the scene loads (it does not change within a run).</summary>
+    [NonSerializedCopy] public string cohort = "";
+
+    /// <summary>The level catalogue widget; the interface hands it over, the scene may set it directly.</summary>
+    public Levels? levels;
+
+    CameraManager? cameraManagerCache;
+
+    /// <summary>The rig on "Main Camera".</summary>
+    public CameraManager? cameraManager
+    {
+        get
+        {
+            if (cameraManagerCache == null)
+            {
+                var cam = GameObject.Find("Main Camera");
+                cameraManagerCache = cam != null ? cam.GetComponent<CameraManager>() : null;
+            }
+            return cameraManagerCache;
+        }
+    }
+
+    public Player? LeadRunner => players.Count > 0 && players[0] != null ? players[0] : null;
+
+    public static bool ChinaMode => MarketingFlags.ChinaMode;
+
+    // ---- creation and start ------------------------------------------------------------------
+
+    public override void Awake()
+    {
+        Application.targetFrameRate = 60;
+        cohort = Cohorts.Current;
+        level = forcedLevel == -1 ? StoredKeys.Level : forcedLevel;
+        if (level < 0) level = 0; // a damaged store must not index the catalogue backwards
+        LoadWallet();
+        var lv = FindLevels();
+        if (lv != null)
+        {
+            lv.SetLevel(level);
+            lv.Show();
+        }
+    }
+
+    Levels? FindLevels()
+    {
+        if (levels != null) return levels;
+        levels = FindObjectOfType<Levels>(true);
+        return levels;
+    }
+
+    public override void Start()
+    {
+        Time.timeScale = 1f;
+        var cam = Camera.main;
+        if (cam != null) cam.farClipPlane = 7000f;
+        if (Application.platform == RuntimePlatform.Android)
+        {
+            if (cam != null) cam.farClipPlane = 2000f;
+            if (iOSLight1 != null) iOSLight1.enabled = false;
+            if (iOSLight2 != null) iOSLight2.enabled = false;
+            if (androidLight != null) androidLight.enabled = true;
+        }
+
+        if (uiManager != null)
+        {
+            uiManager.SetLevel(level + 1);
+            if (uiManager.hand != null) uiManager.hand.ShowPress(TapHint);
+        }
+
+        goal = FindObjectOfType<Goal>();
+
+        for (int i = 0; i < 4; i++) SpawnMultipliers();
+        for (int i = 0; i < 2; i++) SpawnPlayerPickups();
+
+        if (ChinaMode)
+        {
+            if (innerBackgroundScroll != null) innerBackgroundScroll.SetActive(false);
+            if (bearEmoji != null) bearEmoji.SetActive(false);
+        }
+
+        StartRoutine("CheckShowIncreasedStartRoutine", CheckShowIncreasedStartRoutine());
+
+        var data = CrossSceneData.Instance;
+        if (data != null && data.collectedDollars > 0 && !data.collectedRv) AddDollarsFromCollect();
+
+        if (cohort == Cohorts.LastVersion)
+        {
+            increasedStartValue = DrawIncreasedStartValue();
+            uiManager?.SetIncreasedStartValue(increasedStartValue);
+        }
+        if (cohort == Cohorts.Bonus && level % 3 == 2 && !ChinaMode) isBonus = true;
+        if (cohort == Cohorts.ObstaclesAndRandom) spawnObstacles = randomMultipliers = true;
+
+        if (MarketingFlags.showGraph) ShowGraph(); else HideGraph();
+        RenderSettings.fog = MarketingFlags.showFog;
+        RenderSettings.fogColor = MarketingFlags.fogColor;
+        if (MarketingFlags.buttonControls) ShowButtonControls(); else HideButtonControls();
+
+        // a touch slower in the shorter-levels test so those levels still last long enough to steer
+        Time.timeScale = cohort == Cohorts.ShorterLevels3 ? 1.15f : 1.2f;
+
+        if (shopBottom != null) shopBottom.SetActive(false);
+        var cars = GameObject.Find("Game Cars");
+        if (cars != null) cars.SetActive(false);
+        if (cohort != Cohorts.LastVersion)
+        {
+            if (shop3Canvas != null) shop3Canvas.SetActive(true);
+            if (uiManager != null && uiManager.shopButton != null) uiManager.shopButton.gameObject.SetActive(false);
+        }
+        else if (shop3Canvas != null)
+        {
+            shop3Canvas.SetActive(false);
+        }
+
+        uiManager?.ShowMusicButton();
+    }
+
+    // ---- per frame -----------------------------------------------------------------------------
+
+    public override void Update()
+    {
+        if (state != State.Playing) return;
+
+        for (int i = 0; i < players.Count; i++)
+        {
+            var runner = players[i];
+            if (runner == null) continue;
+            float z = runner.transform.position.Z;
+            if (isBonus)
+            {
+                if (!inBonusArea && goal != null && z > goal.transform.position.Z - 30f)
+                {
+                    EnterBonusArea(runner);
+                    continue;
+                }
+                if (inBonusArea && bonus != null && bonus.bonusGoal != null && z > bonus.bonusGoal.position.Z)
+                    runner.Finish();
+            }
+            else if (goal != null && z > goal.transform.position.Z - 30f)
+            {
+                runner.Finish();
+            }
+            if (state != State.Playing) break; // a finish ended the run; the list may be read as it was
+        }
+
+        var lead = LeadRunner;
+        if (state == State.Playing && lead != null && !lead.IsMultiplying())
+        {
+            SpawnMultipliers();
+            SpawnRocketPickups();
+        }
+
+        if (counter % 10 == 0) RemoveMultipliers();
+        counter++;
+    }
+
+    void EnterBonusArea(Player runner)
+    {
+        inBonusArea = true;
+        var cm = cameraManager;
+        if (cm != null) cm.playingOffset.Y += 4f;
+        if (bonus != null)
+        {
+            bonus.transform.position = runner.transform.position - new Vector3(0f, 0.2f, 0f);
+            bonus.Show();
+        }
+        runner.StopMultiplying();
+        runner.MoveDown();
+        if (innerBackgroundScroll != null) innerBackgroundScroll.SetActive(false);
+    }
+
+    // ---- run flow ------------------------------------------------------------------------------
+
+    public void Play()
+    {
+        state = State.Playing;
+        foreach (var p in players) if (p != null) p.Play();
+        StopRoutine("CheckShowIncreasedStartRoutine");
+        foreach (var bot in new[] { player2, player3, player4 })
+            if (bot != null && bot.gameObject.activeInHierarchy && bot.enabled) bot.Play();
+
+        var shopObject = ShopObject;
+        if (shopObject != null) shopObject.SetActive(false);
+        if (uiManager != null)
+        {
+            uiManager.HideMenuContainer();
+            uiManager.HideDollars();
+            uiManager.HideCrossPromo();
+            if (MarketingFlags.showReplayButton) uiManager.ShowReplayButton();
+        }
+        if (shop3Canvas != null) shop3Canvas.SetActive(false);
+
+        cameraManager?.EaseWeights(0.5f, 50f, 1f);
+
+        HapticManager.Medium();
+        Publisher.current.OnGameStarted(level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The shop's scene object, when the shop is present.</summary>
+    public GameObject? ShopObject => GameObject.Find("Shop");
+
+    public void Win()
+    {
+        if (state == State.Won || state == State.GameOver) return;
+        state = State.Won;
+        var data = CrossSceneData.Ensure();
+        data.levelFinished = true;
+
+        var cm = cameraManager;
+        if (cm != null) cm.SetWeights(0.015f, 50f);
+        var cam = Camera.main;
+        if (cam != null) cam.farClipPlane = 40000f;
+
+        HideAllMultipliers();
+        HideObstacles();
+
+        float price = LeadPrice();
+        int best = StoredKeys.Best;
+        int score = TruncateToInt(price);
+        if (score > best)
+        {
+            best = score;
+            StoredKeys.Best = best;
+        }
+        if (MarketingFlags.showEndUI && !MarketingFlags.hideBest) uiManager?.ShowBestScore(best);
+
+        data.collectedDollars = TruncateToLong(price);
+
+        level += 1;
+        StoredKeys.Level = level;
+
+        StartRoutine("WinRoutine", WinRoutine());
+        if (uiManager != null)
+        {
+            uiManager.HideReplayButton();
+            uiManager.HideRockets();
+        }
+        HapticManager.Heavy();
+
+        Publisher.current.OnGameFinished(true, price, (level - 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    IEnumerator WinRoutine()
+    {
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(1.5f);
+        ShowInterstitial();
+        if (MarketingFlags.showEndUI) uiManager?.ShowWinContainer();
+    }
+
+    public void GameOver()
+    {
+        if (state == State.Won || state == State.GameOver) return;
+        state = State.GameOver;
+        CrossSceneData.Ensure().levelFinished = false;
+
+        var cm = cameraManager;
+        if (cm != null)
+        {
+            cm.movePositionWeight = 0.05f;
+            cm.moveRotationWeight = 10f;
+        }
+
+        var lead = LeadRunner;
+        lead?.HidePrice();
+        StartRoutine("GameOverRoutine", GameOverRoutine());
+        if (uiManager != null)
+        {
+            uiManager.HideReplayButton();
+            uiManager.HideRockets();
+        }
+        HapticManager.Heavy();
+
+        Publisher.current.OnGameFinished(false, LeadPrice(), level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    IEnumerator GameOverRoutine()
+    {
+        yield return Wait.Seconds(0.5f);
+        ShowInterstitial();
+        if (MarketingFlags.showEndUI) uiManager?.ShowGameOverContainer();
+    }
+
+    public void Crashed()
+    {
+        if (inBonusArea) Win();
+        else GameOver();
+    }
+
+    float LeadPrice()
+    {
+        var lead = LeadRunner;
+        return lead != null ? lead.GetPrice() : 0f;
+    }
+
+    /// <summary>Truncation toward zero; prices past the integer range saturate instead of wrapping.</summary>
+    public static int TruncateToInt(float value)
+    {
+        if (float.IsNaN(value)) return 0;
+        if (value >= int.MaxValue) return int.MaxValue;
+        if (value <= int.MinValue) return int.MinValue;
+        return (int)value;
+    }
+
+    public static long TruncateToLong(float value)
+    {
+        if (float.IsNaN(value)) return 0;
+        if (value >= long.MaxValue) return long.MaxValue;
+        if (value <= long.MinValue) return long.MinValue;
+        return (long)value;
+    }
+
+    /// <summary>Asks the ads wrapper for an interstitial; its completion opens the leaderboard step after a win.</summary>
+    void ShowInterstitial()
+    {
+        var ads = MyAdsManager.Instance;
+        if (ads != null) { ads.ShowInterstitial(); return; }
+        // no wrapper in this scene: the completion still comes, so the end screens are reached
+        if (state == State.Won) ShowLeaderboard();
+    }
+
+    public void ShowLeaderboard()
+    {
+        var data = CrossSceneData.Instance;
+        if (data != null && data.levelFinished) StartRoutine("ShowLeaderboardRoutine", ShowLeaderboardRoutine());
+    }
+
+    IEnumerator ShowLeaderboardRoutine()
+    {
+        if (MarketingFlags.showEndUI && !ChinaMode)
+        {
+            uiManager?.ShowLeaderboard();
+            yield return Wait.Seconds(3.5f);
+        }
+        uiManager?.HideLeaderboard();
+        ShowCollect();
+    }
+
+    public void ShowCollect() => StartRoutine("ShowCollectRoutine", ShowCollectRoutine());
+
+    IEnumerator ShowCollectRoutine()
+    {
+        cameraManager?.MovePriceToMiddle();
+        if (!MarketingFlags.showEndUI) yield break;
+        if (Publisher.current.IsRewardedVideoAvailable(true))
+        {
+            uiManager?.ShowCollectMultiplier();
+            yield return Wait.Seconds(3f);
+            uiManager?.ShowCollectNoThanksButton();
+        }
+        else
+        {
+            uiManager?.ShowCollectPlayButton();
+        }
+    }
+
+    public void Replay()
+    {
+        HapticManager.Medium();
+        StopMusic();
+        SceneManager.LoadScene(MainScene);
+    }
+
+    public void InstantReplay()
+    {
+        var data = CrossSceneData.Ensure();
+        data.levelFinished = false;
+        int before = data.instantReplayCount;
+        data.instantReplayCount++;
+        if (before == 2)
+        {
+            data.instantReplayCount = 0;
+            StopMusic();
+            ShowInterstitial();
+        }
+        SceneManager.LoadScene(MainScene);
+    }
+
+    public void Collect()
+    {
+        HapticManager.Medium();
+        StopMusic();
+        CrossSceneData.Ensure().collectedRv = false;
+        SceneManager.LoadScene(MainScene);
+    }
+
+    public void CollectTripple()
+    {
+        HapticManager.Medium();
+        StopMusic();
+        CrossSceneData.Ensure().collectedRv = true;
+        MyAdsManager.Instance?.ShowRewardedVideoCollect(3f);
+        SceneManager.LoadScene(MainScene);
+    }
+
+    void StopMusic()
+    {
+        if (music != null) music.Stop();
+    }
+
+    public void ShowMenu()
+    {
+        state = State.Menu;
+        uiManager?.ShowMenuContainer();
+    }
+
+    public void ShowShop()
+    {
+        state = State.Shop;
+        uiManager?.ShowShopContainer();
+    }
+
+    public void ShowSettings()
+    {
+        state = State.Settings;
+        uiManager?.ShowSettingsContainer();
+    }
+
+    public void ShowShopGoToArea(int index)
+    {
+        ShowShop();
+        var shopObject = ShopObject;
+        if (shopObject != null) shopObject.SendMessage("GoToShopArea" + index.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void ShopItemSelected() => ShowShop();
+
+    // ---- advertised gate and increased start ---------------------------------------------------
+
+    public void ShowAdMultiplier(float amount)
+    {
+        var lead = LeadRunner;
+        lead?.Pause();
+        adMultiplierAmount = amount;
+        uiManager?.ShowAdMultiplier(amount);
+    }
+
+    public void AdMultiplierFinished()
+    {
+        var lead = LeadRunner;
+        if (lead != null) lead.state = Player.State.Playing;
+        uiManager?.HideAdMultiplier();
+        lead?.MultiplyPrice(adMultiplierAmount);
+        adMultiplierAmount = 0f;
+    }
+
+    public void AdMultiplierLoseIt()
+    {
+        var lead = LeadRunner;
+        if (lead != null) lead.state = Player.State.Playing;
+        uiManager?.HideAdMultiplier();
+        adMultiplierAmount = 0f;
+    }
+
+    public void IncreasedStart()
+    {
+        MyAdsManager.Instance?.ShowRewardedVideoIncreasedStart();
+        uiManager?.HideIncreasedStartButton();
+        StopRoutine("CheckShowIncreasedStartRoutine");
+    }
+
+    public void IncreasedStartFinished()
+    {
+        foreach (var p in players)
+            if (p != null) p.transform.position = new Vector3(0f, p.PriceToPosition(increasedStartValue), 0f);
+    }
+
+    /// <summary>One draw of the start price on offer: between a fifth of and the whole of 15 √max(best, 1,000,000).</summary>
+    public static int DrawIncreasedStartValue()
+    {
+        float m = 15f * MathF.Sqrt(MathF.Max(StoredKeys.Best, 1_000_000f));
+        return (int)GameRandom.Range(0.2f * m, m);
+    }
+
+    IEnumerator CheckShowIncreasedStartRoutine()
+    {
+        if (!Publisher.current.IsRewardedVideoAvailable(true))
+        {
+            uiManager?.HideIncreasedStartButton();
+        }
+        else if (cohort == Cohorts.LastVersion || randomIncreasedStartValueObtained)
+        {
+            uiManager?.ShowIncreasedStartButton();
+        }
+        else if (uiManager == null || !uiManager.IsIncreasedStartButtonShowing())
+        {
+            StartRoutine("RandomIncreasedStartValueRoutine", RandomIncreasedStartValueRoutine());
+        }
+        yield return Wait.Seconds(0.2f);
+        if (state != State.Playing)
+            StartRoutine("CheckShowIncreasedStartRoutine", CheckShowIncreasedStartRoutine());
+    }
+
+    IEnumerator RandomIncreasedStartValueRoutine()
+    {
+        randomIncreasedStartValueObtained = true;
+        for (int i = 0; i < 15; i++)
+        {
+            increasedStartValue = DrawIncreasedStartValue();
+            uiManager?.SetIncreasedStartValue(increasedStartValue);
+            yield return Wait.Seconds(0.07f);
+        }
+    }
+
+    // ---- gates, rockets, cloning ---------------------------------------------------------------
+
+    public void Fever() => SpawnFeverMultiplier();
+
+    public void PickupRocket() => uiManager?.PickupRocket();
+
+    public void PlayerMultiply(int amount)
+    {
+        int n = players.Count;
+        var lead = LeadRunner;
+        if (lead == null || (long)amount * n <= n) return;
+        int clones = n * (amount - 1);
+        for (int c = 0; c < clones; c++)
+        {
+            int k = players.Count;
+            var pos = lead.transform.position + Vector3.UnitX * (3f * k);
+            var copy = Instantiate(lead.gameObject, pos, lead.transform.rotation, lead.transform.parent);
+            var runner = copy.GetComponent<Player>()!;
+            runner.showPrice = false;
+            runner.NewChartLine();
+            players.Add(runner);
+        }
+    }
+
+    public void PlayerDivide(int amount) { }
+
+    public void UpdateGraphColor(Color color) { }
+
+    // ---- touches -------------------------------------------------------------------------------
+
+    public void StartedTouching(Vector3 point)
+    {
+        if (state != State.Playing) return;
+        if (MarketingFlags.buttonControls)
+        {
+            var cam = Camera.main;
+            if (cam == null) return;
+            if (!Physics.Raycast(cam.ScreenPointToRay(point), out var hit, 100f)) return;
+            var name = hit.collider.gameObject.name;
+            if (name == "Buy Button")
+            {
+                hit.collider.gameObject.SendMessage("Push");
+                foreach (var p in players) if (p != null) p.MoveUpSmooth(p.CurveSpeed);
+            }
+            else if (name == "Sell Button")
+            {
+                hit.collider.gameObject.SendMessage("Push");
+                foreach (var p in players) if (p != null) p.MoveDownSmooth(p.CurveSpeed);
+            }
+            return;
+        }
+        foreach (var p in players) if (p != null) p.FlipDirectionSmooth(p.CurveSpeed);
+    }
+
+    public void Touching(Vector2 deltaStart, Vector2 deltaStep) { }
+    public void StoppedTouching() { }
+    public void SwipeUp() { }
+    public void SwipeDown() { }
+    public void SwipeLeft() { }
+    public void SwipeRight() { }
+
+    /// <summary>Wraps an angle in degrees into (-180, 180].</summary>
+    public static float AngleInRange(float angle)
+    {
+        float a = angle % 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    public Goal? GetGoal() => goal;
+    public int GetLevel() => level;
+    public bool IsBonusLevel() => isBonus;
+    public bool IsInBonueArea() => inBonusArea;
+
+    public void ShowGraph()
+    {
+        if (graph != null) graph.SetActive(true);
+        if (graphGrid != null) graphGrid.SetActive(true);
+    }
+
+    public void HideGraph()
+    {
+        if (graph != null) graph.SetActive(false);
+        if (graphGrid != null) graphGrid.SetActive(false);
+    }
+
+    public void ShowButtonControls() { if (buttonControls != null) buttonControls.SetActive(true); }
+    public void HideButtonControls() { if (buttonControls != null) buttonControls.SetActive(false); }
+}

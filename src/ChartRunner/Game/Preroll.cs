@@ -1,0 +1,30 @@
+using System.Collections;
+using ChartRunner.Platform;
+using ChartRunner.Platform.UI;
+
+namespace ChartRunner.Game;
+
+/// <summary>The boot scene's one job: load "Main" in the background while a loading bar fills.</summary>
+public class Preroll : Behaviour
+{
+    public GameObject? loading;
+    /// <summary>Filled image showing the load's progress, when the scene has one.</summary>
+    public Image? progressBar;
+
+    public override void Start()
+    {
+        Application.targetFrameRate = 60;
+        if (MarketingFlags.ChinaMode && loading != null) loading.SetActive(false);
+        StartRoutine("LoadMainRoutine", LoadMainRoutine());
+    }
+
+    IEnumerator LoadMainRoutine()
+    {
+        var op = SceneManager.LoadSceneAsync(GameManager.MainScene);
+        while (!op.isDone)
+        {
+            if (progressBar != null) progressBar.fillAmount = op.progress;
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using ChartRunner.Platform.Storage;
+
+namespace ChartRunner.Game;
+
+/// <summary>
+/// Every key the game keeps in the settings store, with its reader and writer. Reading and writing
+/// a key anywhere else in the game goes through here, so names and defaults live in one place.
+/// Money is kept as decimal text so amounts past the 32-bit range survive.
+/// </summary>
+public static class StoredKeys
+{
+    public const string LevelKey = "level";
+    public const string DollarsKey = "dollars";
+    public const string TotalDollarsKey = "totalDollars";
+    public const string BestKey = "best";
+    public const string FirstPlayKey = "firstPlay";
+    public const string RankKey = "rank";
+    public const string StartMultiplierLevelKey = "startMultiplierLevel";
+    public const string MaxMultiplierLevelKey = "maxMultiplierLevel";
+    public const string MusicKey = "music";
+    public const string SoundKey = "Sound";
+    public const string HapticKey = "haptic";
+    public const string CurrentCarKey = "currentCar";
+    public const string CurrentSkinKey = "currentSkin";
+    public const string MainCharacterIndexKey = "mainCharacterIndex";
+    public const string MainPlayerNameKey = "mainPlayerName";
+
+    /// <summary>0-based index of the level to play next.</summary>
+    public static int Level { get => Prefs.GetInt(LevelKey, 0); set => Prefs.SetInt(LevelKey, value); }
+
+    /// <summary>Spendable money.</summary>
+    public static long Dollars { get => ReadMoney(DollarsKey); set => WriteMoney(DollarsKey, value); }
+
+    /// <summary>Money ever earned (0 when absent; the wallet falls back to "dollars").</summary>
+    public static long TotalDollars { get => ReadMoney(TotalDollarsKey); set => WriteMoney(TotalDollarsKey, value); }
+
+    /// <summary>Highest final price, truncated.</summary>
+    public static int Best { get => Prefs.GetInt(BestKey, 0); set => Prefs.SetInt(BestKey, value); }
+
+    /// <summary>1 once the game has been launched before.</summary>
+    public static int FirstPlay { get => Prefs.GetInt(FirstPlayKey, 0); set => Prefs.SetInt(FirstPlayKey, value); }
+
+    /// <summary>The player's leaderboard position (0 until the first launch draws one).</summary>
+    public static int Rank { get => Prefs.GetInt(RankKey, 0); set => Prefs.SetInt(RankKey, value); }
+
+    public static int StartMultiplierLevel { get => Prefs.GetInt(StartMultiplierLevelKey, 0); set => Prefs.SetInt(StartMultiplierLevelKey, value); }
+    public static int MaxMultiplierLevel { get => Prefs.GetInt(MaxMultiplierLevelKey, 0); set => Prefs.SetInt(MaxMultiplierLevelKey, value); }
+
+    /// <summary>1 when the player switched the music on; off until then.</summary>
+    public static int Music { get => Prefs.GetInt(MusicKey, 0); set => Prefs.SetInt(MusicKey, value); }
+
+    /// <summary>Sound effects play only while this is 0.</summary>
+    public static int Sound { get => Prefs.GetInt(SoundKey, 0); set => Prefs.SetInt(SoundKey, value); }
+
+    /// <summary>1 (the default) when haptics are on.</summary>
+    public static int Haptic { get => Prefs.GetInt(HapticKey, 1); set => Prefs.SetInt(HapticKey, value); }
+
+    public static int CurrentCar { get => Prefs.GetInt(CurrentCarKey, 0); set => Prefs.SetInt(CurrentCarKey, value); }
+    public static int CurrentSkin { get => Prefs.GetInt(CurrentSkinKey, 0); set => Prefs.SetInt(CurrentSkinKey, value); }
+    public static int MainCharacterIndex { get => Prefs.GetInt(MainCharacterIndexKey, 0); set => Prefs.SetInt(MainCharacterIndexKey, value); }
+
+    /// <summary>The name the player typed (empty when absent).</summary>
+    public static string MainPlayerName { get => Prefs.GetString(MainPlayerNameKey, ""); set => Prefs.SetString(MainPlayerNameKey, value ?? ""); }
+
+    /// <summary>Key of the unlock flag of character n: "character" + n + "Unlocked", n in plain decimal.</summary>
+    public static string CharacterUnlockedKey(int n) => "character" + n.ToString(CultureInfo.InvariantCulture) + "Unlocked";
+
+    public static bool IsCharacterUnlocked(int n) => Prefs.GetInt(CharacterUnlockedKey(n), 0) == 1;
+    public static void SetCharacterUnlocked(int n, bool unlocked) => Prefs.SetInt(CharacterUnlockedKey(n), unlocked ? 1 : 0);
+
+    /// <summary>A shop item's bought flag; each item carries its own key (its save name).</summary>
+    public static bool IsShopItemBought(string saveName) => Prefs.GetInt(saveName, 0) == 1;
+    public static void SetShopItemBought(string saveName, bool bought) => Prefs.SetInt(saveName, bought ? 1 : 0);
+
+    /// <summary>Reads a money text; absent, empty or not a signed 64-bit decimal number reads as 0.</summary>
+    public static long ReadMoney(string key) => ParseMoney(Prefs.GetString(key, ""));
+
+    public static void WriteMoney(string key, long amount) => Prefs.SetString(key, FormatMoney(amount));
+
+    public static long ParseMoney(string? text) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0L;
+
+    /// <summary>Plain decimal text, independent of the player's locale so it reads back anywhere.</summary>
+    public static string FormatMoney(long amount) => amount.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.UI;
+using ChartRunner.Presentation;
+using ChartRunner.Services;
+using ChartRunner.UI;
+
+namespace ChartRunner.Game;
+
+/// <summary>
+/// What the two upgrades share: a buy button priced in dollars, and a rewarded-video button that
+/// takes over once the next level is out of reach.
+/// </summary>
+public abstract class UpgradeWidget : Behaviour
+{
+    public GameManager? gameManager;
+    public Button? upgradeButton;
+    public Button? rewardedVideoUpgradeButton;
+    public Text? costText;
+
+    protected abstract int Level { get; set; }
+    protected abstract void StoreLevel();
+    protected abstract void ReadLevel();
+    protected abstract void RefreshValueTexts();
+    protected abstract void RequestVideo();
+
+    /// <summary>Price of the next level: a million per level, in 32-bit arithmetic.</summary>
+    public int GetCost() => unchecked(1000000 * (Level + 1));
+
+    public override void Start()
+    {
+        ReadLevel();
+        gameManager = GameObject.Find(MyAdsManager.GameManagerName)?.GetComponent<GameManager>();
+        if (rewardedVideoUpgradeButton != null) rewardedVideoUpgradeButton.gameObject.SetActive(false);
+        CheckSwitchToVideo();
+        RefreshTexts();
+    }
+
+    void RefreshTexts()
+    {
+        if (costText != null) costText.text = MoneyText.Dollars(GetCost());
+        RefreshValueTexts();
+    }
+
+    /// <summary>Once the next level cannot be afforded the buy button goes and the video button polls for a video.</summary>
+    protected void CheckSwitchToVideo()
+    {
+        if (gameManager == null || gameManager.dollars >= GetCost()) return;
+        if (upgradeButton != null) upgradeButton.gameObject.SetActive(false);
+        StartRoutine("VideoButtonRoutine", VideoButtonRoutine());
+    }
+
+    IEnumerator VideoButtonRoutine()
+    {
+        while (true)
+        {
+            if (rewardedVideoUpgradeButton != null)
+                rewardedVideoUpgradeButton.gameObject.SetActive(Sdk.IsRewardedVideoAvailable());
+            yield return Wait.Seconds(0.2f);
+            if (gameManager != null && gameManager.state == GameManager.State.Playing) yield break;
+        }
+    }
+
+    public void Upgrade()
+    {
+        if (gameManager == null || gameManager.dollars < GetCost()) return;
+        gameManager.SpendDollars(GetCost());
+        IncreaseMax();
+        CheckSwitchToVideo();
+    }
+
+    public void RewardedVideoUpgrade()
+    {
+        if (rewardedVideoUpgradeButton != null) rewardedVideoUpgradeButton.gameObject.SetActive(false);
+        RequestVideo();
+    }
+
+    public void IncreaseMax()
+    {
+        Level += 1;
+        StoreLevel();
+        RefreshTexts();
+        SpawnConfetti(transform.position, new Vector3(3f, 3f, 3f));
+        HapticManager.Light();
+    }
+
+    static void SpawnConfetti(Vector3 position, Vector3 scale)
+    {
+        var fx = EffectsManager.Instance;
+        if (fx != null) fx.SpawnConfetti(position, scale);
+    }
+
+    public void AdUpgradeFinished() => IncreaseMax();
+}

@@ -1,0 +1,232 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Platform.Rendering;
+using ChartRunner.Runner;
+
+namespace ChartRunner.Presentation;
+
+/// <summary>
+/// The following camera of "Main": each physics step it shakes, picks a target and look point from
+/// the run state and the lead runner, covers a fixed fraction of the way and turns toward the look point.
+/// </summary>
+public class CameraManager : Behaviour
+{
+    public Vector3 menuOffset, menuLookOffset;
+    public Vector3 shopOffset, shopLookOffset;
+    public Vector3 playingOffset, playingLookOffset;
+    public Vector3 winOffset;
+    public Vector3 gameOverOffset, gameOverLookOffset;
+    public long shakeCounter;
+    public float shakeAmount;
+    public float movePositionWeight = 0.1f;
+    public float moveRotationWeight = 10f;
+    public GameManager? gameManager;
+    public bool zoomOutWhenMultiplying;
+    public float offsetMultiplier = 1f;
+    /// <summary>The shop whose focus point the camera frames in the shop state.</summary>
+    public Behaviour? shop;
+    public float intermediateWeightPos;
+    public float priceLookOffset = 0.25f;
+
+    /// <summary>Focus of the shop state; the shop sets this when it is present.</summary>
+    public Func<Vector3>? shopLookAtPosition;
+
+    public void SetWeights(float positionWeight, float rotationWeight)
+    {
+        movePositionWeight = positionWeight;
+        moveRotationWeight = rotationWeight;
+    }
+
+    public void EaseWeights(float positionWeight, float rotationWeight, float duration) =>
+        StartRoutine("EaseWeightsRoutine", EaseWeightsRoutine(positionWeight, rotationWeight, duration));
+
+    public IEnumerator EaseWeightsRoutine(float positionWeight, float rotationWeight, float duration)
+    {
+        float p0 = movePositionWeight, r0 = moveRotationWeight, t0 = Time.time;
+        while (Time.time - t0 <= duration)
+        {
+            float f = duration > 0f ? (Time.time - t0) / duration : 1f;
+            movePositionWeight = p0 + (positionWeight - p0) * f;
+            moveRotationWeight = r0 + (rotationWeight - r0) * f;
+            yield return null;
+        }
+    }
+
+    public void MovePriceToMiddle() => StartRoutine("MovePriceToMiddleRoutine", MovePriceToMiddleRoutine());
+
+    IEnumerator MovePriceToMiddleRoutine()
+    {
+        float start = priceLookOffset, t0 = Time.time;
+        while (Time.time - t0 <= 1f)
+        {
+            priceLookOffset = start + (0.14f - start) * (Time.time - t0);
+            yield return null;
+        }
+    }
+
+    public void BackCameraUp(float step, float duration) =>
+        StartRoutine("BackCameraUpRoutine", BackCameraUpRoutine(step, duration));
+
+    IEnumerator BackCameraUpRoutine(float step, float duration)
+    {
+        float t0 = Time.time;
+        while (Time.time - t0 <= duration)
+        {
+            transform.position += -step * transform.forward;
+            yield return null;
+        }
+    }
+
+    public void SetRotatePosition(bool backCameraUp)
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null) DestroyImmediate(rb);
+        var sc = GetComponent<SphereCollider>();
+        if (sc != null) DestroyImmediate(sc);
+        if (backCameraUp) BackCameraUp(0.1f, 0.5f);
+    }
+
+    public void SmallShake() => shakeAmount = MathF.Min(shakeAmount + 0.005f, 0.04f);
+    public void MediumShake() => shakeAmount = MathF.Min(shakeAmount + 0.02f, 0.1f);
+    public void BigShake() => shakeAmount = MathF.Min(shakeAmount + 0.15f, 0.25f);
+
+    /// <summary>Keeps the framing on tall and wide screens alike: the field of view grows with the height-to-width ratio.</summary>
+    public void SetFieldOfViewScaledToScreen(float fieldOfView)
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null) return;
+        cam.fieldOfView = ScaledFieldOfView(fieldOfView, Screen.width, Screen.height);
+    }
+
+    public static float ScaledFieldOfView(float fieldOfView, int width, int height) =>
+        fieldOfView * MathF.Sqrt(height / (float)Math.Max(1, width) / (4f / 3f));
+
+    public override void FixedUpdate()
+    {
+        var t = transform;
+        if (shakeAmount > 0.01f)
+        {
+            float n = shakeCounter;
+            t.position += t.up * (shakeAmount * MathF.Cos(n)) + t.right * (shakeAmount * MathF.Sin(2f * n));
+            shakeAmount *= 0.9f;
+            shakeCounter++;
+        }
+
+        var gm = gameManager;
+        if (gm == null || gm.players.Count == 0) return;
+        var runner = gm.players[0];
+        if (runner == null) return;
+        var own = runner.transform.position;
+        var p = FollowedPoint(runner);
+
+        bool preset = MarketingFlags.cameraPreset >= 1;
+        Vector3 target, look;
+        float w = movePositionWeight;
+        switch (gm.state)
+        {
+            case GameManager.State.Menu:
+                target = p + (preset ? MarketingFlags.GetCameraOffset() : menuOffset);
+                look = p + menuLookOffset;
+                break;
+            case GameManager.State.Shop:
+            {
+                var s = shopLookAtPosition != null ? shopLookAtPosition() : p;
+                target = s + shopOffset;
+                look = s + shopLookOffset;
+                break;
+            }
+            case GameManager.State.Settings:
+                return;
+            case GameManager.State.Playing:
+                target = PlayingTarget(runner, p, preset, ref w);
+                look = p + playingLookOffset;
+                break;
+            case GameManager.State.Won:
+            {
+                float g = MathF.Min(0.5f * own.Length(), 3000f);
+                target = 0.5f * p + g * winOffset;
+                look = default;
+                break;
+            }
+            case GameManager.State.GameOver:
+                if (p.Y < -10f) return;
+                target = new Vector3(p.X + gameOverOffset.X, MathF.Max(p.Y + gameOverOffset.Y, 1f), p.Z + gameOverOffset.Z);
+                look = p + gameOverLookOffset;
+                look.Y = MathF.Max(look.Y, -3f);
+                break;
+            default:
+                return;
+        }
+
+        var position = target * w + t.position * (1f - w);
+        t.position = position;
+
+        Vector3 dir;
+        if (gm.state == GameManager.State.Won)
+        {
+            var label = runner.priceText != null ? runner.priceText.transform.position : own;
+            dir = Normalized(label - position);
+            dir.Y -= priceLookOffset;
+        }
+        else
+        {
+            dir = Normalized(look - position);
+        }
+        if (dir == Vector3.Zero) return;
+        float f = MathF.Min(Time.deltaTime * moveRotationWeight, 1f);
+        var lookRotation = QuaternionEx.LookRotation(dir, Vector3.UnitY);
+        t.rotation = f >= 1f ? lookRotation : Quaternion.Slerp(t.rotation, lookRotation, f);
+    }
+
+    static Vector3 Normalized(Vector3 v)
+    {
+        float len = v.Length();
+        return len <= 0.00001f ? Vector3.Zero : v / len;
+    }
+
+    Vector3 PlayingTarget(Player runner, Vector3 p, bool preset, ref float w)
+    {
+        if (gameManager != null && gameManager.cohort == Cohorts.CameraZoom)
+        {
+            float m = offsetMultiplier;
+            if (runner.IsMultiplying())
+            {
+                float k = 6f * m;
+                var c = MarketingFlags.cameraOffsetWhenMultiplying;
+                intermediateWeightPos = 0.04f;
+                w = intermediateWeightPos;
+                return new Vector3((p.X + k * c.X) / m, MathF.Max(p.Y + k * c.Y, 1f), p.Z + k * c.Z);
+            }
+            var o = preset ? MarketingFlags.GetCameraOffset() : playingOffset;
+            intermediateWeightPos += (movePositionWeight - intermediateWeightPos) * Math.Clamp(10f * Time.fixedDeltaTime, 0f, 1f);
+            w = intermediateWeightPos;
+            return new Vector3((p.X + m * o.X) / m, MathF.Max(p.Y + m * o.Y, 1f), p.Z + m * o.Z);
+        }
+
+        if (zoomOutWhenMultiplying)
+        {
+            float d = runner.GetMultiplierDiretion();
+            offsetMultiplier = 0.9f * offsetMultiplier + 0.1f * (1f + MathF.Min(0.2f * MathF.Abs(d), 1f));
+        }
+        float mm = offsetMultiplier;
+        float kk = 0.1f * runner.GetPlayerPickupCount() + mm;
+        var oo = preset ? MarketingFlags.GetCameraOffset() : playingOffset;
+        w = movePositionWeight;
+        return new Vector3((p.X + kk * oo.X) / mm, MathF.Max(p.Y + kk * oo.Y, 1f), p.Z + kk * oo.Z);
+    }
+
+    /// <summary>The lead runner, or its ragdoll's hips once it crashed.</summary>
+    Vector3 FollowedPoint(Player runner)
+    {
+        if (runner.state == Player.State.Crashed && runner.skin != null && runner.skin.character != null)
+        {
+            var hips = runner.skin.character.GetHips();
+            if (hips != null) return hips.transform.position;
+        }
+        return runner.transform.position;
+    }
+}

@@ -1,0 +1,155 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Rendering;
+
+namespace ChartRunner.Presentation;
+
+/// <summary>
+/// Graph paper behind the course: a sheet that follows the camera, fine grid lines fixed in the
+/// world, and labelled price lines at round prices ($1, $2, $5, $10 …) at the heights that carry them.
+/// </summary>
+public class GraphBackdrop : Behaviour
+{
+    /// <summary>The paper sits this far behind the course plane, away from the camera.</summary>
+    public float depth = -40f;
+    public float cellSize = 10f;
+    public Material? paperMaterial, gridMaterial, priceLineMaterial;
+    public Color labelColor = new(0.35f, 0.42f, 0.55f, 1f);
+    public float priceMultiplier = 0.05f;
+
+    [NonSerializedCopy] readonly List<Transform> vertical = new(), horizontal = new();
+    [NonSerializedCopy] readonly List<Transform> priceLines = new();
+    [NonSerializedCopy] readonly List<TextMesh> priceLabels = new();
+    [NonSerializedCopy] readonly List<int> shownPrices = new();
+    Transform? paper;
+
+    const int GridLines = 48, PriceLines = 12;
+
+    public override void Awake()
+    {
+        paper = Strip("Paper", Primitives.SideQuad, paperMaterial, false);
+        for (int i = 0; i < GridLines; i++) vertical.Add(Strip("Grid V", Primitives.SideQuad, gridMaterial, true));
+        for (int i = 0; i < GridLines; i++) horizontal.Add(Strip("Grid H", Primitives.SideQuad, gridMaterial, true));
+        for (int i = 0; i < PriceLines; i++)
+        {
+            priceLines.Add(Strip("Price Line", Primitives.SideQuad, priceLineMaterial, true));
+            var go = new GameObject("Price Label");
+            go.transform.SetParent(transform, false);
+            go.transform.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+            var t = go.AddComponent<TextMesh>();
+            t.color = labelColor;
+            t.outlineWidth = 0f;
+            t.anchor = TextAnchor.LowerLeft;
+            t.alignment = TextAlignment.Left;
+            priceLabels.Add(t);
+            shownPrices.Add(-1);
+        }
+    }
+
+    Transform Strip(string name, Mesh mesh, Material? mat, bool batch)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(transform, false);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = mesh;
+        mr.sharedMaterial = mat;
+        mr.batchable = batch;
+        return go.transform;
+    }
+
+    public override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null || paper == null) return;
+        var cp = cam.transform.position;
+        float distance = MathF.Max(1f, cp.X - depth);
+        float halfH = distance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * 1.3f;
+        float halfW = halfH * MathF.Max(cam.aspect, 0.6f) * 1.3f;
+        // the view leans ahead of the camera; centre the sheet on what it looks at
+        var f = cam.transform.forward;
+        float along = MathF.Abs(f.X) > 0.05f ? (cp.X - depth) / -f.X : 0f;
+        var c = cp + f * MathF.Max(0f, along);
+        float cy = c.Y, cz = c.Z;
+
+        paper.position = new Vector3(depth - 0.2f, cy, cz);
+        paper.localScale = new Vector3(1f, 4f * halfH, 4f * halfW);
+
+        float lineWidth = MathF.Max(0.08f, distance * 0.0016f);
+        float cell = cellSize;
+        // coarser cells far out so the paper never turns into a grey wash
+        while (halfW * 2f / cell > GridLines - 4 || halfH * 2f / cell > GridLines - 4) cell *= 5f;
+        LayGrid(vertical, cz, cell, (t, v) =>
+        {
+            t.position = new Vector3(depth, cy, v);
+            t.localScale = new Vector3(1f, 4f * halfH, lineWidth);
+        });
+        LayGrid(horizontal, cy, cell, (t, v) =>
+        {
+            t.position = new Vector3(depth, v, cz);
+            t.localScale = new Vector3(1f, lineWidth, 4f * halfW);
+        });
+        LayPriceLines(cy - halfH * 1.5f, cy + halfH * 1.5f, cz - halfW * 0.8f, cz, halfW, lineWidth, distance);
+    }
+
+    static void LayGrid(List<Transform> lines, float centre, float cell, Action<Transform, float> place)
+    {
+        float first = MathF.Floor(centre / cell - lines.Count * 0.5f) * cell;
+        for (int i = 0; i < lines.Count; i++) place(lines[i], first + i * cell);
+    }
+
+    void LayPriceLines(float yMin, float yMax, float labelZ, float cz, float halfW, float width, float distance)
+    {
+        int used = 0;
+        foreach (var price in RoundPricesBetween(Price(MathF.Max(0f, yMin)), Price(MathF.Max(0f, yMax))))
+        {
+            if (used >= priceLines.Count) break;
+            float h = MathF.Sqrt(price / priceMultiplier);
+            var line = priceLines[used];
+            line.gameObject.SetActive(true);
+            line.position = new Vector3(depth + 0.1f, h, cz);
+            line.localScale = new Vector3(1f, width * 2.5f, 4f * halfW);
+            var label = priceLabels[used];
+            label.gameObject.SetActive(true);
+            label.transform.position = new Vector3(depth + 0.2f, h + width * 2f, labelZ);
+            label.characterSize = distance * 0.022f;
+            if (shownPrices[used] != price)
+            {
+                shownPrices[used] = price;
+                label.text = ShortMoney(price);
+            }
+            used++;
+        }
+        for (int i = used; i < priceLines.Count; i++)
+        {
+            priceLines[i].gameObject.SetActive(false);
+            priceLabels[i].gameObject.SetActive(false);
+        }
+    }
+
+    float Price(float height) => priceMultiplier * height * height;
+
+    /// <summary>Every 1-2-5 price from lo to hi (at most a billion), lowest first.</summary>
+    public static IEnumerable<int> RoundPricesBetween(float lo, float hi)
+    {
+        long p = 1;
+        int step = 0;
+        while (p <= 1_000_000_000L && p <= hi)
+        {
+            if (p >= lo) yield return (int)p;
+            p = step % 3 == 1 ? p / 2 * 5 : p * 2;
+            step++;
+        }
+    }
+
+    /// <summary>"$500", "$2K", "$5M": short enough to read at a glance.</summary>
+    public static string ShortMoney(long price)
+    {
+        if (price >= 1_000_000_000L) return "$" + (price / 1_000_000_000L).ToString(CultureInfo.InvariantCulture) + "B";
+        if (price >= 1_000_000L) return "$" + (price / 1_000_000L).ToString(CultureInfo.InvariantCulture) + "M";
+        if (price >= 1_000L) return "$" + (price / 1_000L).ToString(CultureInfo.InvariantCulture) + "K";
+        return "$" + price.ToString(CultureInfo.InvariantCulture);
+    }
+}

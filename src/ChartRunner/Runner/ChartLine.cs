@@ -1,0 +1,81 @@
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Rendering;
+
+namespace ChartRunner.Runner;
+
+/// <summary>
+/// One straight piece of a runner's price chart: a mesh two units tall along its local y,
+/// stretched between two world points, green while the price rose and red while it fell.
+/// </summary>
+public class ChartLine : Behaviour
+{
+    public Vector3 startPoint;
+    public Vector3 endPoint;
+    public Material? chartLineRed;
+    public Material? chartLineGreen;
+    public float thickness;
+    public Vector3 scaler = Vector3.One;
+    public MeshRenderer? meshRenderer;
+
+    float appliedThickness = float.NaN;
+    float halfLength;
+
+    public override void Awake()
+    {
+        meshRenderer ??= GetComponent<MeshRenderer>();
+        transform.localScale = Vector3.Zero;
+    }
+
+    public void SetStartPoint(Vector3 point)
+    {
+        startPoint = point;
+        Recompute();
+    }
+
+    public void SetEndPoint(Vector3 point)
+    {
+        endPoint = point;
+        Recompute();
+    }
+
+    /// <summary>Only the cross-section depends on the thickness, so an unchanged value costs nothing.</summary>
+    public void SetThickness(float value)
+    {
+        thickness = value;
+        if (value == appliedThickness) return;
+        ApplyScale();
+    }
+
+    public void Recompute()
+    {
+        var d = endPoint - startPoint;
+        transform.position = (startPoint + endPoint) * 0.5f;
+        halfLength = d.Length() * 0.5f;
+        var forward = Vector3.Cross(d, Vector3.UnitX);
+        if (forward.LengthSquared() > 1e-12f && d.LengthSquared() > 1e-12f)
+            transform.rotation = QuaternionEx.LookRotation(forward, d);
+        ApplyScale();
+    }
+
+    void ApplyScale()
+    {
+        appliedThickness = thickness;
+        var s = new Vector3(thickness * scaler.X, halfLength * scaler.Y, thickness * scaler.Z);
+        transform.localScale = s.X == 0f || s.Y == 0f || s.Z == 0f ? Vector3.Zero : s;
+    }
+
+    public void SetGreen()
+    {
+        if (meshRenderer != null) meshRenderer.sharedMaterial = chartLineGreen;
+    }
+
+    public void SetRed()
+    {
+        if (meshRenderer != null) meshRenderer.sharedMaterial = chartLineRed;
+    }
+
+    public Color GetColor() => meshRenderer != null && meshRenderer.sharedMaterial != null ? meshRenderer.sharedMaterial.color : Color.white;
+    public Color GetGreenColor() => chartLineGreen != null ? chartLineGreen.color : Color.white;
+    public Color GetRedColor() => chartLineRed != null ? chartLineRed.color : Color.white;
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Rendering;
+
+namespace ChartRunner.Runner;
+
+/// <summary>The runner's side of the price chart: laying segments and keeping them readable.</summary>
+public partial class Player
+{
+    public void NewChartLine()
+    {
+        if (!MarketingFlags.showChartTrail) return;
+        var template = isStairs ? stairSegmentTemplate : slopedSegmentTemplate;
+        if (template == null) return;
+        var pos = transform.position;
+        var go = Instantiate(template, ChartParent);
+        var line = go.GetComponent<ChartLine>()!;
+        if (isStairs)
+        {
+            line.SetStartPoint(pos);
+            line.SetEndPoint(pos + new Vector3(0f, 0f, 2f));
+        }
+        else
+        {
+            var lead = pos + chartLineOffset * SkinTransform.up;
+            line.SetStartPoint(lead - 0.1f * SkinTransform.forward);
+            line.SetEndPoint(lead);
+        }
+        chartLines.Add(line);
+        float step = IsMultiplying() ? multiplierDirection : direction;
+        if (step >= 0f) line.SetGreen(); else line.SetRed();
+        if (priceText != null) priceText.color = line.GetColor();
+    }
+
+    /// <summary>Segments hang under the map so they go with the scene; a runner copy shares the parent.</summary>
+    Transform? ChartParent => gameManager != null && gameManager.map != null ? gameManager.map.transform : null;
+
+    public void ScaleChartLines()
+    {
+        var cam = Camera.main;
+        if (cam == null || chartLines.Count == 0) return;
+        float thickness = 0.007f * Vector3.Distance(cam.transform.position, transform.position) + 0.4f;
+        for (int i = 0; i < chartLines.Count; i++)
+        {
+            var l = chartLines[i];
+            if (l is not null) l.SetThickness(thickness);
+        }
+    }
+
+    /// <summary>The green of rising segments, from the segment template.</summary>
+    Color ChartGreen()
+    {
+        var t = slopedSegmentTemplate != null ? slopedSegmentTemplate.GetComponent<ChartLine>() : null;
+        return t != null ? t.GetGreenColor() : new Color(0.1f, 0.8f, 0.3f, 1f);
+    }
+}

@@ -1,0 +1,163 @@
+using System;
+using System.Globalization;
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Rendering;
+using ChartRunner.Presentation;
+using ChartRunner.Services;
+using ChartRunner.UI;
+
+namespace ChartRunner.Runner;
+
+/// <summary>The price side of a runner: price is height, gates start multiplier runs, the label shows it.</summary>
+public partial class Player
+{
+    public static readonly string[] FloatingTexts =
+    {
+        "MUCH GAINS", "WOW", "MUCH RICH", "VERY CURRENCY", "SUCH MONEY", "SO CRYPTO",
+        "SUCH COIN", "MANY PROFIT", "SO VALUE", "YOLO", "TO THE MOON",
+    };
+
+    public const long KnockOverBonus = 100_000;
+
+    /// <summary>Raised for every joke text of a big climb: world position, scale, text.</summary>
+    public static event Action<Vector3, float, string>? FloatingTextRequested;
+
+    /// <summary>Raised when this runner knocks a character over: the character's position.</summary>
+    public static event Action<Vector3>? KnockedOver;
+
+    public float GetPrice()
+    {
+        float h = transform.position.Y;
+        return priceMultiplier * h * h + additionalPrice;
+    }
+
+    public float PositionToPrice(float position) => position * position * priceMultiplier;
+
+    public float PriceToPosition(float price) => MathF.Sqrt(price / priceMultiplier);
+
+    /// <summary>Height of a price; a price below zero has no height, so it sits on the floor.</summary>
+    float TargetHeight(float price) => price > 0f && !float.IsNaN(price) ? MathF.Sqrt(price / priceMultiplier) : 0f;
+
+    public bool IsMultiplying() => multiplierCount < multiplierTotalCount;
+
+    public void StopMultiplying() => multiplierCount = multiplierTotalCount;
+
+    public float GetMultiplierDiretion() => IsMultiplying() ? multiplierDirection : 0f;
+
+    public void SetMultiplierDirection(float value) => multiplierDirection = value;
+
+    public void MultiplyPrice(float multiply)
+    {
+        if (IsMultiplying()) return;
+        float height = transform.position.Y;
+        float target = TargetHeight(GetPrice() * multiply);
+        int steps = Math.Max(20, (int)(3f * MathF.Sqrt(MathF.Abs(target - height))));
+        multiplierDirection = (target - height) / steps;
+        multiplierCount = 0;
+        multiplierTotalCount = steps;
+        NewChartLine();
+        if (multiplierDirection > 0f) multiplyParticles?.Play();
+    }
+
+    public void AddPrice(float add)
+    {
+        if (IsMultiplying()) return;
+        multiplierTotalCount = 20;
+        float height = transform.position.Y;
+        float target = TargetHeight(GetPrice() + add);
+        multiplierDirection = (target - height) / 20f;
+        multiplierCount = 0;
+        NewChartLine();
+    }
+
+    /// <summary>The money format of the label: "$" and the amount with grouped thousands.</summary>
+    public static string FormatPrice(int price) => "$" + string.Format(CultureInfo.CurrentCulture, "{0:n0}", price);
+
+    public void SetPrice(int price)
+    {
+        if (priceText != null) priceText.text = FormatPrice(price);
+    }
+
+    public void HidePrice()
+    {
+        if (priceText != null) priceText.color = new Color(0f, 0f, 0f, 0f);
+    }
+
+    public void ShowGreenPrice()
+    {
+        if (priceText != null) priceText.color = ChartGreen();
+    }
+
+    /// <summary>Refreshes the label text once a frame; it pops each time the price gains or loses a digit.</summary>
+    public void UpdatePriceText()
+    {
+        if (!showPrice)
+        {
+            if (priceText != null) priceText.text = "";
+            return;
+        }
+        int p = GameManager.TruncateToInt(GetPrice());
+        SetPrice(p);
+        if (DigitCount(p) != DigitCount(lastPrice)) PulseLabel();
+        lastPrice = p;
+    }
+
+    /// <summary>Characters of the plain decimal form, the sign included.</summary>
+    public static int DigitCount(int value) => value.ToString(CultureInfo.InvariantCulture).Length;
+
+    void PulseLabel()
+    {
+        if (priceText == null) return;
+        var pulse = priceText.GetComponent<Pulse>();
+        pulse?.SinglePulse();
+    }
+
+    /// <summary>Keeps the label above and behind the runner, sized to stay readable from the camera.</summary>
+    public void ScalePriceText()
+    {
+        if (priceContainer == null) return;
+        var cam = Camera.main;
+        var pos = transform.position;
+        if (cam != null)
+        {
+            float s = 0.04f * Vector3.Distance(cam.transform.position, pos) + 0.5f;
+            priceContainer.transform.localScale = new Vector3(s);
+        }
+        var target = pos + new Vector3(1f, 4f, -10f) + 3f * SkinTransform.up;
+        var t = priceContainer.transform;
+        t.position = 0.1f * target + 0.9f * t.position;
+        t.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+    }
+
+    void FloatingTextCheck()
+    {
+        if (!MarketingFlags.showZoduText || !MarketingFlags.IsEnglish) return;
+        if (multiplierCount % 25 != 24 || multiplierDirection <= 0f) return;
+        string text = FloatingTexts[GameRandom.Range(0, FloatingTexts.Length)];
+        var cam = Camera.main;
+        if (cam == null) return;
+        float theta = 2f * MathF.PI * multiplierCount / multiplierTotalCount;
+        var ct = cam.transform;
+        var point = ct.position + 5f * ct.forward + 0.5f * MathF.Cos(theta) * ct.right + 0.5f * MathF.Sin(theta) * ct.up;
+        FloatingTextRequested?.Invoke(point, 0.15f, text);
+        var shown = EffectsManager.Instance?.SpawnFloatingText(point, new Vector3(0.15f), text);
+        // parented to the camera so it stays put on screen while the camera chases the climb
+        if (shown != null) shown.transform.SetParent(ct, true);
+    }
+
+    /// <summary>Riding into another character throws it over and pays a flat bonus on top of the price.</summary>
+    void KnockOver(GameObject other)
+    {
+        var character = other.GetComponentInParent<Character>();
+        if (character == null) return;
+        character.Ragdoll();
+        character.AddForce(new Vector3(GameRandom.Range(5f, 10f), 0f, GameRandom.Range(5f, 10f)));
+        EffectsManager.Instance?.SpawnDollars(character.transform.position, Vector3.One);
+        KnockedOver?.Invoke(character.transform.position);
+        additionalPrice += KnockOverBonus;
+        PulseLabel();
+        HapticManager.Heavy();
+    }
+}

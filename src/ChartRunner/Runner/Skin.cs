@@ -1,0 +1,15 @@
+using ChartRunner.Platform;
+
+namespace ChartRunner.Runner;
+
+/// <summary>One look of a runner: the character it carries, its chart colour and how fast it turns.</summary>
+public class Skin : Behaviour
+{
+    /// <summary>The rig riding on the runner, when this skin has one.</summary>
+    public Character? character;
+    public Color graphColor = new(0.1f, 0.75f, 0.35f, 1f);
+    /// <summary>Vertical units per step per second of a ramped flip.</summary>
+    public float curveSpeed = 6f;
+    public bool stairs;
+    public bool disableCharacterBones;
+}

@@ -1,0 +1,137 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using ChartRunner.Course;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Platform.Rendering;
+
+namespace ChartRunner.Scenes;
+
+/// <summary>
+/// Reads the hand-made levels from assets/levels/*.json (in name order) and builds one course
+/// template per level, once per process. No files at all gives a catalogue of the default level.
+/// </summary>
+public static class LevelCatalog
+{
+    static List<Level>? catalogue;
+    static readonly List<string> problems = new();
+
+    /// <summary>Shared by every course so the level loader can tint the ground per zone.</summary>
+    public static readonly Material GroundMaterial = new(Color.FromBytes(148, 163, 184), "Ground");
+    public static readonly Material GroundEdgeMaterial = new(Color.FromBytes(30, 41, 59), "Ground Edge");
+    static readonly Material finishWhite = new(Color.white, "Finish White") { unlit = true };
+    static readonly Material finishInk = new(RunTemplates.Ink, "Finish Ink") { unlit = true };
+
+    /// <summary>What was wrong with the level files the last time they were read.</summary>
+    public static IReadOnlyList<string> Problems => problems;
+
+    public static string Folder => Path.Combine(Application.assetsPath, "levels");
+
+    public static List<Level> Levels => catalogue ??= Load(Folder);
+
+    /// <summary>Forget the built templates (tests that write their own level files).</summary>
+    public static void Reset() => catalogue = null;
+
+    public static List<Level> Load(string folder)
+    {
+        problems.Clear();
+        var list = new List<Level>();
+        string[] files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : System.Array.Empty<string>();
+        System.Array.Sort(files, System.StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            string? text = null;
+            try { text = File.ReadAllText(file); }
+            catch (IOException e) { problems.Add(Path.GetFileName(file) + ": " + e.Message); }
+            catch (System.UnauthorizedAccessException e) { problems.Add(Path.GetFileName(file) + ": " + e.Message); }
+            var data = LevelData.Parse(text, out var p);
+            foreach (var s in p) problems.Add(Path.GetFileName(file) + ": " + s);
+            list.Add(new Level { name = data.name, levelTemplate = BuildCourse(data, Path.GetFileNameWithoutExtension(file)) });
+        }
+        if (list.Count == 0)
+        {
+            problems.Add("no level files in " + folder);
+            var d = LevelData.Default;
+            list.Add(new Level { name = d.name, levelTemplate = BuildCourse(d, "default") });
+        }
+        return list;
+    }
+
+    /// <summary>The course of one level: ground, hand-placed gates and the finish.</summary>
+    public static GameObject BuildCourse(LevelData data, string id)
+    {
+        var root = GameObject.CreateTemplate("Level " + id);
+
+        // ground from a little behind the start to well past the finish, so the bonus run-out has a floor
+        float z0 = -80f, z1 = data.finish + 500f;
+        var ground = GameObject.CreateTemplate("Ground");
+        ground.transform.SetParent(root.transform, false);
+        ground.layer = LayerMask.Ground;
+        ground.transform.localPosition = new Vector3(0f, -2f, (z0 + z1) * 0.5f);
+        ground.transform.localScale = new Vector3(30f, 4f, z1 - z0);
+        var gmr = ground.AddComponent<MeshRenderer>();
+        gmr.mesh = Primitives.Box;
+        gmr.sharedMaterial = GroundMaterial;
+        ground.AddComponent<BoxCollider>();
+
+        var edge = GameObject.CreateTemplate("Ground Edge");
+        edge.transform.SetParent(root.transform, false);
+        edge.transform.localPosition = new Vector3(15.2f, -0.3f, (z0 + z1) * 0.5f);
+        edge.transform.localScale = new Vector3(0.6f, 0.6f, z1 - z0);
+        var emr = edge.AddComponent<MeshRenderer>();
+        emr.mesh = Primitives.Box;
+        emr.sharedMaterial = GroundEdgeMaterial;
+
+        foreach (var g in data.gates)
+        {
+            var gate = EngineObject.Instantiate(RunTemplates.Multiplier, root.transform);
+            gate.name = "Gate";
+            gate.transform.localPosition = new Vector3(0f, g.y, g.z);
+            var m = gate.GetComponent<Multiplier>()!;
+            m.operation = data.Operation(g);
+            m.amount = g.amount;
+        }
+
+        BuildFinish(root.transform, data.finish);
+        return root;
+    }
+
+    static void BuildFinish(Transform parent, float z)
+    {
+        var finish = GameObject.CreateTemplate("Goal");
+        finish.transform.SetParent(parent, false);
+        finish.transform.localPosition = new Vector3(0f, 0f, z);
+        finish.AddComponent<Goal>();
+        // a chequered band on the floor and a tall pole the camera sees from any height
+        for (int i = 0; i < 8; i++)
+        {
+            var tile = GameObject.CreateTemplate("Check");
+            tile.transform.SetParent(finish.transform, false);
+            tile.transform.localPosition = new Vector3(-14f + 4f * i, 0.05f, (i % 2) * 2f - 1f);
+            tile.transform.localScale = new Vector3(4f, 0.1f, 2f);
+            var mr = tile.AddComponent<MeshRenderer>();
+            mr.mesh = Primitives.Box;
+            mr.sharedMaterial = i % 2 == 0 ? finishWhite : finishInk;
+        }
+        var pole = GameObject.CreateTemplate("Finish Pole");
+        pole.transform.SetParent(finish.transform, false);
+        pole.transform.localPosition = new Vector3(-2f, 400f, 0f);
+        pole.transform.localScale = new Vector3(0.8f, 800f, 0.8f);
+        var pmr = pole.AddComponent<MeshRenderer>();
+        pmr.mesh = Primitives.Box;
+        pmr.sharedMaterial = finishInk;
+
+        var label = GameObject.CreateTemplate("Finish Label");
+        label.transform.SetParent(finish.transform, false);
+        label.transform.localPosition = new Vector3(0f, 12f, 0f);
+        label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+        var t = label.AddComponent<TextMesh>();
+        t.text = "FINISH";
+        t.characterSize = 4f;
+        t.color = Color.white;
+        t.outlineWidth = 0.15f;
+        t.billboard = false;
+    }
+}

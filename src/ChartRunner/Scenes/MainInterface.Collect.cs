@@ -1,0 +1,86 @@
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.UI;
+using ChartRunner.UI;
+
+namespace ChartRunner.Scenes;
+
+public static partial class MainInterface
+{
+    // the collect dial: a ±70° swing over three zones (×5 in the middle, ×3, ×2 at the edges)
+    const float MaxArrowAngle = 70f, Zone1Angle = 14f, Zone2Angle = 42f, DialArt = 80f;
+    const float Zone1Multiplier = 5f, Zone2Multiplier = 3f, Zone3Multiplier = 2f;
+    const float ArrowSpeed = 2.6f; // radians per second: one full swing in about 2.4 s
+
+    static void BuildCollect(UIManager ui, Transform root, GameManager? gm)
+    {
+        var collect = Fill("Collect", root);
+
+        // arrow multiplier widget
+        var widgetRt = Rect("Collect Multiplier", collect, Bottom, V(0f, 660f), V(900f, 780f));
+        var widget = widgetRt.gameObject.AddComponent<CollectMultiplier>();
+        widget.gameManager = gm;
+        widget.maxArrowAngle = MaxArrowAngle;
+        widget.arrowSpeed = ArrowSpeed;
+        widget.zone1Angle = Zone1Angle;
+        widget.zone2Angle = Zone2Angle;
+        widget.zone1Multiplier = Zone1Multiplier;
+        widget.zone2Multiplier = Zone2Multiplier;
+        widget.zone3Multiplier = Zone3Multiplier;
+        ui.collectMultiplier = widget;
+
+        var preview = Rect("Preview", widgetRt, Center, V(0f, 330f), V(860f, 120f));
+        widget.multipliedPriceText = Label("Multiplied Price", preview, Center, V(0f, 0f), V(860f, 120f), "+$0", 100f, new Color(0.4f, 1f, 0.5f, 1f), 8f);
+
+        var dialSize = V(760f, 404f);
+        var dial = Picture("Dial", widgetRt, Center, V(0f, 60f), dialSize,
+            Icons.Dial(Zone1Angle, Zone2Angle, DialArt, Gold, Gain, Sky));
+        dial.preserveAspect = false;
+        float scale = dialSize.X / 512f;
+        var pivot = V(0f, 60f - dialSize.Y * 0.5f + 16f * scale);
+        float labelRadius = 250f * scale * 0.72f;
+        void ZoneLabel(string text, float angle, float size)
+        {
+            float a = angle * MathF.PI / 180f;
+            var pos = pivot + V(MathF.Sin(a), MathF.Cos(a)) * labelRadius;
+            var t = Label("Zone " + text, widgetRt, Center, pos, V(150f, 90f), text, size, Color.white, 6f);
+            t.rectTransform.localEulerAngles = new Vector3(0f, 0f, -angle);
+        }
+        ZoneLabel("x5", 0f, 76f);
+        ZoneLabel("x3", -28f, 64f);
+        ZoneLabel("x3", 28f, 64f);
+        ZoneLabel("x2", -61f, 58f);
+        ZoneLabel("x2", 61f, 58f);
+
+        var arrow = Rect("Arrow", widgetRt, Center, pivot, V(1f, 1f));
+        var needleLen = 250f * scale * 0.92f;
+        Panel("Needle Shadow", arrow, Center, V(5f, needleLen * 0.5f - 6f), V(30f, needleLen), new Color(0f, 0f, 0f, 0.3f), 15f);
+        var needle = Panel("Needle", arrow, Center, V(0f, needleLen * 0.5f), V(28f, needleLen), Color.white, 14f);
+        needle.outlineWidth = 5f;
+        needle.outlineColor = Ink;
+        Panel("Hub", arrow, Center, V(0f, 0f), V(84f, 84f), Ink, 42f);
+        Panel("Hub Cap", arrow, Center, V(0f, 0f), V(50f, 50f), Color.white, 25f);
+        widget.arrowContainer = arrow;
+
+        var claimWrap = Rect("Claim", widgetRt, Center, V(0f, -300f), V(620f, 160f));
+        AddPulse(claimWrap, 60, Breathe(), true);
+        PillButton("Claim Button", claimWrap, Center, V(0f, 0f), V(620f, 160f), Video, VideoDark, "CLAIM", 80f, widget.Collect, Icons.Video, glare: true);
+
+        // without a video: a plain collect
+        var playWrap = Rect("Collect Play", collect, Bottom, V(0f, 480f), V(620f, 180f));
+        AddPulse(playWrap, 70, Breathe(), true);
+        PillButton("Collect Button", playWrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "COLLECT", 88f, () => gm?.Collect(), glare: true);
+        ui.collectPlayButton = playWrap.gameObject;
+
+        ui.collectTrippleButton = PillButton("Collect Tripple Button", collect, Bottom, V(0f, 700f), V(620f, 150f), Video, VideoDark, "COLLECT X3", 64f, () => gm?.CollectTripple(), Icons.Video).gameObject;
+
+        var noThanks = Label("No Thanks", collect, Bottom, V(0f, 170f), V(500f, 90f), "NO THANKS", 50f, new Color(1f, 1f, 1f, 0.85f), 4f);
+        noThanks.raycastTarget = true;
+        var nb = noThanks.gameObject.AddComponent<Button>();
+        nb.targetGraphic = noThanks;
+        nb.onClick.AddListener(() => gm?.Collect());
+        noThanks.gameObject.AddComponent<ButtonUI>().buttonText = noThanks;
+        ui.collectNoThanksButton = noThanks.gameObject;
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.UI;
+using ChartRunner.Presentation;
+using ChartRunner.Runner;
+using ChartRunner.UI;
+
+namespace ChartRunner.Scenes;
+
+/// <summary>
+/// Builds the game scene "Main": controller, course, runners, camera rig, backdrop, bonus stage,
+/// touch reader and interface. Every tuning value of the run lives here, with its reason.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>The runner starts low and climbing, so its first seconds show the chart rising.</summary>
+    public static readonly Vector3 RunnerStart = new(0f, 5f, 0f);
+
+    /// <summary>The start-value gate sits where an untouched runner arrives after 60 steps of climbing.</summary>
+    public static readonly Vector3 StartGatePosition = new(0f, 29f, 30f);
+
+    /// <summary>Rival bots ride in their own planes behind the course plane, so they never block the view.</summary>
+    public static readonly float[] BotPlanes = { -6f, -12f };
+
+    // camera framing (world units, relative to the lead runner). The camera sits out on +x and a
+    // little behind, looking ahead: the runner rides on the left third of a portrait screen and the
+    // gates 50-120 units ahead (where they spawn) are already on screen.
+    public static readonly Vector3 MenuOffset = new(38f, 6f, -14f), MenuLookOffset = new(0f, 3f, 6f);
+    public static readonly Vector3 PlayingOffset = new(95f, 14f, -45f), PlayingLookOffset = new(0f, 4f, 38f);
+    public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
+    /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
+    public static readonly Vector3 WinOffset = new(2.2f, 0.15f, -0.25f);
+    public static readonly Vector3 ShopOffset = new(14f, 3f, -6f), ShopLookOffset = new(0f, 1f, 0f);
+    /// <summary>Vertical field of view at 4:3; scaled up for tall screens.</summary>
+    public const float FieldOfView = 35f;
+
+    public static void Build()
+    {
+        var gmGo = new GameObject(GameManager.ObjectName);
+        var gm = gmGo.AddComponent<GameManager>();
+        new GameObject("CrossSceneData").AddComponent<CrossSceneData>();
+
+        var map = new GameObject("Map");
+        gm.map = map;
+        gm.multiplierTemplate = RunTemplates.Multiplier;
+        gm.playerPickupTemplate = RunTemplates.PlayerPickup;
+        gm.rocketPickupTemplate = RunTemplates.RocketPickup;
+        gm.obstacleTemplate = RunTemplates.Obstacle;
+
+        BuildWorld(gm);
+        var lead = BuildRunners(gm);
+        BuildCamera(gm);
+        BuildBackdrop(gm);
+        BuildBonus(gm);
+        BuildStartGate(map.transform);
+        BuildButtonControls(gm);
+
+        var touches = new GameObject("Touches").AddComponent<Touches>();
+        touches.gameManager = gm;
+
+        MainInterface.Build(gm);
+        gm.levels = BuildLevelDots(gm, map.transform);
+        _ = lead;
+    }
+
+    static void BuildWorld(GameManager gm)
+    {
+        // pale paper sky with a soft fog that melts distant course into it
+        RenderSettings.skyColor = Color.FromBytes(236, 242, 250);
+        RenderSettings.skyHorizonColor = Color.FromBytes(248, 250, 253);
+        RenderSettings.ambientLight = new Color(0.62f, 0.64f, 0.7f, 1f);
+        RenderSettings.fogStartDistance = 160f;
+        RenderSettings.fogEndDistance = 900f;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = QuaternionEx.Euler(50f, -60f, 0f);
+        var l1 = sun.AddComponent<Light>();
+        l1.intensity = 1.0f;
+        var fill = new GameObject("Fill Light");
+        fill.transform.rotation = QuaternionEx.Euler(20f, 120f, 0f);
+        var l2 = fill.AddComponent<Light>();
+        l2.intensity = 0.35f;
+        var android = new GameObject("Android Light");
+        android.transform.rotation = QuaternionEx.Euler(45f, -90f, 0f);
+        var l3 = android.AddComponent<Light>();
+        l3.enabled = false;
+        gm.iOSLight1 = l1;
+        gm.iOSLight2 = l2;
+        gm.androidLight = l3;
+    }
+
+    static Player BuildRunners(GameManager gm)
+    {
+        var leadGo = EngineObject.Instantiate(RunTemplates.Runner, RunnerStart, Quaternion.Identity);
+        leadGo.name = "Player";
+        var lead = leadGo.GetComponent<Player>()!;
+        lead.gameManager = gm;
+        gm.players.Add(lead);
+
+        for (int i = 0; i < BotPlanes.Length; i++)
+        {
+            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(i + 1), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
+            botGo.name = "Rival " + (i + 1);
+            var bot = botGo.GetComponent<Player>()!;
+            bot.isBot = true;
+            bot.gameManager = gm;
+            if (i == 0) gm.player2 = bot; else gm.player3 = bot;
+        }
+        return lead;
+    }
+
+    static void BuildCamera(GameManager gm)
+    {
+        var camGo = new GameObject("Main Camera");
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.nearClipPlane = 0.5f;
+        cam.farClipPlane = 7000f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = RenderSettings.skyColor;
+        var rig = camGo.AddComponent<CameraManager>();
+        rig.gameManager = gm;
+        rig.menuOffset = MenuOffset;
+        rig.menuLookOffset = MenuLookOffset;
+        rig.playingOffset = PlayingOffset;
+        rig.playingLookOffset = PlayingLookOffset;
+        rig.gameOverOffset = GameOverOffset;
+        rig.gameOverLookOffset = GameOverLookOffset;
+        rig.winOffset = WinOffset;
+        rig.shopOffset = ShopOffset;
+        rig.shopLookOffset = ShopLookOffset;
+        // the menu settles in about a second; play eases these to 0.5 / 50
+        rig.movePositionWeight = 0.08f;
+        rig.moveRotationWeight = 8f;
+        // a long multiplier run pulls the camera back so the climb stays in frame
+        rig.zoomOutWhenMultiplying = true;
+        rig.SetFieldOfViewScaledToScreen(FieldOfView);
+        var body = camGo.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        camGo.AddComponent<SphereCollider>().radius = 0.5f;
+        camGo.transform.position = RunnerStart + MenuOffset;
+        camGo.transform.rotation = QuaternionEx.LookRotation(MenuLookOffset - MenuOffset, Vector3.UnitY);
+    }
+
+    static void BuildBackdrop(GameManager gm)
+    {
+        var go = new GameObject("Graph");
+        var backdrop = go.AddComponent<GraphBackdrop>();
+        backdrop.paperMaterial = new Material(Color.FromBytes(246, 248, 252), "Paper") { unlit = true };
+        backdrop.gridMaterial = new Material(Color.FromBytes(214, 222, 235), "Grid") { unlit = true };
+        backdrop.priceLineMaterial = new Material(Color.FromBytes(176, 190, 214), "Price Line") { unlit = true };
+        gm.graph = go;
+        gm.innerBackgroundScroll = null;
+    }
+
+    static void BuildBonus(GameManager gm)
+    {
+        var go = new GameObject("Bonus");
+        var bonus = go.AddComponent<Bonus>();
+        var container = new GameObject("Bonus Stage");
+        container.transform.SetParent(go.transform, false);
+        var gold = new Material(RunTemplates.Gold, "Bonus Gold");
+        var floor = new GameObject("Bonus Floor");
+        floor.transform.SetParent(container.transform, false);
+        floor.layer = LayerMask.Ground;
+        // the floor lies well below the entry point, so the runner visibly dives into the stage
+        floor.transform.localPosition = new Vector3(0f, -41f, 160f);
+        floor.transform.localScale = new Vector3(30f, 2f, 340f);
+        var fmr = floor.AddComponent<MeshRenderer>();
+        fmr.mesh = Primitives.Box;
+        fmr.sharedMaterial = gold;
+        floor.AddComponent<BoxCollider>();
+        // price bars rising along the stretch: each one is worth more than the last
+        for (int i = 0; i < 6; i++)
+        {
+            var bar = new GameObject("Bonus Bar");
+            bar.transform.SetParent(container.transform, false);
+            float h = 6f + 5f * i;
+            bar.transform.localPosition = new Vector3(-6f, -40f + h * 0.5f, 40f + 45f * i);
+            bar.transform.localScale = new Vector3(3f, h, 6f);
+            var mr = bar.AddComponent<MeshRenderer>();
+            mr.mesh = Primitives.Box;
+            mr.sharedMaterial = i % 2 == 0 ? RunTemplates.ChartGreen : gold;
+        }
+        var sign = new GameObject("Bull Market");
+        sign.transform.SetParent(container.transform, false);
+        sign.transform.localPosition = new Vector3(0f, 14f, 70f);
+        sign.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+        var t = sign.AddComponent<TextMesh>();
+        t.text = "BULL MARKET";
+        t.characterSize = 4f;
+        t.color = RunTemplates.Gold;
+        t.outlineWidth = 0.15f;
+        var goal = new GameObject("Bonus Goal");
+        goal.transform.SetParent(go.transform, false);
+        // 300 units of bonus: about ten seconds of free falling and gate smashing
+        goal.transform.localPosition = new Vector3(0f, 0f, 300f);
+        bonus.container = container;
+        bonus.bonusGoal = goal.transform;
+        bonus.bullMarket = sign;
+        bonus.gameManager = gm;
+        gm.bonus = bonus;
+    }
+
+    /// <summary>The start-value gate: the start upgrade sets its amount.</summary>
+    public const string StartGateName = "Start Gate";
+
+    static void BuildStartGate(Transform map)
+    {
+        var gate = EngineObject.Instantiate(RunTemplates.Multiplier, StartGatePosition, Quaternion.Identity, map);
+        gate.name = StartGateName;
+        var m = gate.GetComponent<Multiplier>()!;
+        m.operation = Multiplier.Operation.Add;
+        m.amount = 100f;
+    }
+
+    static void BuildButtonControls(GameManager gm)
+    {
+        var root = new GameObject("Button Controls");
+        foreach (var (name, y, color) in new[] { ("Buy Button", 8f, RunTemplates.Green), ("Sell Button", -8f, RunTemplates.Red) })
+        {
+            var b = new GameObject(name);
+            b.transform.SetParent(root.transform, false);
+            b.transform.localPosition = new Vector3(0f, y, 20f);
+            b.transform.localScale = new Vector3(1f, 6f, 10f);
+            var mr = b.AddComponent<MeshRenderer>();
+            mr.mesh = Primitives.Box;
+            mr.sharedMaterial = new Material(color, name);
+            b.AddComponent<BoxCollider>();
+            b.AddComponent<StockButton>();
+        }
+        gm.buttonControls = root;
+    }
+
+    /// <summary>The level loader with its three-dot zone indicator under the level number.</summary>
+    static Levels BuildLevelDots(GameManager gm, Transform map)
+    {
+        var canvas = Canvas.Create("Level Dots", 11);
+        var levels = canvas.gameObject.AddComponent<Levels>();
+        levels.levels = LevelCatalog.Levels;
+        levels.courseParent = map;
+        levels.groundMaterial = LevelCatalog.GroundMaterial;
+        levels.graphMaterial = gm.graph != null ? gm.graph.GetComponent<GraphBackdrop>()?.paperMaterial : null;
+        levels.zoneGroundColors.AddRange(new[]
+        {
+            Color.FromBytes(148, 163, 184), Color.FromBytes(125, 211, 252), Color.FromBytes(253, 186, 116), Color.FromBytes(196, 181, 253),
+        });
+        levels.zoneGraphColors.AddRange(new[]
+        {
+            Color.FromBytes(246, 248, 252), Color.FromBytes(240, 249, 255), Color.FromBytes(255, 247, 237), Color.FromBytes(245, 243, 255),
+        });
+        var row = GameObject.CreateUI("Dots", canvas.transform);
+        var rt = (RectTransform)row.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0f, -250f);
+        rt.sizeDelta = new Vector2(240f, 60f);
+        var dots = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var ring = GameObject.CreateUI("Dot " + (i + 1), row.transform);
+            var rr = (RectTransform)ring.transform;
+            rr.anchoredPosition = new Vector2(-80f + 80f * i, 0f);
+            rr.sizeDelta = new Vector2(52f, 52f);
+            var outer = ring.AddComponent<Image>();
+            outer.sprite = Sprite.Circle;
+            outer.color = RunTemplates.Ink.WithAlpha(0.6f);
+            outer.raycastTarget = false;
+            var inner = GameObject.CreateUI("Inner", ring.transform);
+            var ir = (RectTransform)inner.transform;
+            ir.sizeDelta = new Vector2(38f, 38f);
+            var img = inner.AddComponent<Image>();
+            img.sprite = Sprite.Circle;
+            img.raycastTarget = false;
+            inner.AddComponent<Pulse>();
+            dots[i] = img;
+        }
+        levels.level1Inner = dots[0];
+        levels.level2Inner = dots[1];
+        levels.level3Inner = dots[2];
+        return levels;
+    }
+}

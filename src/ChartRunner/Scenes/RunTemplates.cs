@@ -1,0 +1,290 @@
+using System.Numerics;
+using ChartRunner.Course;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
+using ChartRunner.Platform.Rendering;
+using ChartRunner.Runner;
+using ChartRunner.UI;
+
+namespace ChartRunner.Scenes;
+
+/// <summary>
+/// Copy sources of the run: gates, chart segments, the runner, placeholder pickups and the
+/// obstacle. Built once per process and shared by every load of "Main".
+/// </summary>
+public static class RunTemplates
+{
+    // flat, bright palette: readable on the pale graph paper
+    public static readonly Color Green = Color.FromBytes(34, 197, 94);
+    public static readonly Color Red = Color.FromBytes(239, 68, 68);
+    public static readonly Color Blue = Color.FromBytes(59, 130, 246);
+    public static readonly Color Gold = Color.FromBytes(250, 191, 36);
+    public static readonly Color Ink = Color.FromBytes(22, 27, 45);
+
+    /// <summary>Gate ring radius in world units: big enough to aim at from the camera distance.</summary>
+    public const float GateRadius = 5f;
+    /// <summary>Trigger depth along the course: a runner moves 0.5 a step, so it can never skip it.</summary>
+    public const float GateTriggerDepth = 2.5f;
+    /// <summary>Trigger width across: runner copies ride 3 units apart and should take the gate too.</summary>
+    public const float GateTriggerWidth = 24f;
+
+    static GameObject? multiplier, sloped, stairs, runner, playerPickup, rocketPickup, obstacle;
+    static Material? chartGreen, chartRed;
+
+    public static Material ChartGreen => chartGreen ??= new Material(Green, "Chart Green") { unlit = true };
+    public static Material ChartRed => chartRed ??= new Material(Red, "Chart Red") { unlit = true };
+
+    static Material Flat(Color c, string name) => new(c, name);
+
+    public static GameObject Multiplier => multiplier ??= MakeMultiplier();
+    public static GameObject SlopedSegment => sloped ??= MakeSegment("Chart Segment", false);
+    public static GameObject StairSegment => stairs ??= MakeSegment("Chart Step", true);
+    public static GameObject Runner => runner ??= MakeRunner(0);
+
+    static readonly System.Collections.Generic.Dictionary<int, GameObject> rivals = new();
+
+    /// <summary>A runner carrying character <paramref name="characterIndex"/> (rivals ride other characters).</summary>
+    public static GameObject RunnerWith(int characterIndex)
+    {
+        if (characterIndex == 0) return Runner;
+        if (!rivals.TryGetValue(characterIndex, out var t)) rivals[characterIndex] = t = MakeRunner(characterIndex);
+        return t;
+    }
+    public static GameObject PlayerPickup => playerPickup ??= MakePickup("Player Pickup", Blue, 1.2f);
+    public static GameObject RocketPickup => rocketPickup ??= MakePickup("Rocket Pickup", Gold, 1.5f);
+    public static GameObject Obstacle => obstacle ??= MakeObstacle();
+
+    static GameObject MakeMultiplier()
+    {
+        var root = GameObject.CreateTemplate("Multiplier");
+        var gate = root.AddComponent<Multiplier>();
+
+        var ring = GameObject.CreateTemplate("Ring");
+        ring.transform.SetParent(root.transform, false);
+        ring.transform.localScale = new Vector3(GateRadius);
+        var ringMr = ring.AddComponent<MeshRenderer>();
+        ringMr.mesh = Primitives.Torus(0.09f, 28, 6);
+
+        // a faint disc inside the ring makes the gate read as a window to fly through
+        var disc = GameObject.CreateTemplate("Disc");
+        disc.transform.SetParent(root.transform, false);
+        disc.transform.localPosition = new Vector3(-0.2f, 0f, 0f);
+        disc.transform.localScale = new Vector3(1f, GateRadius * 1.85f, GateRadius * 1.85f);
+        var discMr = disc.AddComponent<MeshRenderer>();
+        discMr.mesh = Disc;
+        discMr.sharedMaterial = new Material(new Color(1f, 1f, 1f, 0.35f), "Gate Disc") { unlit = true, renderQueue = 3000 };
+
+        var label = GameObject.CreateTemplate("Label");
+        label.transform.SetParent(root.transform, false);
+        label.transform.localPosition = new Vector3(1.5f, 0f, 0f);
+        label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+        var text = label.AddComponent<TextMesh>();
+        text.characterSize = 3.2f;
+        text.fontSize = 96;
+        text.outlineWidth = 0.14f;
+        text.color = Color.white;
+
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(GateTriggerWidth, GateRadius * 2f, GateTriggerDepth);
+
+        gate.text = text;
+        gate.ringMr = ringMr;
+        gate.multiplierGreen = Flat(Green, "Gate Green");
+        gate.multiplierRed = Flat(Red, "Gate Red");
+        gate.multiplierBlue = Flat(Blue, "Gate Blue");
+        gate.multiplierGold = Flat(Gold, "Gate Gold");
+        gate.outlineGreenColor = Color.FromBytes(20, 83, 45);
+        gate.outlineRedColor = Color.FromBytes(127, 29, 29);
+        gate.outlineBlueColor = Color.FromBytes(30, 58, 138);
+        gate.outlineGoldColor = Color.FromBytes(133, 77, 14);
+        gate.goldColor = Gold;
+        gate.showCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.7f, 1.06f), new Keyframe(1f, 1f));
+
+        var badge = GameObject.CreateTemplate("Ad Badge");
+        badge.transform.SetParent(root.transform, false);
+        badge.transform.localPosition = new Vector3(1.5f, GateRadius + 2f, 0f);
+        badge.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+        var badgeText = badge.AddComponent<TextMesh>();
+        badgeText.text = "AD";
+        badgeText.characterSize = 1.8f;
+        badgeText.color = Gold;
+        badgeText.outlineWidth = 0.12f;
+        badge.SetActive(false);
+        gate.adCanvas = badge;
+        return root;
+    }
+
+    static Mesh? disc;
+
+    /// <summary>Flat disc in the y-z plane facing +x (a 16-gon).</summary>
+    public static Mesh Disc => disc ??= MakeDisc(16);
+
+    static Mesh MakeDisc(int n)
+    {
+        var v = new Vector3[n + 1];
+        var nor = new Vector3[n + 1];
+        var uv = new Vector2[n + 1];
+        var tris = new int[n * 3];
+        v[0] = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            float a = 2f * MathF.PI * i / n;
+            v[i + 1] = new Vector3(0f, 0.5f * MathF.Sin(a), 0.5f * MathF.Cos(a));
+        }
+        for (int i = 0; i <= n; i++) { nor[i] = Vector3.UnitX; uv[i] = new Vector2(v[i].Z + 0.5f, v[i].Y + 0.5f); }
+        for (int i = 0; i < n; i++)
+        {
+            int a = i + 1, b = (i + 1) % n + 1;
+            // Cross(b - a, c - a) must point along +x
+            tris[i * 3] = 0; tris[i * 3 + 1] = b; tris[i * 3 + 2] = a;
+            if (Vector3.Dot(Vector3.Cross(v[b] - v[0], v[a] - v[0]), Vector3.UnitX) < 0f) { tris[i * 3 + 1] = a; tris[i * 3 + 2] = b; }
+        }
+        return new Mesh { name = "Disc", vertices = v, normals = nor, uv = uv, triangles = tris };
+    }
+
+    static Mesh? chartQuad;
+
+    /// <summary>A segment's mesh: two units tall along y, one unit wide along z, facing both ways along x.</summary>
+    public static Mesh ChartQuad => chartQuad ??= MakeChartQuad();
+
+    static Mesh MakeChartQuad()
+    {
+        var v = new[]
+        {
+            new Vector3(0, -1, -0.5f), new Vector3(0, -1, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(0, 1, -0.5f),
+            new Vector3(0, -1, -0.5f), new Vector3(0, -1, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(0, 1, -0.5f),
+        };
+        var n = new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitX };
+        var uv = new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1), new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+        var front = new[] { 0, 2, 1, 0, 3, 2 };
+        var back = new[] { 4, 5, 6, 4, 6, 7 };
+        var tris = new int[12];
+        front.CopyTo(tris, 0);
+        back.CopyTo(tris, 6);
+        var m = new Mesh { name = "Chart Quad", vertices = v, normals = n, uv = uv, triangles = tris };
+        // keep whichever winding faces its own normal
+        if (Vector3.Dot(Vector3.Cross(v[2] - v[0], v[1] - v[0]), Vector3.UnitX) < 0f)
+        {
+            m.triangles = new[] { 0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6 };
+        }
+        return m;
+    }
+
+    static GameObject MakeSegment(string name, bool stairs)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = ChartQuad;
+        mr.batchable = true;
+        mr.sharedMaterial = ChartGreen;
+        var line = go.AddComponent<ChartLine>();
+        line.chartLineGreen = ChartGreen;
+        line.chartLineRed = ChartRed;
+        line.meshRenderer = mr;
+        // the quad is one unit across, so thickness maps straight onto world units; stairs read as bolder bars
+        line.scaler = stairs ? new Vector3(1f, 1f, 1.6f) : Vector3.One;
+        return go;
+    }
+
+    static GameObject MakeRunner(int characterIndex)
+    {
+        var root = GameObject.CreateTemplate("Player");
+        root.layer = LayerMask.Player;
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var col = root.AddComponent<SphereCollider>();
+        col.radius = 1.2f;
+        col.center = new Vector3(0f, 1.2f, 0f);
+
+        var player = root.AddComponent<Player>();
+        // half a unit a step, 60 steps a second: about 30 units a second, so a 1,000-unit course takes ~33 s
+        player.forwardSpeed = 0.5f;
+        // a slope of about 39 degrees: steep enough to reach gates 50 units ahead and 40 above
+        player.verticalSpeed = 0.4f;
+
+        var skinGo = GameObject.CreateTemplate("Skin");
+        skinGo.transform.SetParent(root.transform, false);
+        var skin = skinGo.AddComponent<Skin>();
+        // a flip crosses 0.8 units a step of slope in about 0.12 s: a crisp turn that still bends the chart
+        skin.curveSpeed = 6.5f;
+        skin.graphColor = Green;
+        BuildRider(skinGo.transform, skin, characterIndex);
+        player.skin = skin;
+        player.skins.Add(skin);
+
+        var container = GameObject.CreateTemplate("Price");
+        container.transform.SetParent(root.transform, false);
+        var label = GameObject.CreateTemplate("Price Text");
+        label.transform.SetParent(container.transform, false);
+        var text = label.AddComponent<TextMesh>();
+        text.characterSize = 0.9f;
+        text.fontSize = 96;
+        text.outlineWidth = 0.16f;
+        text.outlineColor = Ink;
+        label.AddComponent<Pulse>().frames = 18;
+        player.priceContainer = container;
+        player.priceText = text;
+
+        player.slopedSegmentTemplate = SlopedSegment;
+        player.stairSegmentTemplate = StairSegment;
+        return root;
+    }
+
+    /// <summary>Character seen from 100 units away: half again life size so the pose reads.</summary>
+    public const float RiderScale = 1.6f;
+
+    /// <summary>A surf board with a character of the collection riding it.</summary>
+    static void BuildRider(Transform parent, Skin skin, int characterIndex)
+    {
+        Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.22f, 3.2f), Flat(Ink, "Board"));
+        var ch = EngineObject.Instantiate(CharacterTemplates.Get(characterIndex), parent);
+        ch.transform.localPosition = new Vector3(0f, 0.26f, 0f);
+        ch.transform.localRotation = Quaternion.Identity;
+        ch.transform.localScale = new Vector3(RiderScale);
+        skin.character = ch.GetComponent<Character>();
+    }
+
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = pos;
+        go.transform.localScale = scale;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = mesh;
+        mr.sharedMaterial = mat;
+        return go;
+    }
+
+    static GameObject MakePickup(string name, Color c, float size)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var mr = root.AddComponent<MeshRenderer>();
+        mr.mesh = Primitives.Sphere;
+        mr.sharedMaterial = Flat(c, name);
+        root.transform.localScale = new Vector3(size);
+        var col = root.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = 0.6f;
+        return root;
+    }
+
+    static GameObject MakeObstacle()
+    {
+        var root = GameObject.CreateTemplate("Obstacle");
+        root.AddComponent<Obstacle>();
+        var mr = root.AddComponent<MeshRenderer>();
+        mr.mesh = Primitives.Box;
+        mr.sharedMaterial = Flat(Color.FromBytes(71, 85, 105), "Obstacle");
+        root.transform.localScale = new Vector3(2f, 9f, 2f);
+        root.transform.localRotation = QuaternionEx.Euler(45f, 0f, 0f);
+        var col = root.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        var stripe = Part("Stripe", root.transform, Primitives.Box, Vector3.Zero, new Vector3(1.05f, 0.25f, 1.05f), Flat(Gold, "Hazard Stripe"));
+        _ = stripe;
+        return root;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Collections;
+using System.Numerics;
+using ChartRunner.Platform;
+
+namespace ChartRunner.UI;
+
+/// <summary>A pushable buy or sell button of the button-control mode: it dips along its curve for 0.3 s.</summary>
+public sealed class StockButton : Behaviour
+{
+    public AnimationCurve pushCurve = new(new Keyframe(0f, 0f), new Keyframe(0.3f, -1f), new Keyframe(1f, 0f));
+    public float pushAmount = 0.4f;
+    [NonSerializedCopy] public Vector3 startPos;
+
+    public override void Awake() => startPos = transform.localPosition;
+
+    public void Push()
+    {
+        StopRoutine("PushRoutine");
+        StartRoutine("PushRoutine", PushRoutine());
+    }
+
+    IEnumerator PushRoutine()
+    {
+        float start = Time.time;
+        while (true)
+        {
+            float e = Time.time - start;
+            // past the end the button rests where the last frame put it
+            if (e > 0.3f) yield break;
+            transform.localPosition = new Vector3(startPos.X, startPos.Y + pushAmount * pushCurve.Evaluate(e / 0.3f), startPos.Z);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,334 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.UI;
+using ChartRunner.Runner;
+using ChartRunner.Services;
+
+namespace ChartRunner.UI;
+
+/// <summary>
+/// The interface of one load of "Main": head-up texts, the screens that cover the run, their
+/// buttons, the hint hand, the leaderboards, the advertised-gate offer and the rockets row. The game
+/// controller drives it through the show/hide/set operations; the buttons call back into it.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    public const string LastVersionCohort = "Last Version";
+
+    public Text? bestScoreText, bestText;
+    public Text? winText;
+    public TextMesh? levelNumberText;
+    /// <summary>Level number as an interface label too (the world label may be absent).</summary>
+    public Text? levelNumberLabel;
+    public Text? dollarsText;
+    public Text? addedDollarsText;
+    public Text? hapticButtonText;
+    public Text? increasedStartValueText;
+    public GameObject? gameOverContainer, winContainer, menuContainer, settingsContainer;
+    public GameObject? shopContainer;
+    public GameObject? dollarsContainer;
+    public Button? privacyPolicyButton, replayButton, playButton, musicButton, increasedStartButton, maxButton, shopButton;
+    public GameObject? collectNoThanksButton, collectPlayButton, collectTrippleButton;
+    public CollectMultiplier? collectMultiplier;
+    public AdMultiplier? adMultiplier;
+    public Hand? hand;
+    /// <summary>The tunnel effect object; it answers Show/Hide.</summary>
+    public GameObject? tunnelShader;
+    public Leaderboard? leaderboard, leaderboard2;
+    public Rockets? rockets;
+    public Image? hapticImage;
+    public Sprite? hapticEnabledSprite, hapticDisabledSprite;
+    public GameManager? gameManager;
+    [NonSerializedCopy] public long dollars;
+
+    /// <summary>Raised when the hidden trigger switches the marketing capture mode on.</summary>
+    public static event Action? marketingModeRequested;
+
+    static readonly string[] winBanners = { "DIAMOND HANDS", "MAD GAINS", "", "TO THE MOON", "WE LOVE THE STOCK" };
+
+    public override void Awake()
+    {
+        HideGameOverContainer();
+        HideWinContainer();
+        HideCollectNoThanksButton();
+        HideCollectPlayButton();
+        HideCollectTrippletButton();
+        HideCollectMultiplier();
+        HideBestScore();
+        HideShopContainer();
+        HideSettingsContainer();
+        HideReplayButton();
+        HideRockets();
+        HideAddedDollars();
+        HidePlayButton();
+        HideIncreasedStartButton();
+
+        StartRoutine("DelayedShowPlayButtonRoutine", DelayedShowPlayButtonRoutine());
+
+        if (hapticButtonText != null)
+            hapticButtonText.text = HapticManager.Enabled ? "HAPTIC ENABLED" : "HAPTIC DISABLED";
+        if (hapticImage != null)
+            hapticImage.sprite = HapticManager.Enabled ? hapticEnabledSprite : hapticDisabledSprite;
+
+        // outcome 2 keeps the banner the scene gave it
+        int banner = GameRandom.Range(0, 5);
+        if (winText != null && banner != 2) winText.text = winBanners[banner];
+
+        DelayedShowCrossPromo(2.5f);
+
+        Sdk.RequestGdprApplicability(applies =>
+        {
+            if (!IsAlive(this)) return;
+            if (applies) Sdk.ShowGDPRBanner();
+            else HidePrivacyPolicyButton();
+        });
+    }
+
+    IEnumerator DelayedShowPlayButtonRoutine()
+    {
+        yield return Wait.Seconds(0.2f);
+        ShowPlayButton();
+    }
+
+    static void SetOn(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
+    static void SetOn(Component? c, bool on) { if (c != null) c.gameObject.SetActive(on); }
+
+    // ---- screens -------------------------------------------------------------------------------
+
+    public void ShowMenuContainer()
+    {
+        SetOn(menuContainer, true);
+        HideShopContainer();
+        HideSettingsContainer();
+        ShowCrossPromo();
+        HapticManager.Light();
+    }
+
+    public void HideMenuContainer() => SetOn(menuContainer, false);
+
+    public void ShowShopContainer()
+    {
+        SetOn(shopContainer, true);
+        SetOn(menuContainer, false);
+        SetOn(settingsContainer, false);
+        Sdk.HideCrossPromo();
+        HapticManager.Light();
+    }
+
+    public void HideShopContainer() => SetOn(shopContainer, false);
+
+    public void ShowSettingsContainer()
+    {
+        SetOn(settingsContainer, true);
+        SetOn(menuContainer, false);
+        SetOn(shopContainer, false);
+        Sdk.HideCrossPromo();
+        HapticManager.Light();
+    }
+
+    public void HideSettingsContainer() => SetOn(settingsContainer, false);
+
+    public void ShowWinContainer() => SetOn(winContainer, true);
+    public void HideWinContainer() => SetOn(winContainer, false);
+    public void ShowGameOverContainer() => SetOn(gameOverContainer, true);
+    public void HideGameOverContainer() => SetOn(gameOverContainer, false);
+    public void ShowCollectMultiplier() => SetOn(collectMultiplier, true);
+    public void HideCollectMultiplier() => SetOn(collectMultiplier, false);
+    public void ShowCollectPlayButton() => SetOn(collectPlayButton, true);
+    public void HideCollectPlayButton() => SetOn(collectPlayButton, false);
+    public void ShowCollectNoThanksButton() => SetOn(collectNoThanksButton, true);
+    public void HideCollectNoThanksButton() => SetOn(collectNoThanksButton, false);
+    public void ShowCollectTrippleButton() => SetOn(collectTrippleButton, true);
+    public void HideCollectTrippletButton() => SetOn(collectTrippleButton, false);
+
+    /// <summary>The cohort "Last Version" sees the first panel, everyone else the second (when the scene has one).</summary>
+    public void ShowLeaderboard()
+    {
+        var panel = Sdk.GetPlayerCohortName() == LastVersionCohort ? leaderboard : leaderboard2;
+        if (panel == null) return;
+        panel.gameObject.SetActive(true);
+        panel.IncreaseRank();
+    }
+
+    public void HideLeaderboard()
+    {
+        SetOn(leaderboard, false);
+        SetOn(leaderboard2, false);
+    }
+
+    public void ShowAdMultiplier(float amount)
+    {
+        if (adMultiplier == null) return;
+        adMultiplier.SetAmountText(amount);
+        adMultiplier.gameObject.SetActive(true);
+    }
+
+    public void HideAdMultiplier() => SetOn(adMultiplier, false);
+
+    public void ShowRockets() => SetOn(rockets, true);
+    public void HideRockets() => SetOn(rockets, false);
+    public void PickupRocket() { if (rockets != null) rockets.Pickup(); }
+
+    public void ShowMusicButton() => SetOn(musicButton, true);
+    public void HideMusicButton() => SetOn(musicButton, false);
+    public void ShowReplayButton() => SetOn(replayButton, true);
+    public void HideReplayButton() => SetOn(replayButton, false);
+    public void ShowPlayButton() => SetOn(playButton, true);
+    public void HidePlayButton() => SetOn(playButton, false);
+    public void ShowIncreasedStartButton() => SetOn(increasedStartButton, true);
+    public void HideIncreasedStartButton() => SetOn(increasedStartButton, false);
+    public bool IsIncreasedStartButtonShowing() => increasedStartButton != null && increasedStartButton.gameObject.activeInHierarchy;
+
+    public void ShowTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Show"); }
+    public void HideTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Hide"); }
+
+    public void ShopScrollLeft() { }
+    public void ShopScrollRight() { }
+
+    public void ShowPrivacyPolicy()
+    {
+        Sdk.ShowGDPRSettings();
+        HapticManager.Light();
+    }
+
+    public void HidePrivacyPolicyButton() => SetOn(privacyPolicyButton, false);
+
+    public void ToggleHaptic()
+    {
+        var h = HapticManager.Instance;
+        if (h == null) return;
+        if (h.hapticEnabled)
+        {
+            h.DisableHaptic();
+            if (hapticImage != null) hapticImage.sprite = hapticDisabledSprite;
+        }
+        else
+        {
+            h.EnableHaptic();
+            if (hapticImage != null) hapticImage.sprite = hapticEnabledSprite;
+            h.HapticMedium();
+        }
+    }
+
+    // ---- cross-promotion -------------------------------------------------------------------------
+
+    public void DelayedShowCrossPromo(float delay) => StartRoutine("DelayedShowCrossPromoRoutine", DelayedShowCrossPromoRoutine(delay));
+
+    IEnumerator DelayedShowCrossPromoRoutine(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        ShowCrossPromo();
+    }
+
+    public void ShowCrossPromo()
+    {
+        if (gameManager == null || gameManager.state != GameManager.State.Menu) return;
+        Sdk.ShowCrossPromo(CrossPromoOnSuccess);
+    }
+
+    public void HideCrossPromo() => Sdk.HideCrossPromo();
+
+    public void CrossPromoOnSuccess() { }
+
+    // ---- marketing trigger -----------------------------------------------------------------------
+
+    public void StartedTouchingMarketingTrigger() => StartRoutine("MarketingTriggerRoutine", MarketingTriggerRoutine());
+
+    public void StoppedTouchingMarketingTrigger() => StopRoutine("MarketingTriggerRoutine");
+
+    IEnumerator MarketingTriggerRoutine()
+    {
+        yield return Wait.Seconds(5f);
+        EnableMarketingManager();
+    }
+
+    public void EnableMarketingManager()
+    {
+        marketingModeRequested?.Invoke();
+        HapticManager.Medium();
+        SceneManager.LoadScene("Main");
+    }
+
+    // ---- texts -----------------------------------------------------------------------------------
+
+    public void SetDollars(long amount)
+    {
+        dollars = amount;
+        if (dollarsText != null) dollarsText.text = MoneyText.Dollars(amount);
+    }
+
+    public void SetAddedDollars(long addedDollars)
+    {
+        if (addedDollarsText != null) addedDollarsText.text = MoneyText.Added(addedDollars);
+    }
+
+    public void ShowAddedDollars()
+    {
+        var pulse = addedDollarsText != null ? addedDollarsText.GetComponent<Pulse>() : null;
+        if (pulse != null) pulse.SinglePulse();
+    }
+
+    public void HideAddedDollars()
+    {
+        if (addedDollarsText != null) addedDollarsText.transform.localScale = Vector3.Zero;
+    }
+
+    public bool IsAddedDollarsPulsing()
+    {
+        var pulse = addedDollarsText != null ? addedDollarsText.GetComponent<Pulse>() : null;
+        return pulse != null && pulse.isPulsing;
+    }
+
+    public void ShowDollars() => SetOn(dollarsContainer, true);
+    public void HideDollars() => SetOn(dollarsContainer, false);
+
+    public void FadeDollarsIn() => StartRoutine("FadeDollarsInRoutine", FadeDollarsInRoutine());
+
+    IEnumerator FadeDollarsInRoutine()
+    {
+        ShowDollars();
+        var group = dollarsContainer != null ? dollarsContainer.GetComponent<CanvasGroup>() : null;
+        float start = Time.time;
+        while (true)
+        {
+            float e = Time.time - start;
+            if (e > 0.3f) break;
+            if (group != null) group.alpha = e / 0.3f;
+            yield return null;
+        }
+        if (group != null) group.alpha = 1f;
+    }
+
+    public void ShowBestScore(int score)
+    {
+        SetOn(bestScoreText, true);
+        SetOn(bestText, true);
+        if (bestScoreText != null)
+        {
+            bestScoreText.color = Color.white;
+            bestScoreText.text = MoneyText.Dollars(score);
+        }
+    }
+
+    public void HideBestScore()
+    {
+        SetOn(bestScoreText, false);
+        SetOn(bestText, false);
+    }
+
+    public void SetLevel(int level)
+    {
+        string s = level.ToString(CultureInfo.InvariantCulture);
+        if (levelNumberText != null) levelNumberText.text = s;
+        if (levelNumberLabel != null) levelNumberLabel.text = "LEVEL " + s;
+    }
+
+    public void SetIncreasedStartValue(float value)
+    {
+        if (increasedStartValueText != null) increasedStartValueText.text = "START AT " + MoneyText.Dollars(value);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using ChartRunner.Platform.Physics;
+
+namespace ChartRunner.Platform.Tests.Physics;
+
+using Physics = ChartRunner.Platform.Physics.Physics;
+
+public class DynamicsTests
+{
+    sealed class Recorder : Behaviour
+    {
+        public readonly List<string> log = new();
+        public Collision? lastEnter;
+        public override void OnCollisionEnter(Collision c) { log.Add("enter:" + c.gameObject.name); lastEnter = c; }
+        public override void OnCollisionExit(Collision c) => log.Add("exit:" + c.gameObject.name);
+    }
+
+    static GameObject Ground(float top = 0f)
+    {
+        var g = new GameObject("Ground") { layer = LayerMask.Ground };
+        g.transform.position = new Vector3(0, top - 0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        return g;
+    }
+
+    static Rigidbody Crate(string name, Vector3 pos, float mass = 1f)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        go.AddComponent<BoxCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        return rb;
+    }
+
+    [Fact]
+    public void FallingBodyHitsStaticBoxRaisesCollisionEnterAndRestsOnIt()
+    {
+        var host = new HeadlessHost();
+        Recorder ground = null!, crate = null!;
+        Rigidbody rb = null!;
+        Engine.Build(() =>
+        {
+            ground = Ground().AddComponent<Recorder>();
+            rb = Crate("Crate", new Vector3(0, 3, 0));
+            crate = rb.gameObject.AddComponent<Recorder>();
+        });
+        host.RunSeconds(0.4f);
+        Assert.Empty(crate.log); // still falling: 0.4 s covers 0.8 m of the 2.5 m drop
+        Assert.True(rb.velocity.Y < -3f, $"falls under gravity, vy {rb.velocity.Y}");
+        host.RunSeconds(2.6f);
+        Assert.Equal(new[] { "enter:Ground" }, crate.log);
+        Assert.Equal(new[] { "enter:Crate" }, ground.log);
+        Assert.True(crate.lastEnter!.relativeVelocity.Y < -4f, $"impact speed {crate.lastEnter.relativeVelocity}");
+        Assert.True(crate.lastEnter.contactNormal.Y > 0.9f, $"normal {crate.lastEnter.contactNormal}");
+        Assert.InRange(rb.transform.position.Y, 0.45f, 0.55f);
+        Assert.True(rb.velocity.Length() < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 3f)] // v = J / m
+    [InlineData(ForceMode.VelocityChange, 2f, 6f)]
+    [InlineData(ForceMode.Force, 2f, 0.06f)] // F / m × one 0.02 s step
+    [InlineData(ForceMode.Acceleration, 2f, 0.12f)]
+    public void ForceModesChangeVelocityAsDocumented(ForceMode mode, float mass, float expectedVx)
+    {
+        var host = new HeadlessHost();
+        Physics.gravity = Vector3.Zero;
+        Rigidbody rb = null!;
+        Engine.Build(() => rb = Crate("Crate", Vector3.Zero, mass));
+        rb.AddForce(new Vector3(6, 0, 0), mode);
+        Time.timeScale = 1.2f; // one physics step per frame
+        host.RunFrame();
+        Assert.Equal(expectedVx, rb.velocity.X, 2);
+        Assert.Equal(0f, rb.velocity.Y, 3);
+    }
+
+    [Fact]
+    public void KinematicBodyIsUnmovedByImpulsesAndStillReportsItsMotion()
+    {
+        var host = new HeadlessHost();
+        Rigidbody rb = null!;
+        Engine.Build(() => { rb = Crate("Mover", Vector3.Zero); rb.isKinematic = true; });
+        rb.AddForce(new Vector3(100, 0, 0), ForceMode.Impulse);
+        host.RunFrames(5);
+        Assert.Equal(Vector3.Zero, rb.transform.position);
+        rb.isKinematic = false;
+        rb.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        Assert.Equal(5f, rb.velocity.Y, 3);
+    }
+
+    sealed class Pusher : Behaviour
+    {
+        public override void FixedUpdate() => transform.position += new Vector3(0, 0, 4f * Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void KinematicBodyMovedByPositionPushesDynamicBodyAlong()
+    {
+        var host = new HeadlessHost();
+        Rigidbody crate = null!;
+        Engine.Build(() =>
+        {
+            Ground();
+            var p = new GameObject("Pusher");
+            p.transform.position = new Vector3(0, 0.5f, -1.5f);
+            p.AddComponent<BoxCollider>().size = new Vector3(2, 1, 1);
+            p.AddComponent<Rigidbody>().isKinematic = true;
+            p.AddComponent<Pusher>();
+            crate = Crate("Crate", new Vector3(0, 0.5f, 0));
+        });
+        host.RunSeconds(2f);
+        // the pusher's front face went from z −1 to about z 7: the crate stays in front of it
+        float z = crate.transform.position.Z;
+        Assert.InRange(z, 6.5f, 9f);
+        Assert.InRange(crate.transform.position.Y, 0.3f, 1.2f);
+    }
+
+    [Fact]
+    public void HingeSwingsAboutItsAxisOnly()
+    {
+        var host = new HeadlessHost();
+        Rigidbody bob = null!;
+        Engine.Build(() =>
+        {
+            bob = Crate("Bob", new Vector3(0, 0, 2));
+            var h = bob.gameObject.AddComponent<HingeJoint>();
+            h.anchor = new Vector3(0, 0, -2); // the pivot at the world origin
+            h.axis = Vector3.UnitX;
+        });
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            host.RunFrame();
+            var p = bob.transform.position;
+            Assert.True(MathF.Abs(p.X) < 0.02f, $"left the swing plane at {p}");
+            Assert.InRange(p.Length(), 1.95f, 2.05f);
+            lowest = MathF.Min(lowest, p.Y);
+        }
+        Assert.True(lowest < -1.9f, $"swung down to {lowest}");
+    }
+
+    [Fact]
+    public void FixedJointCarriesTheConnectedBodyRigidly()
+    {
+        var host = new HeadlessHost();
+        Rigidbody a = null!, b = null!;
+        Engine.Build(() =>
+        {
+            Ground();
+            a = Crate("A", new Vector3(0, 3, 0));
+            b = Crate("B", new Vector3(1.5f, 3.5f, 0));
+            b.gameObject.AddComponent<FixedJoint>().connectedBody = a;
+            a.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
+            a.AddTorque(new Vector3(0, 2, 0), ForceMode.VelocityChange);
+        });
+        var offset0 = b.transform.position - a.transform.position;
+        for (int i = 0; i < 40; i++)
+        {
+            host.RunFrame();
+            var local = Vector3.Transform(b.transform.position - a.transform.position, Quaternion.Inverse(a.transform.rotation));
+            Assert.True(Vector3.Distance(local, offset0) < 0.05f, $"frame {i}: {local} vs {offset0}");
+        }
+        Assert.True(a.transform.position.Z > 1f);
+    }
+
+    [Fact]
+    public void SpringJointPullsABodyBackTowardItsAnchor()
+    {
+        var host = new HeadlessHost();
+        Physics.gravity = Vector3.Zero;
+        Rigidbody rb = null!;
+        Engine.Build(() =>
+        {
+            rb = Crate("Weight", Vector3.Zero);
+            var s = rb.gameObject.AddComponent<SpringJoint>();
+            s.spring = 50f;
+            s.damper = 5f;
+        });
+        rb.AddForce(new Vector3(4, 0, 0), ForceMode.VelocityChange);
+        host.RunSeconds(0.25f);
+        float far = rb.transform.position.X;
+        Assert.True(far > 0.2f, $"stretched to {far}");
+        host.RunSeconds(4f);
+        Assert.True(MathF.Abs(rb.transform.position.X) < 0.05f, $"came back to {rb.transform.position.X}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 90f)]
+    [InlineData(0f, 0f, 1f, -60f)]
+    [InlineData(0f, 1f, 0f, 45f)]
+    public void ConfigurableJointDriveTurnsTheBodyToTheTargetRotation(float ax, float ay, float az, float degrees)
+    {
+        var host = new HeadlessHost();
+        Physics.gravity = Vector3.Zero;
+        Rigidbody rb = null!;
+        ConfigurableJoint j = null!;
+        var axisVec = ax == 0 && ay == 0 && az == 0 ? Vector3.UnitX : new Vector3(ax, ay, az);
+        Engine.Build(() =>
+        {
+            rb = Crate("Bone", new Vector3(0, 2, 0));
+            j = rb.gameObject.AddComponent<ConfigurableJoint>();
+            j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+            var d = j.angularXDrive; d.positionSpring = 200f; d.positionDamper = 5f; j.angularXDrive = d;
+            d = j.angularYZDrive; d.positionSpring = 200f; d.positionDamper = 5f; j.angularYZDrive = d;
+        });
+        var target = QuaternionEx.AngleAxis(degrees, axisVec);
+        j.targetRotation = target;
+        host.RunSeconds(3f);
+        // a body whose frame matches the world's ends at start × inverse(target)
+        var expected = Quaternion.Inverse(target);
+        float dot = MathF.Abs(Quaternion.Dot(rb.transform.rotation, expected));
+        Assert.True(dot > 0.999f, $"rotation {rb.transform.rotation} vs {expected}");
+        Assert.True(Vector3.Distance(rb.transform.position, new Vector3(0, 2, 0)) < 0.01f);
+    }
+
+    [Fact]
+    public void DroppingALayerPairFromTheMatrixLetsBodiesPassThrough()
+    {
+        var host = new HeadlessHost();
+        Rigidbody rb = null!;
+        Engine.Build(() =>
+        {
+            Ground();
+            rb = Crate("Bone", new Vector3(0, 2, 0));
+            rb.gameObject.layer = LayerMask.PlayerBones;
+        });
+        Physics.IgnoreLayerCollision(LayerMask.PlayerBones, LayerMask.Ground);
+        host.RunSeconds(1.5f);
+        Assert.True(rb.transform.position.Y < -1f, $"fell through to {rb.transform.position.Y}");
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using ChartRunner.Platform.Physics;
+
+namespace ChartRunner.Platform.Tests.Physics;
+
+using Physics = ChartRunner.Platform.Physics.Physics;
+
+public class TriggerAndQueryTests
+{
+    /// <summary>Records every trigger and collision callback its object receives.</summary>
+    sealed class Recorder : Behaviour
+    {
+        public readonly List<string> log = new();
+        public override void OnTriggerEnter(Collider other) => log.Add("trigger-enter:" + other.gameObject.name);
+        public override void OnTriggerExit(Collider other) => log.Add("trigger-exit:" + other.gameObject.name);
+        public override void OnCollisionEnter(Collision c) => log.Add("collision-enter:" + c.gameObject.name);
+        public override void OnCollisionExit(Collision c) => log.Add("collision-exit:" + c.gameObject.name);
+    }
+
+    /// <summary>Moves its object along z by setting the position each physics step, as the runner does.</summary>
+    sealed class Slider : Behaviour
+    {
+        public float speed = 10f;
+        public Vector3 direction = Vector3.UnitZ;
+        public override void FixedUpdate() => transform.position += direction * speed * Time.fixedDeltaTime;
+    }
+
+    static GameObject Box(string name, Vector3 pos, Vector3 size, bool trigger = false, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = pos;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = trigger;
+        return go;
+    }
+
+    static (HeadlessHost host, Recorder gate, Recorder mover) GateAndRunner(float startZ = -5f, float speed = 10f)
+    {
+        var host = new HeadlessHost();
+        Recorder gate = null!, mover = null!;
+        Engine.Build(() =>
+        {
+            var g = Box("Gate", new Vector3(0, 0, 0), new Vector3(2, 2, 1), trigger: true);
+            gate = g.AddComponent<Recorder>();
+            var r = new GameObject("Runner");
+            r.transform.position = new Vector3(0, 0, startZ);
+            r.AddComponent<SphereCollider>().radius = 0.5f;
+            r.AddComponent<Rigidbody>().isKinematic = true;
+            r.AddComponent<Slider>().speed = speed;
+            mover = r.AddComponent<Recorder>();
+        });
+        return (host, gate, mover);
+    }
+
+    [Fact]
+    public void KinematicRunnerMovedThroughTriggerGetsExactlyOneEnterAndOneExit()
+    {
+        var (host, gate, mover) = GateAndRunner();
+        // 10 units at 10 units/s: the runner crosses the whole gate
+        host.RunSeconds(1.2f);
+        Assert.Equal(new[] { "trigger-enter:Runner", "trigger-exit:Runner" }, gate.log);
+        Assert.Equal(new[] { "trigger-enter:Gate", "trigger-exit:Gate" }, mover.log);
+    }
+
+    [Fact]
+    public void EnterArrivesOnTheStepTheShapesFirstTouch()
+    {
+        var (host, gate, mover) = GateAndRunner(startZ: -3f, speed: 10f);
+        // the sphere (r 0.5) meets the gate's face (z −0.5) once the centre passes z −1: after 2 m = 10 steps
+        var runner = mover.transform;
+        while (gate.log.Count == 0 && Time.fixedStepCount < 100) host.RunFrame();
+        Assert.InRange(runner.position.Z, -1.01f, -0.79f);
+    }
+
+    [Fact]
+    public void CallbacksReachTheColliderObjectAndItsBodyObject()
+    {
+        var host = new HeadlessHost();
+        Recorder root = null!, child = null!, gate = null!;
+        Engine.Build(() =>
+        {
+            gate = Box("Gate", Vector3.Zero, new Vector3(2, 2, 1), trigger: true).AddComponent<Recorder>();
+            var r = new GameObject("Runner");
+            r.transform.position = new Vector3(0, 0, -4);
+            r.AddComponent<Rigidbody>().isKinematic = true;
+            r.AddComponent<Slider>();
+            root = r.AddComponent<Recorder>();
+            var body = new GameObject("Body");
+            body.transform.SetParent(r.transform, false);
+            body.AddComponent<CapsuleCollider>();
+            child = body.AddComponent<Recorder>();
+        });
+        host.RunSeconds(1f);
+        Assert.Equal(new[] { "trigger-enter:Gate", "trigger-exit:Gate" }, root.log);
+        Assert.Equal(new[] { "trigger-enter:Gate", "trigger-exit:Gate" }, child.log);
+        Assert.Equal(new[] { "trigger-enter:Body", "trigger-exit:Body" }, gate.log);
+    }
+
+    [Fact]
+    public void KinematicBodyTouchingStaticGroundRaisesCollisionEnterAndExit()
+    {
+        var host = new HeadlessHost();
+        Recorder ground = null!, runner = null!;
+        Slider slider = null!;
+        Engine.Build(() =>
+        {
+            ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: LayerMask.Ground).AddComponent<Recorder>();
+            var r = new GameObject("Runner");
+            r.transform.position = new Vector3(0, 2, 0);
+            r.AddComponent<BoxCollider>();
+            r.AddComponent<Rigidbody>().isKinematic = true;
+            slider = r.AddComponent<Slider>();
+            slider.direction = -Vector3.UnitY;
+            slider.speed = 5f;
+            runner = r.AddComponent<Recorder>();
+        });
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "collision-enter:Ground" }, runner.log);
+        Assert.Equal(new[] { "collision-enter:Runner" }, ground.log);
+        slider.direction = Vector3.UnitY;
+        host.RunSeconds(1f);
+        Assert.Equal(new[] { "collision-enter:Ground", "collision-exit:Ground" }, runner.log);
+    }
+
+    [Fact]
+    public void DeactivatedObjectLeavesSilentlyAndEntersAgainWhenReactivated()
+    {
+        var (host, gate, mover) = GateAndRunner(startZ: 0f, speed: 0f);
+        host.RunFrames(3);
+        Assert.Equal(new[] { "trigger-enter:Runner" }, gate.log);
+        mover.gameObject.SetActive(false);
+        host.RunFrames(3);
+        Assert.Equal(new[] { "trigger-enter:Runner" }, gate.log);
+        mover.gameObject.SetActive(true);
+        host.RunFrames(3);
+        Assert.Equal(new[] { "trigger-enter:Runner", "trigger-enter:Runner" }, gate.log);
+        EngineObject.Destroy(mover.gameObject);
+        host.RunFrames(3);
+        Assert.Equal(2, gate.log.Count);
+    }
+
+    [Fact]
+    public void IgnoredLayerPairRaisesNoTrigger()
+    {
+        var (host, gate, mover) = GateAndRunner();
+        mover.gameObject.layer = LayerMask.Player;
+        Physics.IgnoreLayerCollision(LayerMask.Player, LayerMask.Default);
+        host.RunSeconds(1.2f);
+        Assert.Empty(gate.log);
+        Assert.Empty(mover.log);
+    }
+
+    [Fact]
+    public void EngineResetDropsEveryBody()
+    {
+        GateAndRunner();
+        Assert.Equal(2, Physics.OverlapSphere(new Vector3(0, 0, -2), 5f).Length);
+        new HeadlessHost();
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0, 0, -2), 5f));
+        Assert.False(Physics.GetIgnoreLayerCollision(0, 0));
+    }
+
+    static void QueryScene()
+    {
+        new HeadlessHost();
+        Engine.Build(() =>
+        {
+            Box("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+            Box("GateTrigger", new Vector3(0, 0, 20), new Vector3(4, 4, 1), trigger: true);
+            Box("Floor", new Vector3(0, -3, 0), new Vector3(50, 1, 50), layer: LayerMask.Ground);
+            var ball = new GameObject("Ball") { layer = LayerMask.Player };
+            ball.transform.position = new Vector3(0, 0, 30);
+            ball.AddComponent<SphereCollider>().radius = 1f;
+        });
+    }
+
+    [Theory]
+    // radius, centre y, centre z, mask, ignore triggers, expected names
+    [InlineData(1f, 0f, 8.6f, -1, false, "Wall")]
+    [InlineData(1f, 0f, 8.4f, -1, false, "")] // the wall's face is at z 9.5
+    [InlineData(1f, 0f, 20f, -1, false, "GateTrigger")] // a trigger counts
+    [InlineData(1f, 0f, 20f, -1, true, "")]
+    [InlineData(1f, 0f, 30f, -1, false, "Ball")]
+    [InlineData(1f, 0f, 30f, 1 << LayerMask.Default, false, "")] // the ball is on "Player"
+    [InlineData(1f, 1.5f, 30f, 1 << LayerMask.Player, false, "Ball")]
+    [InlineData(0.6f, -2f, 15f, -1, false, "Floor")]
+    [InlineData(3f, -1f, 20f, -1, false, "Floor,GateTrigger")]
+    [InlineData(1.5f, 3f, 10f, -1, false, "Wall")] // grazes the wall's top edge
+    [InlineData(0.1f, 2.2f, 10f, -1, false, "")]
+    public void OverlapSphereFindsTouchingColliders(float radius, float y, float z, int mask, bool ignoreTriggers, string expected)
+    {
+        QueryScene();
+        var found = Physics.OverlapSphere(new Vector3(0, y, z), radius, mask, ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.UseGlobal);
+        var names = string.Join(",", found.Select(c => c.gameObject.name).OrderBy(n => n));
+        Assert.Equal(expected, names);
+    }
+
+    [Fact]
+    public void OverlapSphereSeesObjectsCreatedAndMovedThisFrame()
+    {
+        QueryScene();
+        var p = new Vector3(40, 0, 40);
+        Assert.Equal(0, Physics.OverlapSphereCount(p, 2f));
+        var extra = Box("Spawned", p, Vector3.One);
+        Assert.Equal(1, Physics.OverlapSphereCount(p, 2f));
+        extra.transform.position = new Vector3(-40, 0, 40);
+        Assert.Equal(0, Physics.OverlapSphereCount(p, 2f));
+        extra.transform.localScale = new Vector3(200, 1, 1);
+        Assert.Equal(1, Physics.OverlapSphereCount(p, 2f));
+        extra.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.Equal(0, Physics.OverlapSphereCount(p, 2f));
+    }
+
+    [Theory]
+    // origin z, direction z, max distance, mask, expected hit ("" for none), expected distance
+    [InlineData(0f, 1f, 100f, -1, "Wall", 9.5f)]
+    [InlineData(0f, 1f, 9f, -1, "", 0f)] // too short
+    [InlineData(15f, 1f, 100f, -1, "GateTrigger", 4.5f)]
+    [InlineData(0f, 1f, 100f, 1 << LayerMask.Player, "Ball", 29f)]
+    [InlineData(40f, -1f, 100f, 1 << LayerMask.Player | 1 << LayerMask.Default, "Ball", 9f)]
+    [InlineData(0f, -1f, 100f, -1, "", 0f)]
+    public void RaycastHonoursDistanceAndLayerMask(float originZ, float dirZ, float maxDistance, int mask, string expected, float distance)
+    {
+        QueryScene();
+        bool hit = Physics.Raycast(new Vector3(0, 0, originZ), new Vector3(0, 0, dirZ), out var info, maxDistance, mask);
+        Assert.Equal(expected != "", hit);
+        if (!hit) return;
+        Assert.Equal(expected, info.collider.gameObject.name);
+        Assert.Equal(distance, info.distance, 3);
+        Assert.Equal(new Vector3(0, 0, originZ + dirZ * distance), info.point);
+        Assert.Equal(-dirZ, info.normal.Z, 3);
+    }
+
+    [Fact]
+    public void RaycastDownFindsTheGroundLayerOnly()
+    {
+        QueryScene();
+        Assert.True(Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, out var hit, 50f, LayerMask.GetMask("Ground")));
+        Assert.Equal("Floor", hit.collider.gameObject.name);
+        Assert.Equal(12.5f, hit.distance, 3);
+        Assert.False(Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 50f, LayerMask.GetMask("Player")));
+    }
+}

@@ -1,0 +1,131 @@
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.UI;
+
+namespace ChartRunner.Tests.Money;
+
+public class InterfaceTests
+{
+    [Fact]
+    public void EndScreensAreHiddenAndPlayComesAfterAFifthOfASecond()
+    {
+        var f = InterfaceFixture.Create();
+        Assert.False(f.ui.playButton!.gameObject.activeSelf);
+        Assert.False(f.ui.winContainer!.activeSelf);
+        Assert.False(f.ui.gameOverContainer!.activeSelf);
+        Assert.False(f.ui.settingsContainer!.activeSelf);
+        Assert.False(f.ui.collectMultiplier!.gameObject.activeSelf);
+        Assert.False(f.ui.collectPlayButton!.activeSelf);
+        Assert.False(f.ui.collectNoThanksButton!.activeSelf);
+        Assert.False(f.ui.replayButton!.gameObject.activeSelf);
+        Assert.False(f.ui.increasedStartButton!.gameObject.activeSelf);
+        Assert.False(f.ui.rockets!.gameObject.activeSelf);
+        Assert.Equal(0f, f.ui.addedDollarsText!.transform.localScale.X);
+        Assert.True(f.ui.menuContainer!.activeSelf);
+        f.host.RunFrames(11);
+        Assert.False(f.ui.playButton.gameObject.activeSelf);
+        f.host.RunFrames(2);
+        Assert.True(f.ui.playButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WinBannerComesFromItsSet()
+    {
+        var banners = new HashSet<string>();
+        for (int seed = 0; seed < 40; seed++)
+        {
+            GameRandom.InitState(seed);
+            var f = InterfaceFixture.Create();
+            banners.Add(f.ui.winText!.text);
+        }
+        Assert.Subset(new HashSet<string> { "DIAMOND HANDS", "MAD GAINS", "TO THE MOON", "WE LOVE THE STOCK", "HODL" }, banners);
+        Assert.True(banners.Count >= 4);
+    }
+
+    [Fact]
+    public void ScreensSwitchAsTheControllerAsks()
+    {
+        var f = InterfaceFixture.Create();
+        f.ui.ShowSettingsContainer();
+        Assert.True(f.ui.settingsContainer!.activeSelf);
+        Assert.False(f.ui.menuContainer!.activeSelf);
+        f.ui.ShowMenuContainer();
+        Assert.True(f.ui.menuContainer.activeSelf);
+        Assert.False(f.ui.settingsContainer.activeSelf);
+        f.ui.ShowAdMultiplier(5f);
+        Assert.True(f.ui.adMultiplier!.gameObject.activeSelf);
+        Assert.Equal("X5", f.ui.adMultiplier.amountText!.text);
+        f.ui.ShowAdMultiplier(2.5f);
+        Assert.Equal("X2.5", f.ui.adMultiplier.amountText.text);
+        f.ui.HideAdMultiplier();
+        Assert.False(f.ui.adMultiplier.gameObject.activeSelf);
+        f.ui.SetLevel(12);
+        Assert.Equal("LEVEL 12", f.ui.levelNumberLabel!.text);
+    }
+
+    [Fact]
+    public void LeaderboardStepWithoutTheSecondPanelShowsNothing()
+    {
+        var f = InterfaceFixture.Create();
+        var second = f.ui.leaderboard2!;
+        f.ui.leaderboard2 = null;
+        f.ui.ShowLeaderboard();
+        Assert.False(second.gameObject.activeSelf);
+        Assert.False(f.ui.leaderboard!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void MoneyCounterFadesInOverAThirdOfASecond()
+    {
+        var f = InterfaceFixture.Create();
+        var group = f.ui.dollarsContainer!.GetComponent<Platform.UI.CanvasGroup>()!;
+        f.ui.HideDollars();
+        f.ui.FadeDollarsIn();
+        Assert.True(f.ui.dollarsContainer.activeSelf);
+        Assert.Equal(0f, group.alpha);
+        f.host.RunFrames(9);
+        Assert.InRange(group.alpha, 0.4f, 0.6f);
+        f.host.RunFrames(10);
+        Assert.Equal(1f, group.alpha);
+    }
+
+    [Fact]
+    public void RocketsRowLightsOneIconPerPickup()
+    {
+        var f = InterfaceFixture.Create();
+        f.ui.ShowRockets();
+        f.host.RunFrame();
+        var row = f.ui.rockets!;
+        Assert.Equal(Scenes.MainInterface.RocketCount, row.rockets.Count);
+        f.ui.PickupRocket();
+        f.ui.PickupRocket();
+        Assert.Equal(2, row.count);
+        Assert.Same(row.rocketColored, row.rockets[1].sprite);
+        Assert.Equal(Runner.Rockets.BlankColor, row.rockets[2].color);
+    }
+
+    [Theory]
+    [InlineData("https://privacy.chartrunner.example/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void PrivacyLinkOpensOnlyWebAddresses(string url, bool opens)
+    {
+        var f = InterfaceFixture.Create();
+        var started = new List<string>();
+        var old = Platform.Services.UrlOpener.launcher;
+        Platform.Services.UrlOpener.launcher = psi => { started.Add(string.Join(" ", psi.ArgumentList)); return true; };
+        try
+        {
+            f.ui.ShowSettingsContainer();
+            var link = GameObject.Find("Privacy Link")!.GetComponent<Platform.UI.Text>()!;
+            link.text = $"<link=\"{url}\">Privacy policy</link>";
+            f.host.RunFrame();
+            var c = new System.Numerics.Vector3[4];
+            link.rectTransform.GetWorldCorners(c);
+            f.host.Tap((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
+            Assert.Equal(opens ? 1 : 0, started.Count);
+            if (opens) Assert.Contains(url, started[0]);
+        }
+        finally { Platform.Services.UrlOpener.launcher = old; }
+    }
+}

@@ -1,0 +1,106 @@
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Storage;
+using ChartRunner.Scenes;
+using ChartRunner.Services;
+
+namespace ChartRunner.Tests.Money;
+
+public class UpgradeTests
+{
+    static StartMultiplier StartWidget() => GameObject.Find(MainInterface.StartUpgradeName)!.GetComponent<StartMultiplier>()!;
+    static MaxMultiplier MaxWidget() => GameObject.Find(MainInterface.MaxUpgradeName)!.GetComponent<MaxMultiplier>()!;
+
+    [Theory]
+    // stored level, cost text, start value text, max value text
+    [InlineData(0, "$1,000,000", "X100", "X10")]
+    [InlineData(1, "$2,000,000", "X200", "X10.1")]
+    [InlineData(3, "$4,000,000", "X400", "X10.3")]
+    [InlineData(49, "$50,000,000", "X5000", "X14.9")]
+    public void LevelSetsCostAndValue(int level, string cost, string start, string max)
+    {
+        var f = InterfaceFixture.Create(() =>
+        {
+            Prefs.SetInt("startMultiplierLevel", level);
+            Prefs.SetInt("maxMultiplierLevel", level);
+        });
+        var gate = new GameObject("Start Gate").AddComponent<Multiplier>();
+        StartWidget().multiplier = gate;
+        f.host.RunFrame();
+        var s = StartWidget();
+        var m = MaxWidget();
+        Assert.Equal(1_000_000 * (level + 1), s.GetCost());
+        Assert.Equal(cost, s.costText!.text);
+        Assert.Equal(start, s.startText!.text);
+        Assert.Equal(cost, m.costText!.text);
+        Assert.Equal(max, m.maxText2!.text);
+        Assert.Equal(100f * (level + 1), s.GetStartMultiplier());
+        Assert.Equal(Multiplier.Operation.Add, gate.operation);
+        Assert.Equal(100f * (level + 1), gate.amount);
+    }
+
+    [Fact]
+    public void BuyingWithExactlyTheCostLeavesNothingAndSwitchesToTheVideoButton()
+    {
+        var f = InterfaceFixture.Create(() => Prefs.SetString("dollars", "1000000"));
+        var gate = new GameObject("Start Gate").AddComponent<Multiplier>();
+        StartWidget().multiplier = gate;
+        f.host.RunFrame();
+        var s = StartWidget();
+        Assert.True(s.upgradeButton!.gameObject.activeSelf);
+        Assert.False(s.rewardedVideoUpgradeButton!.gameObject.activeSelf);
+
+        s.Upgrade();
+        Assert.Equal(0, f.gm.dollars);
+        Assert.Equal("$0", f.ui.dollarsText!.text);
+        Assert.Equal(1, s.startMultiplierLevel);
+        Assert.Equal(1, Prefs.GetInt("startMultiplierLevel"));
+        Assert.Equal(200f, gate.amount);
+        Assert.Equal("$2,000,000", s.costText!.text);
+        Assert.False(s.upgradeButton.gameObject.activeSelf);
+        // the lifetime total is not touched by spending
+        Assert.Equal(1_000_000, f.gm.totalDollars);
+    }
+
+    [Fact]
+    public void BuyingWithoutEnoughMoneyDoesNothing()
+    {
+        var f = InterfaceFixture.Create(() => Prefs.SetString("dollars", "999999"));
+        f.host.RunFrame();
+        var m = MaxWidget();
+        Assert.False(m.upgradeButton!.gameObject.activeSelf);
+        m.Upgrade();
+        Assert.Equal(999_999, f.gm.dollars);
+        Assert.Equal(0, m.maxMultiplierLevel);
+        Assert.Equal(0, Prefs.GetInt("maxMultiplierLevel"));
+    }
+
+    [Theory]
+    // kind of video, watched, expected start level, expected max level
+    [InlineData(MyAdsManager.RewardedType.UpgradeStart, true, 1, 0)]
+    [InlineData(MyAdsManager.RewardedType.UpgradeStart, false, 0, 0)]
+    [InlineData(MyAdsManager.RewardedType.UpgradeMax, true, 0, 1)]
+    [InlineData(MyAdsManager.RewardedType.UpgradeMax, false, 0, 0)]
+    public void VideoRewardsReachTheWidgetsByName(MyAdsManager.RewardedType kind, bool watched, int startLevel, int maxLevel)
+    {
+        var f = InterfaceFixture.Create();
+        f.host.RunFrame();
+        MyAdsManager.Instance!.rewardedType = kind;
+        MyAdsManager.Instance.MyRewardedVideoCompleteCallback(watched);
+        Assert.Equal(startLevel, Prefs.GetInt("startMultiplierLevel"));
+        Assert.Equal(maxLevel, Prefs.GetInt("maxMultiplierLevel"));
+        Assert.Equal(10f + 0.1f * maxLevel, MaxWidget().GetMaxMultiplier());
+    }
+
+    [Fact]
+    public void VideoRewardWithoutTheWidgetsGrantsNothing()
+    {
+        var f = InterfaceFixture.Create();
+        f.host.RunFrame();
+        GameObject.Find(MainInterface.StartUpgradeName)!.SetActive(false);
+        GameObject.Find(MainInterface.MaxUpgradeName)!.SetActive(false);
+        MyAdsManager.Instance!.rewardedType = MyAdsManager.RewardedType.UpgradeStart;
+        MyAdsManager.Instance.MyRewardedVideoCompleteCallback(true);
+        Assert.Equal(0, Prefs.GetInt("startMultiplierLevel"));
+    }
+}
