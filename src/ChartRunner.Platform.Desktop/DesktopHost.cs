@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     FontLibrary? font;
     SceneRenderer? scene;
     UiRenderer? ui;
+    PublisherOverlay? publisherOverlay;
     RaylibAudio? audio;
     WindowState placement = new();
     readonly string placementPath = WindowState.DefaultPath;
@@ -106,6 +107,8 @@ public sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), font);
         ui = new UiRenderer(font);
         ui.InstallTextHooks();
+        publisherOverlay = new PublisherOverlay(ui);
+        ChartRunner.Platform.UI.EventSystem.overlayPress = publisherOverlay.HandlePress;
         startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
@@ -260,6 +263,7 @@ public sealed class DesktopHost : IDisposable
             ui!.Draw(w, h);
             sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            publisherOverlay!.Draw(w, h);
             foreach (var d in overlayDrawers) d(w, h);
             Rlgl.DrawRenderBatchActive();
             Capture(framesRun + 1);
@@ -298,6 +302,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) return;
         Engine.drawHook = null;
+        if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         if (ReferenceEquals(AudioSource.backend, audio)) AudioSource.backend = null;
         audio?.Dispose();
         scene?.Dispose();

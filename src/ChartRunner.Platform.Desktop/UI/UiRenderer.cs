@@ -322,6 +322,48 @@ public sealed class UiRenderer : IDisposable
         painter.FillConvex(outer, t.drawColor, 0.5f);
     }
 
+    // ---- screen-space drawing for overlays -------------------------------------------------------
+
+    /// <summary>A rounded rectangle in screen pixels (origin bottom left), with an optional soft shadow.</summary>
+    public void FillRoundedRect(Rect r, float radius, Color color, float shadow = 0f)
+    {
+        if (shadow > 0f)
+        {
+            Painter2D.RoundedRect(outer, r.x, r.y - shadow, r.width, r.height, radius, 8);
+            painter.FillConvex(outer, new Color(0, 0, 0, 0.3f * color.a), shadow * 1.2f);
+        }
+        Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, radius > 1.5f ? 8 : 0);
+        painter.FillConvex(outer, color);
+    }
+
+    public void FillCircle(Vector2 c, float radius, Color color)
+    {
+        Painter2D.Ellipse(outer, c.X, c.Y, radius, radius, 40);
+        painter.FillConvex(outer, color);
+    }
+
+    /// <summary>Text in a screen rectangle, sizes in pixels.</summary>
+    public void DrawLabel(string text, Rect r, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var layout = TextLayout.Cached(font, text, size, r.size, anchor, wrap, true, size * 0.5f, 1f, false, Color.white);
+        Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true);
+    }
+
+    public void BeginOverlay(int height)
+    {
+        painter.screenHeight = height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void EndOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     public void Dispose()
     {
         foreach (var e in liveSprites) if (e.loaded) Raylib.UnloadTexture(e.tex);
