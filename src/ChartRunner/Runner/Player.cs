@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
@@ -102,7 +103,8 @@ public partial class Player : Behaviour
         else
         {
             float d = multiplying ? multiplierDirection : direction;
-            pos = new Vector3(pos.X, pos.Y + d, pos.Z + forwardSpeed);
+            // a run toward a price at or below zero ends on the floor, never under it
+            pos = new Vector3(pos.X, MathF.Max(0f, pos.Y + d), pos.Z + forwardSpeed);
             transform.position = pos;
             if (skin != null)
                 skin.transform.rotation = QuaternionEx.LookRotation(new Vector3(0f, d, forwardSpeed), new Vector3(0f, forwardSpeed, -d));
