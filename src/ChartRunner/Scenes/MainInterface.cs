@@ -30,6 +30,7 @@ public static partial class MainInterface
         EnsureServices();
 
         var canvas = Canvas.Create(CanvasName, 10);
+        canvas.gameObject.AddComponent<FitCanvas>();
         var root = canvas.transform;
         var ui = canvas.gameObject.AddComponent<UIManager>();
         ui.gameManager = gm;
