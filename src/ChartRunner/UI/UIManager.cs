@@ -43,6 +43,8 @@ public sealed class UIManager : Behaviour
     public Image? hapticImage;
     public Sprite? hapticEnabledSprite, hapticDisabledSprite;
     public GameManager? gameManager;
+    /// <summary>The level progress widget.</summary>
+    public Levels? levels;
     [NonSerializedCopy] public long dollars;
 
     /// <summary>Raised when the hidden trigger switches the marketing capture mode on.</summary>
@@ -248,6 +250,7 @@ public sealed class UIManager : Behaviour
 
     public void EnableMarketingManager()
     {
+        MarketingFlags.marketingBuild = true;
         marketingModeRequested?.Invoke();
         HapticManager.Medium();
         SceneManager.LoadScene("Main");

@@ -279,7 +279,7 @@ public class RigTests
         foreach (var m in a.skinnedMeshRenderer!.sharedMaterials)
         {
             Assert.Equal("Custom/Outline Mobile", m.shader);
-            Assert.Equal(3f, m.GetFloat("_Outline"));
+            Assert.Equal(3 * Character.OutlineUnit, m.GetFloat("_Outline"));
             Assert.Equal(Character.OutlineColor, m.GetColor("_OutlineColor"));
         }
         Assert.All(b.skinnedMeshRenderer!.sharedMaterials, m => Assert.NotEqual("Custom/Outline Mobile", m.shader));

@@ -17,12 +17,13 @@ public class EndOfRunFlowTests
         public readonly HeadlessHost host = new();
         public readonly FakePublisherServices ads;
 
-        public Game(bool videoAvailable)
+        public Game(bool videoAvailable, string cohort = "")
         {
+            MarketingFlags.Reset();
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
             Prefs.OpenInMemory();
             if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
-            Publisher.current = ads = new FakePublisherServices { rewardedAvailable = videoAvailable, autoInterstitialResult = null };
+            Publisher.current = ads = new FakePublisherServices { rewardedAvailable = videoAvailable, autoInterstitialResult = null, cohortName = cohort };
             SceneRegistry.RegisterAll();
             host.LoadScene(GameManager.MainScene);
             host.RunFrames(5);
@@ -175,5 +176,77 @@ public class EndOfRunFlowTests
         h.Gm.Play();
         h.host.RunSeconds(3f);
         Assert.Equal(0, h.ads.CountOf(nameof(PublisherServices.ShowCrossPromo)));
+    }
+
+    [Theory]
+    // cohort, panel shown (1 = first, 2 = second), live preview of the arrow
+    [InlineData("", 2, true)]
+    [InlineData("Bonus", 2, true)]
+    [InlineData("Last Version", 1, false)]
+    [InlineData("last version", 2, true)]
+    public void CohortChoosesTheLeaderboardPanelAndThePreview(string cohort, int panel, bool preview)
+    {
+        var g = new Game(videoAvailable: true, cohort);
+        g.WinWithPrice(700);
+        g.AnswerInterstitial();
+        g.host.RunFrames(2);
+        Assert.Equal(panel == 1, g.Ui.leaderboard!.gameObject.activeSelf);
+        Assert.Equal(panel == 2, g.Ui.leaderboard2!.gameObject.activeSelf);
+        Assert.True(g.host.RunUntil(() => g.Ui.collectMultiplier!.gameObject.activeInHierarchy, 400));
+        g.host.RunFrames(2);
+        var arrow = g.Ui.collectMultiplier!;
+        Assert.Equal(preview, arrow.betterUI);
+        Assert.Equal(preview, arrow.multipliedPriceText!.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    // seconds held, footage mode switched on
+    [InlineData(4.9f, false)]
+    [InlineData(5.1f, true)]
+    public void HoldingTheLevelLabelFiveSecondsOpensFootageMode(float held, bool opens)
+    {
+        var g = new Game(videoAvailable: true);
+        var ui = g.Ui;
+        var c = new System.Numerics.Vector3[4];
+        ((Platform.UI.RectTransform)GameObject.Find("Level")!.transform).GetWorldCorners(c);
+        float x = (c[0].X + c[2].X) * 0.5f, y = (c[0].Y + c[2].Y) * 0.5f;
+        bool reloaded = false;
+        void OnLoad(Scene s) => reloaded = true;
+        SceneManager.sceneLoaded += OnLoad;
+        try
+        {
+            g.host.PointerDown(x, y);
+            g.host.RunSeconds(held / 1.2f); // the run's clock goes 1.2 times real time
+            g.host.PointerUp(x, y);
+            g.host.RunFrames(3);
+            Assert.Equal(opens, MarketingFlags.marketingBuild);
+            Assert.Equal(opens, reloaded);
+            Assert.Equal(!opens, ui != null);
+            Assert.Equal(GameManager.State.Menu, g.Gm.state);
+        }
+        finally
+        {
+            SceneManager.sceneLoaded -= OnLoad;
+            MarketingFlags.Reset();
+        }
+    }
+
+    [Fact]
+    public void TypedNameIsStoredAndFillsTheFieldNextTime()
+    {
+        var g = new Game(videoAvailable: true);
+        g.Ui.ShowSettingsContainer();
+        g.host.RunFrame();
+        var field = GameObject.Find("Name Field")!.GetComponent<Platform.UI.InputField>()!;
+        field.text = "Ada";
+        Assert.Equal("Ada", Prefs.GetString("mainPlayerName"));
+        Assert.Equal("Ada", PlayerNamesManager.Instance!.GetMainPlayerName());
+        g.Gm.Replay();
+        g.host.RunFrames(3);
+        g.Ui.ShowSettingsContainer();
+        g.host.RunFrame();
+        var again = GameObject.Find("Name Field")!.GetComponent<Platform.UI.InputField>()!;
+        Assert.NotSame(field, again);
+        Assert.Equal("Ada", again.text);
     }
 }

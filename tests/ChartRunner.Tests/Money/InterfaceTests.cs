@@ -128,4 +128,25 @@ public class InterfaceTests
         }
         finally { Platform.Services.UrlOpener.launcher = old; }
     }
+
+    [Theory]
+    // window, expected interface scale
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(900, 900, 900f / 1920f)]
+    [InlineData(1920, 1080, 1080f / 1920f)]
+    [InlineData(600, 1600, 600f / 1080f)]
+    public void PortraitLayoutFitsAnyWindow(int w, int h, float scale)
+    {
+        var host = new HeadlessHost(w, h);
+        Platform.UI.Canvas canvas = null!;
+        Engine.Build(() =>
+        {
+            canvas = Platform.UI.Canvas.Create("Interface");
+            canvas.gameObject.AddComponent<FitCanvas>();
+        });
+        host.RunFrame();
+        Assert.Equal(scale, canvas.scaleFactor, 4);
+        Assert.True(canvas.canvasSize.X >= 1080f - 0.5f && canvas.canvasSize.Y >= 1920f - 0.5f);
+    }
 }

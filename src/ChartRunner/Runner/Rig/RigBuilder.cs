@@ -57,7 +57,7 @@ public static class RigBuilder
         float hipsY = upperLeg + lowerLeg + footH;
         float chestLen = 0.46f * h;
         float upperArm = 0.28f * h, lowerArm = 0.25f * h;
-        float headR = 0.15f * hs;
+        float headR = 0.165f * hs;
         float shoulderX = 0.17f * b + 0.075f * l;
         float legX = 0.095f * b;
 
@@ -190,11 +190,13 @@ public static class RigBuilder
 
         var smr = root.AddComponent<SkinnedMeshRenderer>();
         smr.parts = skinned;
-        root.AddComponent<CharacterPose>();
+        root.AddComponent<CharacterPose>().animator = animator;
         var character = root.AddComponent<Character>();
+        // set on the template too, so a copy can be told what to play before it wakes
+        character.animator = animator;
         character.danceIndex = look.danceIndex;
         character.skinnedMeshRenderer = smr;
-        character.outlineWidth = 2;
+        character.outlineWidth = 4;
         root.AddComponent<RagdollGetUp>();
         root.AddComponent<IKControl>();
         return root;
