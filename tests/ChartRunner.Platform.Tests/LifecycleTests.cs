@@ -118,6 +118,112 @@ public class LifecycleTests
         Assert.Null(GameObject.Find("child") == copy.child ? null : "found the template");
     }
 
+    sealed class Wired : Behaviour
+    {
+        public Wired? partner;
+        public Transform[] points = Array.Empty<Transform>();
+        public List<Wired> crew = new();
+        public Rendering.Material? material;
+        public AnimationCurve? curve;
+        [SerializeField] int secret;
+        int unserialised;
+        [NonSerializedCopy] public int perInstance = -1;
+        public string? seenInAwake;
+        public int ticks;
+
+        public void Set(int s, int u) { secret = s; unserialised = u; }
+        public (int, int) Get() => (secret, unserialised);
+
+        public override void Awake() => seenInAwake = partner == null ? "no partner" : partner.name;
+
+        public System.Collections.IEnumerator TickRoutine()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void InstantiateCopiesArraysListsAndMarkedFieldsAndWiresBeforeAwake()
+    {
+        var host = new HeadlessHost();
+        var shared = new Rendering.Material();
+        var curve = AnimationCurve.Linear(0, 0, 1, 1);
+        var outsider = new GameObject("outsider").AddComponent<Wired>();
+        var root = GameObject.CreateTemplate("crew root");
+        var a = root.AddComponent<Wired>();
+        var kid = GameObject.CreateTemplate("kid");
+        kid.transform.SetParent(root.transform, false);
+        var b = kid.AddComponent<Wired>();
+        a.partner = b; b.partner = a;
+        a.points = new[] { kid.transform, outsider.transform };
+        a.crew = new List<Wired> { a, b, outsider };
+        a.material = shared; a.curve = curve;
+        a.Set(11, 22);
+        a.perInstance = 99;
+        Assert.Null(a.seenInAwake); // templates never wake
+
+        var copy = EngineObject.Instantiate(a);
+        var copyKid = copy.transform.GetChild(0).GetComponent<Wired>()!;
+        Assert.Equal("kid", copy.seenInAwake); // Awake saw the wired copy
+        Assert.Same(copyKid, copy.partner);
+        Assert.Same(copy, copyKid.partner);
+        Assert.NotSame(a.points, copy.points);
+        Assert.Same(copyKid.transform, copy.points[0]);
+        Assert.Same(outsider.transform, copy.points[1]);
+        Assert.Equal(new Wired[] { copy, copyKid, outsider }, copy.crew);
+        Assert.Same(shared, copy.material); // assets are shared
+        Assert.Same(curve, copy.curve);
+        Assert.Equal((11, 0), copy.Get()); // private fields copy only when marked
+        Assert.Equal(-1, copy.perInstance);
+        Assert.Equal(3, a.crew.Count); // the original is untouched
+        Assert.Same(b, a.partner);
+    }
+
+    [Fact]
+    public void CopyingALiveObjectKeepsItsWorldPoseAndLeavesItsRoutinesBehind()
+    {
+        var host = new HeadlessHost();
+        var holder = new GameObject("holder");
+        holder.transform.position = new Vector3(0, 10, 0);
+        holder.transform.rotation = QuaternionEx.Euler(0, 90, 0);
+        var runner = new GameObject("runner").AddComponent<Wired>();
+        runner.transform.SetParent(holder.transform, false);
+        runner.transform.localPosition = new Vector3(0, 0, 5);
+        runner.StartRoutine("TickRoutine", runner.TickRoutine());
+        host.RunFrames(2);
+
+        var clone = EngineObject.Instantiate(runner);
+        Assert.Null(clone.transform.parent);
+        Assert.True(Vector3.Distance(runner.transform.position, clone.transform.position) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(runner.transform.rotation, clone.transform.rotation)) > 0.9999f);
+        Assert.False(clone.IsRoutineRunning("TickRoutine"));
+        int before = clone.ticks;
+        host.RunFrames(3);
+        Assert.Equal(before, clone.ticks);
+        Assert.True(runner.IsRoutineRunning("TickRoutine"));
+
+        var placed = EngineObject.Instantiate(runner, new Vector3(1, 2, 3), Quaternion.Identity, holder.transform);
+        Assert.Same(holder.transform, placed.transform.parent);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), placed.transform.position) < 1e-4f);
+        var local = EngineObject.Instantiate(runner, holder.transform);
+        Assert.Equal(new Vector3(0, 0, 5), local.transform.localPosition);
+    }
+
+    [Fact]
+    public void AnInactiveTemplateCopyWakesWhenActivated()
+    {
+        var host = new HeadlessHost();
+        var t = GameObject.CreateTemplate("sleeper");
+        t.SetActive(false);
+        var w = t.AddComponent<Wired>();
+        var copy = EngineObject.Instantiate(w);
+        Assert.Null(copy.seenInAwake);
+        Assert.False(copy.gameObject.activeSelf);
+        copy.gameObject.SetActive(true);
+        Assert.Equal("no partner", copy.seenInAwake);
+        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate<GameObject>(null!));
+    }
+
     [Fact]
     public void LookAtFromPlusXShowsPlusZOnTheRight()
     {

@@ -1,4 +1,4 @@
-using ChartRunner.Services;
+using ChartRunner.Platform.Services;
 
 namespace ChartRunner.Game;
 
@@ -15,7 +15,6 @@ public static class Cohorts
     public static readonly string[] All = { "", LastVersion, Bonus, ObstaclesAndRandom, ShorterLevels3, CameraZoom };
 
     /// <summary>The player's cohort name ("" when the services give none).</summary>
-    public static string Current => Sdk.GetPlayerCohortName() ?? "";
+    public static string Current => Publisher.current.GetPlayerCohortName() ?? "";
 
-    public static bool Is(string cohort) => string.Equals(Current, cohort, System.StringComparison.Ordinal);
 }

@@ -5,7 +5,8 @@ using ChartRunner.Course;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Runner;
-using ChartRunner.Services;
+using ChartRunner.Platform.Services;
+using ChartRunner.Presentation;
 
 namespace ChartRunner.Game;
 
@@ -77,7 +78,7 @@ public partial class GameManager
             if (y > 900f && !adMultiplierShown)
             {
                 float draw = GameRandom.value;
-                advertised = draw < 0.04f && !pair && !lead.IsMultiplying() && Sdk.IsRewardedVideoAvailable();
+                advertised = draw < 0.04f && !pair && !lead.IsMultiplying() && Publisher.current.IsRewardedVideoAvailable(true);
             }
             if (advertised)
             {
@@ -177,12 +178,9 @@ public partial class GameManager
             gate.SetGold();
             gate.transform.localScale *= 1.5f;
             adMultiplierShown = true;
-            FeverGateSpawned?.Invoke(gate.transform.position);
+            EffectsManager.Instance?.SpawnStreamers(gate.transform.position, new Vector3(5f), Vector3.UnitX);
         }
     }
-
-    /// <summary>Raised at each fever gate so the effects can throw streamers there.</summary>
-    public static event Action<Vector3>? FeverGateSpawned;
 
     public void RemoveMultipliers()
     {

@@ -9,6 +9,7 @@ using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
 using ChartRunner.Presentation;
 using ChartRunner.Runner;
+using ChartRunner.Platform.Services;
 using ChartRunner.Services;
 
 namespace ChartRunner.Game;
@@ -17,7 +18,7 @@ namespace ChartRunner.Game;
 /// Controller of one run of "Main": the run state, the runners, the course spawned ahead of them
 /// and the end-of-run sequence. Lives exactly one run; every replay reloads the scene.
 /// </summary>
-public partial class GameManager : Behaviour
+public partial class GameManager : Behaviour, ITouchReceiver
 {
     public const string ObjectName = "Game Manager";
     public const string MainScene = "Main";
@@ -59,6 +60,9 @@ public partial class GameManager : Behaviour
     public long counter;
     public bool randomIncreasedStartValueObtained;
 
+    /// <summary>The player's test cohort, read once when the scene loads (it does not change within a run).</summary>
+    [NonSerializedCopy] public string cohort = "";
+
     /// <summary>The level catalogue widget; the interface hands it over, the scene may set it directly.</summary>
     public Levels? levels;
 
@@ -87,6 +91,7 @@ public partial class GameManager : Behaviour
     public override void Awake()
     {
         Application.targetFrameRate = 60;
+        cohort = Cohorts.Current;
         level = forcedLevel == -1 ? StoredKeys.Level : forcedLevel;
         if (level < 0) level = 0; // a damaged store must not index the catalogue backwards
         LoadWallet();
@@ -140,7 +145,6 @@ public partial class GameManager : Behaviour
         var data = CrossSceneData.Instance;
         if (data != null && data.collectedDollars > 0 && !data.collectedRv) AddDollarsFromCollect();
 
-        string cohort = Cohorts.Current;
         if (cohort == Cohorts.LastVersion)
         {
             increasedStartValue = DrawIncreasedStartValue();
@@ -251,7 +255,7 @@ public partial class GameManager : Behaviour
         cameraManager?.EaseWeights(0.5f, 50f, 1f);
 
         HapticManager.Medium();
-        Sdk.OnGameStarted(level.ToString(CultureInfo.InvariantCulture));
+        Publisher.current.OnGameStarted(level.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The shop's scene object, when the shop is present.</summary>
@@ -295,7 +299,7 @@ public partial class GameManager : Behaviour
         }
         HapticManager.Heavy();
 
-        Sdk.OnGameFinished(true, price, (level - 1).ToString(CultureInfo.InvariantCulture));
+        Publisher.current.OnGameFinished(true, price, (level - 1).ToString(CultureInfo.InvariantCulture));
     }
 
     IEnumerator WinRoutine()
@@ -329,7 +333,7 @@ public partial class GameManager : Behaviour
         }
         HapticManager.Heavy();
 
-        Sdk.OnGameFinished(false, LeadPrice(), level.ToString(CultureInfo.InvariantCulture));
+        Publisher.current.OnGameFinished(false, LeadPrice(), level.ToString(CultureInfo.InvariantCulture));
     }
 
     IEnumerator GameOverRoutine()
@@ -371,13 +375,11 @@ public partial class GameManager : Behaviour
     /// <summary>Asks the ads wrapper for an interstitial; its completion opens the leaderboard step after a win.</summary>
     void ShowInterstitial()
     {
-        var ads = FindAds();
-        if (ads != null) { ads.SendMessage("ShowInterstitial"); return; }
+        var ads = MyAdsManager.Instance;
+        if (ads != null) { ads.ShowInterstitial(); return; }
         // no wrapper in this scene: the completion still comes, so the end screens are reached
         if (state == State.Won) ShowLeaderboard();
     }
-
-    static GameObject? FindAds() => GameObject.Find("MyAdsManager");
 
     public void ShowLeaderboard()
     {
@@ -402,7 +404,7 @@ public partial class GameManager : Behaviour
     {
         cameraManager?.MovePriceToMiddle();
         if (!MarketingFlags.showEndUI) yield break;
-        if (Sdk.IsRewardedVideoAvailable())
+        if (Publisher.current.IsRewardedVideoAvailable(true))
         {
             uiManager?.ShowCollectMultiplier();
             yield return Wait.Seconds(3f);
@@ -449,8 +451,7 @@ public partial class GameManager : Behaviour
         HapticManager.Medium();
         StopMusic();
         CrossSceneData.Ensure().collectedRv = true;
-        var ads = FindAds();
-        if (ads != null) ads.SendMessage("ShowRewardedVideoCollectTripple");
+        MyAdsManager.Instance?.ShowRewardedVideoCollect(3f);
         SceneManager.LoadScene(MainScene);
     }
 
@@ -515,8 +516,7 @@ public partial class GameManager : Behaviour
 
     public void IncreasedStart()
     {
-        var ads = FindAds();
-        if (ads != null) ads.SendMessage("ShowRewardedVideoIncreasedStart");
+        MyAdsManager.Instance?.ShowRewardedVideoIncreasedStart();
         uiManager?.HideIncreasedStartButton();
         StopRoutine("CheckShowIncreasedStartRoutine");
     }
@@ -536,11 +536,11 @@ public partial class GameManager : Behaviour
 
     IEnumerator CheckShowIncreasedStartRoutine()
     {
-        if (!Sdk.IsRewardedVideoAvailable())
+        if (!Publisher.current.IsRewardedVideoAvailable(true))
         {
             uiManager?.HideIncreasedStartButton();
         }
-        else if (Cohorts.Is(Cohorts.LastVersion) || randomIncreasedStartValueObtained)
+        else if (cohort == Cohorts.LastVersion || randomIncreasedStartValueObtained)
         {
             uiManager?.ShowIncreasedStartButton();
         }

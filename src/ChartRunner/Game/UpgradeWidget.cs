@@ -55,6 +55,13 @@ public abstract class UpgradeWidget : Behaviour
     {
         while (true)
         {
+            // money paid after the check (a rewarded collect completes late) brings the buy button back
+            if (gameManager != null && gameManager.dollars >= GetCost())
+            {
+                if (upgradeButton != null) upgradeButton.gameObject.SetActive(true);
+                if (rewardedVideoUpgradeButton != null) rewardedVideoUpgradeButton.gameObject.SetActive(false);
+                yield break;
+            }
             if (rewardedVideoUpgradeButton != null)
                 rewardedVideoUpgradeButton.gameObject.SetActive(Sdk.IsRewardedVideoAvailable());
             yield return Wait.Seconds(0.2f);

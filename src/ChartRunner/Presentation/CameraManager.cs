@@ -190,7 +190,7 @@ public class CameraManager : Behaviour
 
     Vector3 PlayingTarget(Player runner, Vector3 p, bool preset, ref float w)
     {
-        if (Cohorts.Is(Cohorts.CameraZoom))
+        if (gameManager != null && gameManager.cohort == Cohorts.CameraZoom)
         {
             float m = offsetMultiplier;
             if (runner.IsMultiplying())
@@ -222,14 +222,11 @@ public class CameraManager : Behaviour
     /// <summary>The lead runner, or its ragdoll's hips once it crashed.</summary>
     Vector3 FollowedPoint(Player runner)
     {
-        if (runner.state == Player.State.Crashed && hipsOf != null && runner.skin != null && runner.skin.character != null)
+        if (runner.state == Player.State.Crashed && runner.skin != null && runner.skin.character != null)
         {
-            var hips = hipsOf(runner.skin.character);
-            if (hips != null) return hips.position;
+            var hips = runner.skin.character.GetHips();
+            if (hips != null) return hips.transform.position;
         }
         return runner.transform.position;
     }
-
-    /// <summary>How to find a rig's hips bone; the rig registers it.</summary>
-    public static Func<Behaviour, Transform?>? hipsOf;
 }

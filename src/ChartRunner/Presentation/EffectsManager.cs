@@ -19,9 +19,14 @@ public sealed class EffectsManager : Behaviour
     public List<Color> comboColors = new();
     public int floatingTextIndex = 1;
 
+    /// <summary>The manager when it is alive (a world reset leaves a stale reference behind).</summary>
+    public static EffectsManager? Live =>
+        Instance != null && IsAlive(Instance.gameObject) ? Instance : null;
+
     public override void Awake()
     {
-        if (Instance != null && Instance != this)
+        var live = Live;
+        if (live != null && live != this)
         {
             Destroy(this);
             return;

@@ -16,6 +16,8 @@ public sealed class Character : Behaviour
 {
     public const string StateParameter = "State";
     public static readonly Color OutlineColor = new(0.2f, 0.2f, 0.2f, 1f);
+    /// <summary>World units of outline per step of <see cref="outlineWidth"/> (the renderer's hull grows in world units).</summary>
+    public const float OutlineUnit = 0.01f;
 
     public Animator? animator;
     public int danceIndex;
@@ -189,7 +191,7 @@ public sealed class Character : Behaviour
         foreach (var m in skinnedMeshRenderer.materials)
         {
             m.shader = "Custom/Outline Mobile";
-            m.SetFloat("_Outline", outlineWidth);
+            m.SetFloat("_Outline", outlineWidth * OutlineUnit);
             m.SetColor("_OutlineColor", OutlineColor);
         }
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Presentation;
 using ChartRunner.Services;
 using ChartRunner.UI;
 
@@ -136,28 +137,27 @@ public partial class Player
         if (multiplierCount % 25 != 24 || multiplierDirection <= 0f) return;
         string text = FloatingTexts[GameRandom.Range(0, FloatingTexts.Length)];
         var cam = Camera.main;
-        if (cam == null) { FloatingTextRequested?.Invoke(transform.position, 0.15f, text); return; }
+        if (cam == null) return;
         float theta = 2f * MathF.PI * multiplierCount / multiplierTotalCount;
         var ct = cam.transform;
         var point = ct.position + 5f * ct.forward + 0.5f * MathF.Cos(theta) * ct.right + 0.5f * MathF.Sin(theta) * ct.up;
         FloatingTextRequested?.Invoke(point, 0.15f, text);
+        var shown = EffectsManager.Instance?.SpawnFloatingText(point, new Vector3(0.15f), text);
+        // parented to the camera so it stays put on screen while the camera chases the climb
+        if (shown != null) shown.transform.SetParent(ct, true);
     }
 
     /// <summary>Riding into another character throws it over and pays a flat bonus on top of the price.</summary>
     void KnockOver(GameObject other)
     {
-        if (!IsCharacter(other)) return;
-        other.SendMessage("Ragdoll");
-        KnockedOver?.Invoke(other.transform.position);
+        var character = other.GetComponentInParent<Character>();
+        if (character == null) return;
+        character.Ragdoll();
+        character.AddForce(new Vector3(GameRandom.Range(5f, 10f), 0f, GameRandom.Range(5f, 10f)));
+        EffectsManager.Instance?.SpawnDollars(character.transform.position, Vector3.One);
+        KnockedOver?.Invoke(character.transform.position);
         additionalPrice += KnockOverBonus;
         PulseLabel();
         HapticManager.Heavy();
-    }
-
-    static bool IsCharacter(GameObject go)
-    {
-        foreach (var c in go.Components)
-            if (c.GetType().Name == "Character") return true;
-        return false;
     }
 }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
@@ -102,7 +103,8 @@ public partial class Player : Behaviour
         else
         {
             float d = multiplying ? multiplierDirection : direction;
-            pos = new Vector3(pos.X, pos.Y + d, pos.Z + forwardSpeed);
+            // a run toward a price at or below zero ends on the floor, never under it
+            pos = new Vector3(pos.X, MathF.Max(0f, pos.Y + d), pos.Z + forwardSpeed);
             transform.position = pos;
             if (skin != null)
                 skin.transform.rotation = QuaternionEx.LookRotation(new Vector3(0f, d, forwardSpeed), new Vector3(0f, forwardSpeed, -d));
@@ -163,7 +165,7 @@ public partial class Player : Behaviour
         if (skin != null && skin.character != null)
         {
             skin.character.transform.SetParent(null, true);
-            skin.character.gameObject.SendMessage("Ragdoll");
+            skin.character.Ragdoll();
         }
         gameManager?.Crashed();
     }
@@ -171,12 +173,15 @@ public partial class Player : Behaviour
     /// <summary>Plays a rig clip when the skin has a rig.</summary>
     void RigPlay(string clip, float speed)
     {
-        if (skin == null || skin.character == null) return;
-        RigClipRequested?.Invoke(skin.character, clip, speed);
+        var ch = skin != null ? skin.character : null;
+        if (ch == null) return;
+        switch (clip)
+        {
+            case "Walk": ch.Walk(speed); break;
+            case "Surf": ch.Surf(); break;
+            case "Dance": ch.Dance(speed); break;
+        }
     }
-
-    /// <summary>The rig listens here for the clip its runner wants (character, clip, speed).</summary>
-    public static event System.Action<Behaviour, string, float>? RigClipRequested;
 
     // ---- steering ------------------------------------------------------------------------------
 

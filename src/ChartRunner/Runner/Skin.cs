@@ -6,7 +6,7 @@ namespace ChartRunner.Runner;
 public class Skin : Behaviour
 {
     /// <summary>The rig riding on the runner, when this skin has one.</summary>
-    public Behaviour? character;
+    public Character? character;
     public Color graphColor = new(0.1f, 0.75f, 0.35f, 1f);
     /// <summary>Vertical units per step per second of a ramped flip.</summary>
     public float curveSpeed = 6f;

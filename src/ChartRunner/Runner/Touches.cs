@@ -15,6 +15,8 @@ public class Touches : Behaviour
     public const float ReferenceWidth = 480f;
 
     public GameManager? gameManager;
+    /// <summary>Another receiver than the game controller (menu scenes); the controller when unset.</summary>
+    public ITouchReceiver? receiver;
     public bool mouseDown;
     public Vector3 startingPoint;
     public Vector3 lastPoint;
@@ -26,7 +28,7 @@ public class Touches : Behaviour
 
     public override void Update()
     {
-        var gm = gameManager;
+        ITouchReceiver? gm = receiver ?? (gameManager != null ? gameManager : null);
         if (gm == null) return;
         var p = Input.mousePosition;
 
@@ -62,7 +64,7 @@ public class Touches : Behaviour
         }
     }
 
-    void Swipe(GameManager gm, Vector3 p)
+    void Swipe(ITouchReceiver gm, Vector3 p)
     {
         float dx = p.X - startingPoint.X, dy = p.Y - startingPoint.Y;
         if (dx > swipeSensitivity)

@@ -26,7 +26,8 @@ public static class EffectTemplates
     /// </summary>
     public static EffectsManager EnsureManager()
     {
-        if (EffectsManager.Instance != null) return EffectsManager.Instance;
+        var live = EffectsManager.Live;
+        if (live != null) return live;
         var go = new GameObject("Effects Manager");
         EffectsManager m = null!;
         Engine.Build(() =>

@@ -3,6 +3,7 @@ using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Audio;
 using ChartRunner.Platform.UI;
+using ChartRunner.Runner;
 using ChartRunner.Services;
 using ChartRunner.UI;
 
@@ -29,6 +30,7 @@ public static partial class MainInterface
         EnsureServices();
 
         var canvas = Canvas.Create(CanvasName, 10);
+        canvas.gameObject.AddComponent<FitCanvas>();
         var root = canvas.transform;
         var ui = canvas.gameObject.AddComponent<UIManager>();
         ui.gameManager = gm;
@@ -98,7 +100,7 @@ public static partial class MainInterface
         ui.dollarsContainer = dollars.gameObject;
 
         // "+$" popup under the counter; its scale is 0 until it pulses
-        ui.addedDollarsText = Label("Added Dollars", hud, Top, V(0f, -222f), V(620f, 96f), "+$0", 66f, new Color(0.4f, 1f, 0.5f, 1f), 6f);
+        ui.addedDollarsText = Label("Added Dollars", hud, Top, V(0f, -390f), V(620f, 96f), "+$0", 66f, new Color(0.4f, 1f, 0.5f, 1f), 6f);
         AddPulse(ui.addedDollarsText, 80, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.12f, 1.3f), new Keyframe(0.24f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f)), false);
 
         // level number; holding it for 5 s opens the footage mode
@@ -108,8 +110,8 @@ public static partial class MainInterface
         levelPill.gameObject.AddComponent<MarketingTrigger>().uiManager = ui;
 
         // best score, shown after a win
-        ui.bestText = Label("Best Caption", hud, Top, V(0f, -560f), V(400f, 60f), "BEST", 46f, new Color(1f, 1f, 1f, 0.9f), 4f);
-        ui.bestScoreText = Label("Best Score", hud, Top, V(0f, -630f), V(700f, 90f), "$0", 76f, Color.white, 6f);
+        ui.bestText = Label("Best Caption", hud, Top, V(0f, -660f), V(400f, 60f), "BEST", 46f, new Color(1f, 1f, 1f, 0.9f), 4f);
+        ui.bestScoreText = Label("Best Score", hud, Top, V(0f, -730f), V(700f, 90f), "$0", 76f, Color.white, 6f);
 
         // replay during a run
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
@@ -117,12 +119,17 @@ public static partial class MainInterface
         // the rockets row: a full row of taken rockets starts the fever
         var rocketsRt = Rect("Rockets", hud, Top, V(0f, -120f), V(5 * 96f + 40f, 120f));
         Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.4f), 56f);
+        var rockets = rocketsRt.gameObject.AddComponent<Rockets>();
+        rockets.gameManager = gm;
+        rockets.rocketColored = Icons.Rocket(true);
+        rockets.rocketBlank = Icons.Rocket(true);
         for (int i = 0; i < RocketCount; i++)
         {
-            var icon = Picture("Rocket " + (i + 1), rocketsRt, Center, V((i - (RocketCount - 1) * 0.5f) * 96f, 0f), V(66f, 88f), Icons.Rocket(true), new Color(0f, 0f, 0f, 0.5f));
+            var icon = Picture("Rocket " + (i + 1), rocketsRt, Center, V((i - (RocketCount - 1) * 0.5f) * 96f, 0f), V(66f, 88f), Icons.Rocket(true), Rockets.BlankColor);
             AddPulse(icon, 24, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.4f, 1.45f), new Keyframe(1f, 1f)), false);
+            rockets.rockets.Add(icon);
         }
-        ui.rockets = rocketsRt.gameObject;
+        ui.rockets = rockets;
 
         // a finger follower for screen recordings (off in normal play)
         var touching = Rect("Touching Hand", hud, V(0f, 0f), V(0f, 0f), V(10f, 10f)).gameObject.AddComponent<TouchingHand>();
@@ -164,8 +171,8 @@ public static partial class MainInterface
         ui.playButton = PillButton("Play Button", playWrap, Center, V(0f, 0f), V(600f, 180f), Gain, GainDark, "PLAY", 96f, () => gm?.Play(), Icons.Play, glare: true);
 
         // the two upgrades; the rewarded completions find them by these names
-        BuildUpgradeCard(menu, StartUpgradeName, V(-262f, 200f), "START VALUE", isStart: true, ui);
-        BuildUpgradeCard(menu, MaxUpgradeName, V(262f, 200f), "MAX MULTIPLIER", isStart: false, ui);
+        BuildUpgradeCard(menu, StartUpgradeName, V(-262f, 210f), "START VALUE", isStart: true, ui);
+        BuildUpgradeCard(menu, MaxUpgradeName, V(262f, 210f), "MAX MULTIPLIER", isStart: false, ui);
 
         // the segmented bar; nothing feeds it in normal play
         var bar = Rect("Progress", menu, Bottom, V(0f, 380f), V(640f, 117f));
@@ -178,10 +185,11 @@ public static partial class MainInterface
 
     static void BuildUpgradeCard(Transform menu, string name, Vector2 pos, string title, bool isStart, UIManager ui)
     {
-        var card = Panel(name, menu, Bottom, pos, V(500f, 270f), new Color(0.05f, 0.06f, 0.14f, 0.55f), 40f, 0f);
+        var card = Panel(name, menu, Bottom, pos, V(500f, 300f), new Color(0.05f, 0.06f, 0.14f, 0.55f), 40f, 0f);
         var t = card.transform;
-        Label("Title", t, Center, V(0f, 96f), V(460f, 54f), title, 40f, new Color(1f, 1f, 1f, 0.92f), 3f);
-        var value = Label("Value", t, Center, V(0f, 30f), V(460f, 80f), isStart ? "X100" : "X10", 70f, Gold, 6f);
+        Label("Title", t, Center, V(0f, 112f), V(460f, 50f), title, 38f, new Color(1f, 1f, 1f, 0.92f), 3f);
+        var value = Label("Value", t, Center, V(0f, 55f), V(460f, 76f), isStart ? "X100" : "X10", 68f, Gold, 6f);
+        var cost = Label("Cost", t, Center, V(0f, -5f), V(460f, 46f), "$1,000,000", 38f, Color.white, 3f);
 
         UpgradeWidget widget;
         if (isStart)
@@ -196,11 +204,11 @@ public static partial class MainInterface
             m.maxText2 = value;
             widget = m;
         }
-        var buy = PillButton("Upgrade Button", t, Center, V(0f, -72f), V(440f, 104f), Sky, SkyDark, "$1,000,000", 46f, widget.Upgrade);
-        var video = PillButton("Video Upgrade Button", t, Center, V(0f, -72f), V(440f, 104f), Video, VideoDark, "FREE", 46f, widget.RewardedVideoUpgrade, Icons.Video);
+        var buy = PillButton("Upgrade Button", t, Center, V(0f, -88f), V(440f, 96f), Sky, SkyDark, "UPGRADE", 46f, widget.Upgrade);
+        var video = PillButton("Video Upgrade Button", t, Center, V(0f, -88f), V(440f, 96f), Video, VideoDark, "FREE", 46f, widget.RewardedVideoUpgrade, Icons.Video);
         widget.upgradeButton = buy;
         widget.rewardedVideoUpgradeButton = video;
-        widget.costText = buy.GetComponent<ButtonUI>()!.buttonText;
+        widget.costText = cost;
         if (!isStart) ui.maxButton = buy;
     }
 
@@ -256,7 +264,7 @@ public static partial class MainInterface
         var win = Fill("Win", root);
         ui.winContainer = win.gameObject;
         // a ribbon behind the banner
-        var ribbon = Panel("Ribbon", win, Top, V(0f, -330f), V(980f, 190f), Gold, 40f, 14f, GoldDark);
+        var ribbon = Panel("Ribbon", win, Top, V(0f, -460f), V(980f, 190f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
@@ -269,11 +277,11 @@ public static partial class MainInterface
         ui.gameOverContainer = over.gameObject;
         var top = Panel("Shade", over, Center, V(0f, 0f), V(0f, 0f), new Color(0.45f, 0.02f, 0.1f, 0.35f), 0f);
         top.rectTransform.Stretch();
-        var ribbon = Panel("Ribbon", over, Top, V(0f, -380f), V(980f, 190f), Loss, 40f, 14f, LossDark);
+        var ribbon = Panel("Ribbon", over, Top, V(0f, -460f), V(980f, 190f), Loss, 40f, 14f, LossDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f);
-        Label("Subtitle", over, Top, V(0f, -540f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f);
+        Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f);
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
         PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true);

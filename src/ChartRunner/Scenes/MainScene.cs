@@ -102,17 +102,13 @@ public static class MainScene
         lead.gameManager = gm;
         gm.players.Add(lead);
 
-        var botColors = new[] { Color.FromBytes(168, 85, 247), Color.FromBytes(249, 115, 22) };
         for (int i = 0; i < BotPlanes.Length; i++)
         {
-            var botGo = EngineObject.Instantiate(RunTemplates.Runner, new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
+            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(i + 1), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
             botGo.name = "Rival " + (i + 1);
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;
             bot.gameManager = gm;
-            var body = botGo.transform.Find("Skin/Body");
-            var mr = body != null ? body.GetComponent<MeshRenderer>() : null;
-            if (mr != null) mr.sharedMaterial = new Material(botColors[i], "Rival " + (i + 1));
             if (i == 0) gm.player2 = bot; else gm.player3 = bot;
         }
         return lead;
@@ -173,7 +169,8 @@ public static class MainScene
         var floor = new GameObject("Bonus Floor");
         floor.transform.SetParent(container.transform, false);
         floor.layer = LayerMask.Ground;
-        floor.transform.localPosition = new Vector3(0f, -1f, 160f);
+        // the floor lies well below the entry point, so the runner visibly dives into the stage
+        floor.transform.localPosition = new Vector3(0f, -41f, 160f);
         floor.transform.localScale = new Vector3(30f, 2f, 340f);
         var fmr = floor.AddComponent<MeshRenderer>();
         fmr.mesh = Primitives.Box;
@@ -185,7 +182,7 @@ public static class MainScene
             var bar = new GameObject("Bonus Bar");
             bar.transform.SetParent(container.transform, false);
             float h = 6f + 5f * i;
-            bar.transform.localPosition = new Vector3(-6f, h * 0.5f, 40f + 45f * i);
+            bar.transform.localPosition = new Vector3(-6f, -40f + h * 0.5f, 40f + 45f * i);
             bar.transform.localScale = new Vector3(3f, h, 6f);
             var mr = bar.AddComponent<MeshRenderer>();
             mr.mesh = Primitives.Box;
@@ -193,7 +190,7 @@ public static class MainScene
         }
         var sign = new GameObject("Bull Market");
         sign.transform.SetParent(container.transform, false);
-        sign.transform.localPosition = new Vector3(0f, 16f, 60f);
+        sign.transform.localPosition = new Vector3(0f, 14f, 70f);
         sign.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var t = sign.AddComponent<TextMesh>();
         t.text = "BULL MARKET";

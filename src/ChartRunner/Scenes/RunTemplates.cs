@@ -40,7 +40,17 @@ public static class RunTemplates
     public static GameObject Multiplier => multiplier ??= MakeMultiplier();
     public static GameObject SlopedSegment => sloped ??= MakeSegment("Chart Segment", false);
     public static GameObject StairSegment => stairs ??= MakeSegment("Chart Step", true);
-    public static GameObject Runner => runner ??= MakeRunner();
+    public static GameObject Runner => runner ??= MakeRunner(0);
+
+    static readonly System.Collections.Generic.Dictionary<int, GameObject> rivals = new();
+
+    /// <summary>A runner carrying character <paramref name="characterIndex"/> (rivals ride other characters).</summary>
+    public static GameObject RunnerWith(int characterIndex)
+    {
+        if (characterIndex == 0) return Runner;
+        if (!rivals.TryGetValue(characterIndex, out var t)) rivals[characterIndex] = t = MakeRunner(characterIndex);
+        return t;
+    }
     public static GameObject PlayerPickup => playerPickup ??= MakePickup("Player Pickup", Blue, 1.2f);
     public static GameObject RocketPickup => rocketPickup ??= MakePickup("Rocket Pickup", Gold, 1.5f);
     public static GameObject Obstacle => obstacle ??= MakeObstacle();
@@ -178,7 +188,7 @@ public static class RunTemplates
         return go;
     }
 
-    static GameObject MakeRunner()
+    static GameObject MakeRunner(int characterIndex)
     {
         var root = GameObject.CreateTemplate("Player");
         root.layer = LayerMask.Player;
@@ -201,7 +211,7 @@ public static class RunTemplates
         // a flip crosses 0.8 units a step of slope in about 0.12 s: a crisp turn that still bends the chart
         skin.curveSpeed = 6.5f;
         skin.graphColor = Green;
-        BuildRider(skinGo.transform);
+        BuildRider(skinGo.transform, skin, characterIndex);
         player.skin = skin;
         player.skins.Add(skin);
 
@@ -223,13 +233,18 @@ public static class RunTemplates
         return root;
     }
 
-    /// <summary>A simple board rider; the character rig replaces it when one is available.</summary>
-    static void BuildRider(Transform parent)
+    /// <summary>Character seen from 100 units away: half again life size so the pose reads.</summary>
+    public const float RiderScale = 1.6f;
+
+    /// <summary>A surf board with a character of the collection riding it.</summary>
+    static void BuildRider(Transform parent, Skin skin, int characterIndex)
     {
-        var board = Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f, 0f), new Vector3(0.9f, 0.18f, 2.6f), Flat(Ink, "Board"));
-        _ = board;
-        Part("Body", parent, Primitives.Capsule, new Vector3(0f, 1.25f, 0f), new Vector3(0.8f, 0.9f, 0.8f), Flat(Color.FromBytes(255, 255, 255), "Rider"));
-        Part("Head", parent, Primitives.Sphere, new Vector3(0f, 2.35f, 0.05f), new Vector3(0.75f), Flat(Color.FromBytes(255, 214, 170), "Skin Tone"));
+        Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.22f, 3.2f), Flat(Ink, "Board"));
+        var ch = EngineObject.Instantiate(CharacterTemplates.Get(characterIndex), parent);
+        ch.transform.localPosition = new Vector3(0f, 0.26f, 0f);
+        ch.transform.localRotation = Quaternion.Identity;
+        ch.transform.localScale = new Vector3(RiderScale);
+        skin.character = ch.GetComponent<Character>();
     }
 
     static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)

@@ -1,9 +1,8 @@
 using ChartRunner.Game;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
 
 namespace ChartRunner.Services;
-
-public enum HapticStrength { Light, Medium, Heavy }
 
 /// <summary>Impact pulses of three strengths, switchable by the player; one per process.</summary>
 public sealed class HapticManager : Behaviour
@@ -12,9 +11,6 @@ public sealed class HapticManager : Behaviour
 
     /// <summary>The one live instance; a destroyed one reads as none.</summary>
     public static HapticManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
-
-    /// <summary>Every pulse given, in order (the platform facility is told too).</summary>
-    public static event Action<HapticStrength>? pulsed;
 
     [NonSerializedCopy] public bool hapticEnabled = true;
 
@@ -56,8 +52,7 @@ public sealed class HapticManager : Behaviour
     void Impact(HapticStrength s)
     {
         if (!hapticEnabled) return;
-        pulsed?.Invoke(s);
-        PlatformHaptics.Impact(s);
+        Haptics.Impact(s);
     }
 
     // static shorthands for callers that do not hold the instance

@@ -37,9 +37,6 @@ public static class Sdk
 
     public static void ShowGDPRSettings() => S.ShowGDPRSettings(null);
 
-    /// <summary>Opens a web address with the system's browser; the caller has checked it is one.</summary>
-    public static void OpenUrl(string url) => UrlOpen?.Invoke(url);
-
-    /// <summary>The system's URL opener (set by the platform layer).</summary>
-    public static Action<string>? UrlOpen;
+    /// <summary>Opens a web address with the system's browser (never through a shell).</summary>
+    public static bool OpenUrl(string url) => UrlOpener.Open(url);
 }

@@ -20,8 +20,7 @@ public sealed class HyperLinkOpener : Behaviour, IPointerClickHandler
     public static bool Open(string url)
     {
         if (!IsWebAddress(url)) return false;
-        Sdk.OpenUrl(url);
-        return true;
+        return Sdk.OpenUrl(url);
     }
 
     public static bool IsWebAddress(string url) =>

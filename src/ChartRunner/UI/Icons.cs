@@ -22,8 +22,8 @@ public static class Icons
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                // y up, in pixels, sampled at the pixel centre
-                var p = new Vector2(x + 0.5f, h - y - 0.5f);
+                // pixel rows run bottom to top, like the screen: y up, sampled at the pixel centre
+                var p = new Vector2(x + 0.5f, y + 0.5f);
                 var c = new Color(0, 0, 0, 0);
                 foreach (var (shape, col) in layers)
                 {
@@ -174,7 +174,7 @@ public static class Icons
         var px = new Color[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                px[y * w + x] = at((x + 0.5f) / w, 1f - (y + 0.5f) / h);
+                px[y * w + x] = at((x + 0.5f) / w, (y + 0.5f) / h);
         s = Sprite.FromPixels(key, w, h, px);
         cache[key] = s;
         return s;

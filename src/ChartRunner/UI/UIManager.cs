@@ -5,6 +5,7 @@ using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
 using ChartRunner.Platform.UI;
+using ChartRunner.Runner;
 using ChartRunner.Services;
 
 namespace ChartRunner.UI;
@@ -38,11 +39,12 @@ public sealed class UIManager : Behaviour
     /// <summary>The tunnel effect object; it answers Show/Hide.</summary>
     public GameObject? tunnelShader;
     public Leaderboard? leaderboard, leaderboard2;
-    /// <summary>The rockets row; it answers Pickup.</summary>
-    public GameObject? rockets;
+    public Rockets? rockets;
     public Image? hapticImage;
     public Sprite? hapticEnabledSprite, hapticDisabledSprite;
     public GameManager? gameManager;
+    /// <summary>The level progress widget.</summary>
+    public Levels? levels;
     [NonSerializedCopy] public long dollars;
 
     /// <summary>Raised when the hidden trigger switches the marketing capture mode on.</summary>
@@ -171,7 +173,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowRockets() => SetOn(rockets, true);
     public void HideRockets() => SetOn(rockets, false);
-    public void PickupRocket() { if (rockets != null) rockets.SendMessage("Pickup"); }
+    public void PickupRocket() { if (rockets != null) rockets.Pickup(); }
 
     public void ShowMusicButton() => SetOn(musicButton, true);
     public void HideMusicButton() => SetOn(musicButton, false);
@@ -248,6 +250,7 @@ public sealed class UIManager : Behaviour
 
     public void EnableMarketingManager()
     {
+        MarketingFlags.marketingBuild = true;
         marketingModeRequested?.Invoke();
         HapticManager.Medium();
         SceneManager.LoadScene("Main");

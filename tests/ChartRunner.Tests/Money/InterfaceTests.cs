@@ -19,7 +19,7 @@ public class InterfaceTests
         Assert.False(f.ui.collectNoThanksButton!.activeSelf);
         Assert.False(f.ui.replayButton!.gameObject.activeSelf);
         Assert.False(f.ui.increasedStartButton!.gameObject.activeSelf);
-        Assert.False(f.ui.rockets!.activeSelf);
+        Assert.False(f.ui.rockets!.gameObject.activeSelf);
         Assert.Equal(0f, f.ui.addedDollarsText!.transform.localScale.X);
         Assert.True(f.ui.menuContainer!.activeSelf);
         f.host.RunFrames(11);
@@ -87,5 +87,66 @@ public class InterfaceTests
         Assert.InRange(group.alpha, 0.4f, 0.6f);
         f.host.RunFrames(10);
         Assert.Equal(1f, group.alpha);
+    }
+
+    [Fact]
+    public void RocketsRowLightsOneIconPerPickup()
+    {
+        var f = InterfaceFixture.Create();
+        f.ui.ShowRockets();
+        f.host.RunFrame();
+        var row = f.ui.rockets!;
+        Assert.Equal(Scenes.MainInterface.RocketCount, row.rockets.Count);
+        f.ui.PickupRocket();
+        f.ui.PickupRocket();
+        Assert.Equal(2, row.count);
+        Assert.Same(row.rocketColored, row.rockets[1].sprite);
+        Assert.Equal(Runner.Rockets.BlankColor, row.rockets[2].color);
+    }
+
+    [Theory]
+    [InlineData("https://privacy.chartrunner.example/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void PrivacyLinkOpensOnlyWebAddresses(string url, bool opens)
+    {
+        var f = InterfaceFixture.Create();
+        var started = new List<string>();
+        var old = Platform.Services.UrlOpener.launcher;
+        Platform.Services.UrlOpener.launcher = psi => { started.Add(string.Join(" ", psi.ArgumentList)); return true; };
+        try
+        {
+            f.ui.ShowSettingsContainer();
+            var link = GameObject.Find("Privacy Link")!.GetComponent<Platform.UI.Text>()!;
+            link.text = $"<link=\"{url}\">Privacy policy</link>";
+            f.host.RunFrame();
+            var c = new System.Numerics.Vector3[4];
+            link.rectTransform.GetWorldCorners(c);
+            f.host.Tap((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
+            Assert.Equal(opens ? 1 : 0, started.Count);
+            if (opens) Assert.Contains(url, started[0]);
+        }
+        finally { Platform.Services.UrlOpener.launcher = old; }
+    }
+
+    [Theory]
+    // window, expected interface scale
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(900, 900, 900f / 1920f)]
+    [InlineData(1920, 1080, 1080f / 1920f)]
+    [InlineData(600, 1600, 600f / 1080f)]
+    public void PortraitLayoutFitsAnyWindow(int w, int h, float scale)
+    {
+        var host = new HeadlessHost(w, h);
+        Platform.UI.Canvas canvas = null!;
+        Engine.Build(() =>
+        {
+            canvas = Platform.UI.Canvas.Create("Interface");
+            canvas.gameObject.AddComponent<FitCanvas>();
+        });
+        host.RunFrame();
+        Assert.Equal(scale, canvas.scaleFactor, 4);
+        Assert.True(canvas.canvasSize.X >= 1080f - 0.5f && canvas.canvasSize.Y >= 1920f - 0.5f);
     }
 }

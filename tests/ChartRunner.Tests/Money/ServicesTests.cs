@@ -1,4 +1,5 @@
 using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
 using ChartRunner.Services;
 
@@ -6,12 +7,7 @@ namespace ChartRunner.Tests.Money;
 
 public class ServicesTests
 {
-    static List<HapticStrength> Record()
-    {
-        var list = new List<HapticStrength>();
-        HapticManager.pulsed += list.Add;
-        return list;
-    }
+    static List<HapticStrength> Pulses() => Haptics.recent.Select(p => p.strength).ToList();
 
     [Fact]
     public void FirstLaunchHasHapticsOnAndMusicOff()
@@ -30,24 +26,23 @@ public class ServicesTests
     {
         var f = InterfaceFixture.Create();
         f.host.RunFrame();
-        var pulses = Record();
-        try
+        Haptics.ClearRecord();
         {
             f.ui.ToggleHaptic();
             Assert.Equal(0, Prefs.GetInt("haptic", 1));
             Assert.Same(f.ui.hapticDisabledSprite, f.ui.hapticImage!.sprite);
             HapticManager.Light(); HapticManager.Medium(); HapticManager.Heavy();
             f.ui.ShowSettingsContainer();
-            Assert.Empty(pulses);
+            Assert.Empty(Pulses());
 
             f.ui.ToggleHaptic();
-            Assert.Equal(new[] { HapticStrength.Medium }, pulses);
+            Assert.Equal(new[] { HapticStrength.Medium }, Pulses());
             Assert.Equal(1, Prefs.GetInt("haptic", 1));
             Assert.Same(f.ui.hapticEnabledSprite, f.ui.hapticImage.sprite);
             // the label keeps what it said when the screen was made
             Assert.Equal("HAPTIC ENABLED", f.ui.hapticButtonText!.text);
         }
-        finally { HapticManager.pulsed -= pulses.Add; }
+
     }
 
     [Fact]

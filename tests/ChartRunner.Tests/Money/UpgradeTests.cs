@@ -103,4 +103,39 @@ public class UpgradeTests
         MyAdsManager.Instance.MyRewardedVideoCompleteCallback(true);
         Assert.Equal(0, Prefs.GetInt("startMultiplierLevel"));
     }
+
+    [Fact]
+    public void VideoButtonPollsWhileUnaffordableAndMoneyPaidLaterBringsTheBuyButtonBack()
+    {
+        var f = InterfaceFixture.Create(setup: ads => ads.rewardedAvailable = false);
+        f.host.RunFrame();
+        var s = StartWidget();
+        Assert.False(s.upgradeButton!.gameObject.activeSelf);
+        Assert.False(s.rewardedVideoUpgradeButton!.gameObject.activeSelf);
+        f.services.rewardedAvailable = true;
+        f.host.RunSeconds(0.25f);
+        Assert.True(s.rewardedVideoUpgradeButton.gameObject.activeSelf);
+
+        // a rewarded collect pays after the widget started
+        f.gm.AddDollars(1_000_000, true, true);
+        f.host.RunSeconds(0.25f);
+        Assert.True(s.upgradeButton.gameObject.activeSelf);
+        Assert.False(s.rewardedVideoUpgradeButton.gameObject.activeSelf);
+        s.Upgrade();
+        Assert.Equal(1, Prefs.GetInt("startMultiplierLevel"));
+    }
+
+    [Fact]
+    public void VideoButtonStopsPollingOnceTheRunStarts()
+    {
+        var f = InterfaceFixture.Create(setup: ads => ads.rewardedAvailable = true);
+        f.host.RunFrame();
+        var s = StartWidget();
+        Assert.True(s.rewardedVideoUpgradeButton!.gameObject.activeSelf);
+        f.gm.state = GameManager.State.Playing;
+        f.host.RunSeconds(0.3f);
+        f.services.rewardedAvailable = false;
+        f.host.RunSeconds(0.5f);
+        Assert.True(s.rewardedVideoUpgradeButton.gameObject.activeSelf);
+    }
 }

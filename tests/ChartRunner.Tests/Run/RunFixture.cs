@@ -1,24 +1,30 @@
 using System;
+using System.Globalization;
 using ChartRunner.Game;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
 using ChartRunner.Runner;
 using ChartRunner.Scenes;
 
 namespace ChartRunner.Tests.Run;
 
-/// <summary>A fresh world with "Main" loaded from an empty store and normal-play switches.</summary>
+/// <summary>A fresh world with "Main" loaded from an empty store, normal-play switches and a scripted publisher.</summary>
 public sealed class RunFixture
 {
     public readonly HeadlessHost host;
+    public readonly FakePublisherServices publisher;
 
-    public RunFixture(int seed = 1234, Action? beforeLoad = null)
+    public RunFixture(string cohort = "", int seed = 1234, Action? beforeLoad = null)
     {
         host = new HeadlessHost();
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Prefs.DeleteAll();
         MarketingFlags.Reset();
         CrossSceneData.Instance = null;
         GameRandom.InitState(seed);
+        publisher = new FakePublisherServices { cohortName = cohort, rewardedAvailable = false };
+        Publisher.current = publisher;
         SceneRegistry.RegisterAll();
         beforeLoad?.Invoke();
         host.LoadScene(MainScene.Name);
@@ -33,5 +39,11 @@ public sealed class RunFixture
     {
         Game.Play();
         host.RunFrame();
+    }
+
+    /// <summary>Keeps the lead runner clear of gates and the floor: no gates are spawned and it flies level high up.</summary>
+    public void QuietCourse()
+    {
+        MarketingFlags.spawnMultipliers = MarketingFlags.spawnPlayerPickups = MarketingFlags.spawnRocketPickups = false;
     }
 }

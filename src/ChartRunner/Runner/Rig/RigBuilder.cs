@@ -57,7 +57,7 @@ public static class RigBuilder
         float hipsY = upperLeg + lowerLeg + footH;
         float chestLen = 0.46f * h;
         float upperArm = 0.28f * h, lowerArm = 0.25f * h;
-        float headR = 0.15f * hs;
+        float headR = 0.165f * hs;
         float shoulderX = 0.17f * b + 0.075f * l;
         float legX = 0.095f * b;
 
@@ -91,8 +91,10 @@ public static class RigBuilder
             var rb = bone.gameObject.AddComponent<Rigidbody>();
             rb.mass = mass;
             rb.isKinematic = true;
-            rb.drag = 0.05f;
-            rb.angularDrag = 0.5f;
+            // limbs roll on round colliders with nothing to stop them but damping: enough that a
+            // tumble settles in a couple of seconds, little enough that a knock still flies
+            rb.drag = 0.1f;
+            rb.angularDrag = 2f;
             bone.gameObject.AddComponent<PlayerBones>();
             return rb;
         }
@@ -121,7 +123,7 @@ public static class RigBuilder
         var hipsRb = Body(hips, 3f);
         var hipsCol = hips.gameObject.AddComponent<BoxCollider>();
         hipsCol.size = new Vector3(0.34f * b, 0.2f, 0.2f * b);
-        Part(hips, "Pelvis", RigMeshes.Ellipsoid(new Vector3(0.17f * b, 0.11f, 0.11f * MathF.Sqrt(b)), 8, 4), pal.pants, new Vector3(0f, 0.01f, 0f));
+        Part(hips, "Pelvis", RigMeshes.Ellipsoid(new Vector3(0.17f * b, 0.11f, 0.11f * MathF.Sqrt(b)), 6, 3), pal.pants, new Vector3(0f, 0.01f, 0f));
 
         foreach (int side in new[] { -1, 1 })
         {
@@ -188,11 +190,13 @@ public static class RigBuilder
 
         var smr = root.AddComponent<SkinnedMeshRenderer>();
         smr.parts = skinned;
-        root.AddComponent<CharacterPose>();
+        root.AddComponent<CharacterPose>().animator = animator;
         var character = root.AddComponent<Character>();
+        // set on the template too, so a copy can be told what to play before it wakes
+        character.animator = animator;
         character.danceIndex = look.danceIndex;
         character.skinnedMeshRenderer = smr;
-        character.outlineWidth = 2;
+        character.outlineWidth = 4;
         root.AddComponent<RagdollGetUp>();
         root.AddComponent<IKControl>();
         return root;
@@ -218,9 +222,9 @@ public static class RigBuilder
                 parts[^1].transform.localScale = new Vector3(r * 1.5f, r * 0.1f, r * 0.8f);
                 break;
             case Headwear.TopHat:
-                part(head, "Hat", RigMeshes.Tube(r * 0.72f, r * 1.3f, 8), pal.hair, top + new Vector3(0f, r * 1.45f, 0f));
+                part(head, "Hat", RigMeshes.Tube(r * 0.72f, r * 1.3f, 7), pal.hair, top + new Vector3(0f, r * 1.45f, 0f));
                 part(head, "HatBrim", RigMeshes.Tube(r * 1.15f, r * 0.08f, 8), pal.hair, top + new Vector3(0f, r * 0.8f, 0f));
-                part(head, "HatBand", RigMeshes.Tube(r * 0.74f, r * 0.2f, 8, false), pal.accent, top + new Vector3(0f, r * 0.95f, 0f));
+                part(head, "HatBand", RigMeshes.Tube(r * 0.74f, r * 0.2f, 7, false), pal.accent, top + new Vector3(0f, r * 0.95f, 0f));
                 break;
             case Headwear.Spiky:
                 part(head, "Hair", RigMeshes.Dome(new Vector3(r * 1.06f, r * 0.7f, r * 1.08f), 8, 3), pal.hair, top + new Vector3(0f, r * 0.25f, -r * 0.08f));

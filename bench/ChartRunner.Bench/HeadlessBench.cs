@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using ChartRunner.Platform;
+
+namespace ChartRunner.Bench;
+
+/// <summary>
+/// headless --scene NAME --frames N [--warmup W] [--autoplay]: steps a registered scene without a
+/// window at 1/60 s per frame and prints one line "median_ms=… p95_ms=… alloc_bytes_per_frame=…".
+/// Each measured step is the whole engine frame; allocation is counted on this thread.
+/// </summary>
+public static class HeadlessBench
+{
+    /// <summary>
+    /// The game's automatic player for --autoplay: given the host and the scene name it returns the
+    /// step to call before each frame (with the frame's index), or null when it cannot play that
+    /// scene. Filled in from the game's side, e.g. by a [ModuleInitializer] in this project.
+    /// Its own time and allocations are not counted.
+    /// </summary>
+    public static Func<HeadlessHost, string, Action<int>?>? autoplay;
+
+    public static int Run(string[] args)
+    {
+        string? scene = null;
+        int frames = 600, warmup = 120;
+        bool play = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0:
+                    frames = f; i++; break;
+                case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var w):
+                    warmup = w; i++; break;
+                case "--autoplay": play = true; break;
+                default:
+                    Console.Error.WriteLine($"headless: unknown or incomplete option '{args[i]}'");
+                    return Usage();
+            }
+        }
+        if (scene == null) return Usage();
+
+        Scenes.SceneRegistry.RegisterAll();
+        BenchObjectsScene.Register();
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"headless: no scene '{scene}'; known: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
+            return 2;
+        }
+
+        var host = new HeadlessHost();
+        host.LoadScene(scene);
+        Action<int>? driver = null;
+        if (play)
+        {
+            driver = autoplay?.Invoke(host, scene);
+            if (driver == null)
+            {
+                Console.Error.WriteLine($"headless: no automatic player for '{scene}'");
+                return 2;
+            }
+        }
+
+        for (int i = 0; i < warmup; i++)
+        {
+            driver?.Invoke(i);
+            host.RunFrame();
+        }
+        // start the measured span with a clean heap so a collection left over from loading is not counted
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var times = new double[frames];
+        long allocated = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            driver?.Invoke(warmup + i);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            long t1 = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        Array.Sort(times);
+        double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median_ms={median:0.0000} p95_ms={p95:0.0000} alloc_bytes_per_frame={(double)allocated / frames:0.0}"));
+        return 0;
+    }
+
+    static double Percentile(double[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        double pos = q * (sorted.Length - 1);
+        int lo = (int)Math.Floor(pos), hi = Math.Min(sorted.Length - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
+    }
+
+    static int Usage()
+    {
+        Console.Error.WriteLine("usage: headless --scene NAME [--frames N] [--warmup W] [--autoplay]");
+        return 2;
+    }
+}

@@ -1,0 +1,117 @@
+using System;
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Runner;
+
+namespace ChartRunner.Game;
+
+/// <summary>
+/// Plays "Main" by itself for benches and soak runs: presses play, steers the lead runner toward the
+/// nearest gate that raises the price by tapping through the real input path (with a few random
+/// taps mixed in), and replays each level once it has ended.
+/// </summary>
+public sealed class AutoPilot : Behaviour
+{
+    /// <summary>Chance per frame of an extra tap, so runs also crash, hit the floor and take bad gates.</summary>
+    public float randomTapChance = 0.01f;
+    /// <summary>Frames to wait on the end screens before replaying.</summary>
+    public int endFrames = 150;
+    /// <summary>Counts finished runs across reloads.</summary>
+    public static int runsFinished;
+    /// <summary>Raised when a run ends (won or not).</summary>
+    public static event Action<bool>? RunEnded;
+
+    [NonSerializedCopy] int menuFrames, endedFrames, pressFrames, cooldown;
+    [NonSerializedCopy] bool reported;
+    [NonSerializedCopy] Multiplier? target;
+    static Random? random;
+    static bool installed;
+
+    /// <summary>Adds a pilot to every load of "Main" from now on.</summary>
+    public static void Install(int seed)
+    {
+        random = new Random(seed);
+        runsFinished = 0;
+        if (installed) return;
+        installed = true;
+        SceneManager.sceneLoaded += scene =>
+        {
+            if (scene.name != GameManager.MainScene || !enabledGlobally) return;
+            new GameObject("Auto Pilot").AddComponent<AutoPilot>();
+        };
+        enabledGlobally = true;
+    }
+
+    static bool enabledGlobally;
+
+    public static void Uninstall() => enabledGlobally = false;
+
+    GameManager? Game
+    {
+        get
+        {
+            var go = GameObject.Find(GameManager.ObjectName);
+            return go != null ? go.GetComponent<GameManager>() : null;
+        }
+    }
+
+    public override void Update()
+    {
+        var gm = Game;
+        if (gm == null) return;
+        var rng = random ??= new Random(1);
+        if (pressFrames > 0 && --pressFrames == 0) Input.PushPointerUp(TapPoint);
+
+        switch (gm.state)
+        {
+            case GameManager.State.Menu:
+                if (++menuFrames == 20) gm.Play();
+                break;
+            case GameManager.State.Playing:
+                Steer(gm, rng);
+                break;
+            case GameManager.State.Won:
+            case GameManager.State.GameOver:
+                if (!reported)
+                {
+                    reported = true;
+                    runsFinished++;
+                    RunEnded?.Invoke(gm.state == GameManager.State.Won);
+                }
+                if (++endedFrames == endFrames)
+                {
+                    if (gm.state == GameManager.State.Won) gm.Collect();
+                    else gm.InstantReplay();
+                }
+                break;
+        }
+    }
+
+    static Vector2 TapPoint => new(Screen.width * 0.5f, Screen.height * 0.3f);
+
+    void Steer(GameManager gm, Random rng)
+    {
+        if (pressFrames > 0) return;
+        if (cooldown > 0) { cooldown--; return; } // let the turn finish before judging it
+        var lead = gm.LeadRunner;
+        if (lead == null || lead.IsMultiplying()) return;
+        var pos = lead.transform.position;
+        if (target == null || !target.gameObject.activeInHierarchy || target.transform.position.Z < pos.Z)
+            target = gm.GetClosestReachableMultiplier(pos, true);
+        bool tap = rng.NextDouble() < randomTapChance;
+        if (target != null)
+        {
+            float dy = target.transform.position.Y - pos.Y;
+            // tap when heading away from the gate by more than a ring's radius
+            if ((lead.direction > 0f && dy < -3f) || (lead.direction <= 0f && dy > 3f)) tap = true;
+        }
+        else if (lead.direction <= 0f && pos.Y < 15f)
+        {
+            tap = true; // no gate in sight: do not scrape along the floor
+        }
+        if (!tap) return;
+        Input.PushPointerDown(TapPoint);
+        pressFrames = 2;
+        cooldown = 12;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.UI;
+
+namespace ChartRunner.UI;
+
+/// <summary>
+/// Keeps a portrait layout whole in any window: the canvas scales so the 1080 × 1920 design fits
+/// both the width and the height (a wider window gets room at the sides, never a cut-off screen).
+/// </summary>
+public sealed class FitCanvas : Behaviour
+{
+    public Vector2 design = new(1080f, 1920f);
+
+    public override void Awake() => Fit();
+    public override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || Screen.width <= 0 || Screen.height <= 0) return;
+        float scale = MathF.Min(Screen.width / design.X, Screen.height / design.Y);
+        // the canvas scales by its shorter reference side; pick that side so the scale comes out as above
+        float refShort = MathF.Min(Screen.width, Screen.height) / MathF.Max(1e-4f, scale);
+        canvas.referenceResolution = new Vector2(refShort, MathF.Max(refShort, design.Y));
+    }
+}

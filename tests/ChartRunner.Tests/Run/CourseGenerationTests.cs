@@ -1,0 +1,211 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+
+namespace ChartRunner.Tests.Run;
+
+public class CourseGenerationTests
+{
+    /// <summary>Spawns into an emptied band many times and hands back what each attempt placed.</summary>
+    static List<List<(Vector3 pos, Multiplier.Operation op, float amount, float scale)>> Attempts(CourseFixture f, int n)
+    {
+        var all = new List<List<(Vector3, Multiplier.Operation, float, float)>>();
+        for (int i = 0; i < n; i++)
+        {
+            f.gm.SpawnMultipliers();
+            all.Add(f.gm.multipliers.Select(m => (m.transform.position, m.operation, m.amount, m.transform.localScale.X)).ToList());
+            f.ClearGates();
+        }
+        return all;
+    }
+
+    [Fact]
+    public void GatesAppearInTheBandAheadWithTheirRules()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f));
+        var attempts = Attempts(f, 600);
+        float max = f.gm.GetMaxMultiplier();
+        int pairs = 0, percents = 0;
+        foreach (var placed in attempts)
+        {
+            foreach (var g in placed)
+            {
+                Assert.InRange(g.pos.Z, 50f, 120f);
+                if (g.op == Multiplier.Operation.Divide) Assert.NotEqual(max, g.amount);
+                if (g.op == Multiplier.Operation.Percent) { percents++; Assert.Contains(g.amount, new[] { 69f, 99f }); }
+                else Assert.Contains(g.op, new[] { Multiplier.Operation.Multiply, Multiplier.Operation.Divide });
+            }
+            if (placed.Count == 2)
+            {
+                pairs++;
+                Assert.NotEqual(placed[0].amount, placed[1].amount);
+                Assert.Equal(7.01f, placed[1].pos.Y - placed[0].pos.Y, 3);
+                Assert.Equal(1f, placed[0].scale); // only single gates grow
+            }
+            else if (placed.Count == 1 && placed[0].op == Multiplier.Operation.Multiply && placed[0].amount == max)
+            {
+                Assert.Equal(1.3f, placed[0].scale, 3);
+            }
+        }
+        Assert.InRange(pairs, 60, 180);     // about one attempt in five (of those not taken by percent gates)
+        Assert.InRange(percents, 15, 75);   // about 7 %
+    }
+
+    [Fact]
+    public void LowDownTheSmallestGateIsThree()
+    {
+        var f = new CourseFixture(new Vector3(0f, -100f, 0f)); // every candidate lies below 40
+        var amounts = Attempts(f, 300).SelectMany(a => a).Where(g => g.op != Multiplier.Operation.Percent).Select(g => g.amount).ToList();
+        Assert.NotEmpty(amounts);
+        Assert.DoesNotContain(2f, amounts);
+    }
+
+    [Fact]
+    public void NothingSpawnsCloseToTheFinish()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f), goalZ: 104f);
+        Assert.All(Attempts(f, 300), placed => Assert.Empty(placed));
+    }
+
+    [Fact]
+    public void ACrowdedSpotIsSkippedButOneNeighbourIsFine()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f), seed: 11);
+        // the same draw twice: first with one gate near the candidate, then with two
+        GameRandom.InitState(42);
+        float dz = GameRandom.Range(50f, 120f), dy = GameRandom.Range(-40f, 50f);
+        var spot = new Vector3(0f, 500f + dy, dz);
+
+        var one = f.Gate(spot + new Vector3(0f, 0f, 20f), track: false);
+        f.host.RunFrame();
+        GameRandom.InitState(42);
+        f.gm.SpawnMultipliers();
+        Assert.NotEmpty(f.gm.multipliers);
+        f.ClearGates();
+
+        f.Gate(spot - new Vector3(0f, 0f, 20f), track: false);
+        f.host.RunFrame();
+        GameRandom.InitState(42);
+        f.gm.SpawnMultipliers();
+        Assert.Empty(f.gm.multipliers);
+        Assert.NotNull(one);
+    }
+
+    [Fact]
+    public void AnAdvertisedGateComesOnlyHighUpWithAVideoAndOnlyOnce()
+    {
+        var f = new CourseFixture(new Vector3(0f, 1000f, 0f));
+        Assert.DoesNotContain(Attempts(f, 400).SelectMany(a => a), g => g.scale == 1.5f);
+        Assert.False(f.gm.adMultiplierShown);
+
+        f.publisher.rewardedAvailable = true;
+        Multiplier? ad = null;
+        for (int i = 0; i < 2000 && ad == null; i++)
+        {
+            f.gm.SpawnMultipliers();
+            ad = f.gm.multipliers.FirstOrDefault(m => m.ad);
+            if (ad == null) f.ClearGates();
+        }
+        Assert.NotNull(ad);
+        Assert.True(f.gm.adMultiplierShown);
+        Assert.True(ad!.IsGold);
+        Assert.Equal(20f, ad.amount); // twice the top multiplier of 10
+        Assert.Equal(1.5f, ad.transform.localScale.X, 3);
+        f.ClearGates();
+        Assert.DoesNotContain(Attempts(f, 800).SelectMany(a => a), g => g.scale == 1.5f);
+    }
+
+    [Fact]
+    public void GatesFarFromTheLeadRunnerArePruned()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 1000f));
+        var keep = f.Gate(new Vector3(0f, 520f, 1060f));
+        var behind = f.Gate(new Vector3(0f, 500f, 940f));
+        var above = f.Gate(new Vector3(0f, 710f, 1100f));
+        var below = f.Gate(new Vector3(0f, 340f, 1100f));
+        f.gm.RemoveMultipliers();
+        f.host.RunFrame();
+        Assert.Equal(new[] { keep }, f.gm.multipliers);
+        Assert.True(behind == null && above == null && below == null);
+    }
+
+    [Fact]
+    public void AMultiplierRunClearsGatesNearItInTheCoursePlane()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f));
+        var near = f.Gate(new Vector3(0f, 510f, 12f));
+        var sideways = f.Gate(new Vector3(0f, 500f, 19f));
+        var far = f.Gate(new Vector3(0f, 515f, 16f));
+        f.gm.HideMultipliersCloseTo(new Vector3(80f, 500f, 0f), 20f);
+        Assert.False(near.gameObject.activeSelf);
+        Assert.False(sideways.gameObject.activeSelf);
+        Assert.True(far.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void BotsTargetTheNearestRisingGateWithinFortyFiveDegrees()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f));
+        var from = new Vector3(0f, 500f, 0f);
+        f.Gate(new Vector3(0f, 500f, 30f), Multiplier.Operation.Divide, 2f);       // nearer, but it lowers the price
+        f.Gate(new Vector3(0f, 500f, -10f));                                       // behind
+        f.Gate(new Vector3(0f, 560f, 40f));                                        // too steep (56°)
+        var pick = f.Gate(new Vector3(0f, 530f, 50f));                             // 31°, 58 away
+        f.Gate(new Vector3(0f, 470f, 60f), Multiplier.Operation.Add, 5f);          // 27° down, 67 away
+        Assert.Same(pick, f.gm.GetClosestReachableMultiplier(from, true));
+        Assert.Equal(Multiplier.Operation.Divide, f.gm.GetClosestReachableMultiplier(from, false)!.operation);
+        f.ClearGates();
+        Assert.Null(f.gm.GetClosestReachableMultiplier(from, true));
+    }
+
+    [Fact]
+    public void FeverReplacesTheGatesWithAColumnOfSixGoldOnes()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f));
+        var old = f.Gate(new Vector3(0f, 520f, 60f));
+        int before = Engine.AllObjects.Count(o => o.GetComponent<Multiplier>() != null && o.activeInHierarchy);
+        f.gm.Fever();
+        Assert.False(old.gameObject.activeSelf);
+        Assert.True(f.gm.adMultiplierShown);
+        var fever = Engine.AllObjects.Select(o => o.GetComponent<Multiplier>()).Where(m => m != null && m.gameObject.activeInHierarchy && m.IsGold).ToList();
+        Assert.Equal(6, fever.Count);
+        var ys = fever.Select(m => m!.transform.position.Y - 500f).OrderBy(y => y).ToArray();
+        for (int i = 0; i < 6; i++) Assert.Equal(10.51f * (i - 2), ys[i], 2);
+        Assert.All(fever, m =>
+        {
+            Assert.Equal(60f, m!.transform.position.Z, 3);
+            Assert.InRange(m.amount, 15f, 20f);
+            Assert.Equal(m.amount, MathF.Round(m.amount, 1), 4);
+            Assert.DoesNotContain(m, f.gm.multipliers);
+        });
+        Assert.Equal(1, before);
+    }
+
+    [Fact]
+    public void ObstaclesAndRandomGatesOnlyWithTheirSwitches()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f));
+        Assert.DoesNotContain(Attempts(f, 300).SelectMany(a => a), g => g.scale == 1.3f && g.amount != f.gm.GetMaxMultiplier());
+        f.gm.randomMultipliers = true;
+        var random = new List<Multiplier>();
+        for (int i = 0; i < 300; i++)
+        {
+            f.gm.SpawnMultipliers();
+            random.AddRange(f.gm.multipliers.Where(m => m.random));
+            foreach (var m in f.gm.multipliers) if (!m.random) EngineObject.DestroyImmediate(m.gameObject);
+            f.gm.multipliers.Clear();
+            foreach (var m in random) m.gameObject.SetActive(false); // keep them, out of the way of the next attempt
+        }
+        Assert.InRange(random.Count, 5, 35);
+        Assert.All(random, m => Assert.Equal(Multiplier.RandomLabel, m.text!.text));
+    }
+
+    [Theory]
+    [InlineData(0.05f, 5)]
+    [InlineData(0.3f, 3)]
+    [InlineData(0.9f, 1)]
+    public void PickupGroupsComeInOnesThreesAndFives(float draw, int size) => Assert.Equal(size, GameManager.PickupGroupSize(draw));
+}
