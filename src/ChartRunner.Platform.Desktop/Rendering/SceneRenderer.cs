@@ -123,8 +123,10 @@ public sealed class SceneRenderer : IDisposable
         font.Commit();
         BeginCamera();
 
-        foreach (var it in opaque) DrawMeshItem(it, false);
+        // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
         DrawBatches();
+        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var it in opaque) DrawMeshItem(it, false);
 
         // back to front; depth writes off so overlapping glass shows what is behind it
         transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
