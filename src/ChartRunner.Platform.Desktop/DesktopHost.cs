@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     FontLibrary? font;
     SceneRenderer? scene;
     UiRenderer? ui;
+    PublisherOverlay? publisherOverlay;
     RaylibAudio? audio;
     WindowState placement = new();
     readonly string placementPath = WindowState.DefaultPath;
@@ -38,12 +39,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the first presented frame.</summary>
     public double firstFrameMs { get; private set; } = -1;
     public double lastFrameMs { get; private set; }
-    public readonly List<double> frameTimesMs = new();
-    public bool recordFrameTimes;
     public SceneRenderer? sceneRenderer => scene;
+    /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
+    public double sceneMs, uiMs, presentMs;
     public string? lastError { get; private set; }
 
     public DesktopHost(HostOptions options) { this.options = options; }
+
+    /// <summary>Milliseconds since process start at each step of opening (for the benchmark).</summary>
+    public readonly Dictionary<string, double> startupMs = new();
+    static double Since() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
     public static bool HasDisplay(out string reason)
@@ -94,16 +99,22 @@ public sealed class DesktopHost : IDisposable
             if (placement.hasPosition) Raylib.SetWindowPosition(x, y);
         }
 
+        startupMs["window"] = Since();
         var assets = Application.assetsPath;
         font = FontLibrary.Load(Path.Combine(assets, "fonts"));
+        startupMs["fonts"] = Since();
         if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text will not show");
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), font);
         ui = new UiRenderer(font);
         ui.InstallTextHooks();
+        publisherOverlay = new PublisherOverlay(ui);
+        ChartRunner.Platform.UI.EventSystem.overlayPress = publisherOverlay.HandlePress;
+        startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
         AudioSource.backend = audio;
         if (audio == null) Debug.Log("no audio device: the game runs silent");
+        startupMs["audio"] = Since();
 
         Engine.rethrowExceptions = false;
         Engine.drawHook = DrawFrame;
@@ -120,29 +131,34 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits, or the requested frames are done. Returns the exit code.</summary>
     public int Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
-        {
-            ApplyFrameRate();
-            PollInput();
-            UpdateScreenSize();
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = framesRun == 0 ? 1f / 60f : (float)(now - last);
-            last = now;
-            long t0 = Stopwatch.GetTimestamp();
-            drewThisFrame = false;
-            Engine.Frame(dt);
-            if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
-            audio?.Update();
-            lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            framesRun++;
-            if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            if (framesRun % 30 == 0) RememberPlacement(false);
-            if (options.frames > 0 && framesRun >= options.frames) break;
-        }
+        while (Step()) { }
         RememberPlacement(true);
         return lastError == null ? 0 : 3;
+    }
+
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastTime;
+
+    /// <summary>One frame: input, the engine's frame with real time, drawing. False when the run should end.</summary>
+    public bool Step()
+    {
+        if (Raylib.WindowShouldClose() || Application.quitRequested) return false;
+        ApplyFrameRate();
+        PollInput();
+        UpdateScreenSize();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
+        lastTime = now;
+        long t0 = Stopwatch.GetTimestamp();
+        drewThisFrame = false;
+        Engine.Frame(dt);
+        if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
+        audio?.Update();
+        lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        framesRun++;
+        if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (framesRun % 30 == 0) RememberPlacement(false);
+        return options.frames <= 0 || framesRun < options.frames;
     }
 
     bool drewThisFrame;
@@ -241,8 +257,13 @@ public sealed class DesktopHost : IDisposable
             var cam = Camera.main;
             Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
             SceneRenderer.DrawSky(w, h, cam);
+            long t0 = Stopwatch.GetTimestamp();
             if (cam != null) scene!.Draw(cam, w, h);
+            long t1 = Stopwatch.GetTimestamp();
             ui!.Draw(w, h);
+            sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            publisherOverlay!.Draw(w, h);
             foreach (var d in overlayDrawers) d(w, h);
             Rlgl.DrawRenderBatchActive();
             Capture(framesRun + 1);
@@ -255,7 +276,9 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            presentMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         }
     }
 
@@ -279,6 +302,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) return;
         Engine.drawHook = null;
+        if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         if (ReferenceEquals(AudioSource.backend, audio)) AudioSource.backend = null;
         audio?.Dispose();
         scene?.Dispose();

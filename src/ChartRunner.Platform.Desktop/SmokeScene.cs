@@ -1,5 +1,6 @@
 using System.Numerics;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.Services;
 using ChartRunner.Platform.UI;
 using Color = ChartRunner.Platform.Color;
 using EImage = ChartRunner.Platform.UI.Image;
@@ -40,10 +41,23 @@ public static class SmokeScene
 
     static int segmentsToBuild = DefaultSegments;
 
+    /// <summary>The smoke scene with a rewarded advertisement card and the banner open over it.</summary>
+    public const string AdName = "SmokeAd";
+
     public static void Register(int segments = DefaultSegments)
     {
         segmentsToBuild = segments;
         SceneManager.Register(Name, () => Build(segmentsToBuild));
+        SceneManager.Register(AdName, () =>
+        {
+            Build(Math.Min(segmentsToBuild, 500));
+            if (Publisher.current is LocalPublisherServices local)
+            {
+                local.rewardedSeconds = 30f; // long enough to stay open for any check
+                local.ShowBanner();
+                local.ShowRewardedVideo(_ => { });
+            }
+        });
     }
 
     /// <summary>Chart points as a run lays them: straight climbs and falls joined by ramped bends of many short steps.</summary>

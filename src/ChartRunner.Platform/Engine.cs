@@ -53,8 +53,14 @@ public static class Engine
     /// <summary>Clears the whole world: every object, routine, queue and the clock. Tests and hosts call this first.</summary>
     public static void Reset()
     {
-        foreach (var go in allObjects.ToArray()) { go.destroyed = true; }
+        foreach (var go in allObjects.ToArray())
+        {
+            // a reference kept from the old world must read as missing, components included
+            go.destroyed = true;
+            foreach (var c in go.components) c.destroyed = true;
+        }
         allObjects.Clear();
+        bulkDepth = 0; bulkRemoved = false;
         fixedList.Clear(); updateList.Clear(); lateList.Clear();
         startQueue.Clear(); routineList.Clear(); destroyQueue.Clear(); delayedDestroys.Clear(); pendingAwake.Clear();
         nextFrame.Clear(); nextFrameRunning.Clear();
@@ -70,6 +76,7 @@ public static class Engine
         UI.EventSystem.Reset();
         Rendering.RenderSettings.Reset();
         singletons.Clear();
+        Services.Haptics.ClearRecord();
     }
 
     // ---- the frame ---------------------------------------------------------------------------
@@ -239,11 +246,19 @@ public static class Engine
             }
         }
         // destroys may queue more destroys (OnDestroy of one object removing another)
-        while (destroyQueue.Count > 0)
+        if (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            bulkDepth++;
+            try
+            {
+                while (destroyQueue.Count > 0)
+                {
+                    var batch = destroyQueue.ToArray();
+                    destroyQueue.Clear();
+                    foreach (var o in batch) DestroyNow(o);
+                }
+            }
+            finally { EndBulk(); }
         }
         SceneManager.ProcessPendingLoad();
     }
@@ -438,14 +453,38 @@ public static class Engine
     internal static void DestroyNow(EngineObject o)
     {
         if (o.destroyed) return;
-        if (o is GameObject go) DestroyGameObject(go);
+        if (o is GameObject go)
+        {
+            bulkDepth++;
+            try { DestroyGameObject(go); }
+            finally { EndBulk(); }
+        }
         else if (o is Component c) DestroyComponent(c, true);
     }
 
-    static void DestroyGameObject(GameObject go)
+    // removing objects one by one from the object list is quadratic for big hierarchies and scene
+    // teardowns, so removals inside a destroy pass are swept from the list once at its end
+    static int bulkDepth;
+    static bool bulkRemoved;
+
+    static void EndBulk()
     {
+        if (--bulkDepth > 0 || !bulkRemoved) return;
+        bulkRemoved = false;
+        allObjects.RemoveAll(static g => g.destroyed);
+    }
+
+    static void DestroyGameObject(GameObject go) => DestroyGameObject(go, false);
+
+    static void DestroyGameObject(GameObject go, bool parentGoing)
+    {
+        if (go.destroyed) return;
         var t = go.transform;
-        foreach (var ch in t.children.ToArray()) DestroyGameObject(ch.gameObject);
+        if (t.children.Count > 0)
+        {
+            foreach (var ch in t.children.ToArray()) DestroyGameObject(ch.gameObject, true);
+            t.children.Clear();
+        }
         bool wasActive = go.activeInHierarchy;
         foreach (var c in go.components.ToArray())
         {
@@ -453,12 +492,13 @@ public static class Engine
             if (!wasActive && c is Behaviour) { FinishBehaviour((Behaviour)c, false); continue; }
             DestroyComponent(c, false);
         }
-        if (t.parentRef != null) t.parentRef.children.Remove(t);
+        if (t.parentRef != null) { if (!parentGoing) t.parentRef.children.Remove(t); }
         else RemoveRoot(t);
         t.parentRef = null;
         go.destroyed = true;
         t.destroyed = true;
-        allObjects.Remove(go);
+        if (bulkDepth > 0) bulkRemoved = true;
+        else allObjects.Remove(go);
     }
 
     static void DestroyComponent(Component c, bool detach)
@@ -537,8 +577,17 @@ public static class Engine
     internal static void ReplaceActiveScene(string name)
     {
         // teardown callbacks may create objects in the closing scene; those go with it too
-        for (int pass = 0; pass < 8 && activeScene.roots.Count > 0; pass++)
-            foreach (var root in activeScene.roots.ToArray()) DestroyGameObject(root.gameObject);
+        bulkDepth++;
+        try
+        {
+            for (int pass = 0; pass < 8 && activeScene.roots.Count > 0; pass++)
+            {
+                var batch = activeScene.roots.ToArray();
+                activeScene.roots.Clear(); // the whole list goes, no need to take roots out one by one
+                foreach (var root in batch) DestroyGameObject(root.gameObject);
+            }
+        }
+        finally { EndBulk(); }
         activeScene = new Scene(name);
         accumulator = 0;
         Time.levelLoadTimeD = Time.timeD;

@@ -164,6 +164,53 @@ public class ActivationTests
         Assert.DoesNotContain(Engine.AllObjects, go => go.name is "parent" or "child");
     }
 
+    sealed class Chain : Behaviour
+    {
+        public GameObject? alsoRemove;
+        public string? spawnOnDestroy;
+        public override void OnDestroy()
+        {
+            if (alsoRemove != null) DestroyImmediate(alsoRemove);
+            if (spawnOnDestroy != null) new GameObject(spawnOnDestroy);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyCallbacksThatRemoveAndCreateObjectsLeaveAConsistentWorld(bool immediate)
+    {
+        var host = new HeadlessHost();
+        var bystander = new GameObject("bystander");
+        var parent = new GameObject("parent");
+        for (int i = 0; i < 50; i++) new GameObject("kid" + i).transform.SetParent(parent.transform, false);
+        var chain = parent.transform.GetChild(10).gameObject.AddComponent<Chain>();
+        chain.alsoRemove = bystander;
+        chain.spawnOnDestroy = "debris";
+
+        if (immediate) EngineObject.DestroyImmediate(parent);
+        else { EngineObject.Destroy(parent); host.RunFrame(); }
+
+        Assert.True(parent == null && bystander == null);
+        Assert.All(Engine.AllObjects, g => Assert.False(g.IsDestroyed));
+        Assert.Equal(new[] { "debris" }, Engine.AllObjects.Select(g => g.name));
+        Assert.Equal(new[] { "debris" }, Engine.ActiveScene.GetRootGameObjects().Select(g => g.name));
+        Assert.NotNull(GameObject.Find("debris"));
+        Assert.Null(GameObject.Find("kid3"));
+    }
+
+    [Fact]
+    public void AReferenceKeptFromAnEarlierWorldReadsAsMissing()
+    {
+        new HeadlessHost();
+        var old = new GameObject("old").AddComponent<UpdateOnly>();
+        var oldTransform = old.transform;
+        new HeadlessHost();
+        Assert.True(old == null);
+        Assert.True(oldTransform == null);
+        Assert.False(EngineObject.IsAlive(old));
+    }
+
     [Fact]
     public void DestroyWithADelayCountsScaledSeconds()
     {

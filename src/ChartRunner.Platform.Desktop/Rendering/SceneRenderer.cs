@@ -70,6 +70,7 @@ public sealed class SceneRenderer : IDisposable
     public int instancesDrawn { get; private set; }
     public int instancesSkipped { get; private set; }
     public int trianglesDrawn { get; private set; }
+    public double collectMs { get; private set; }
 
     public SceneRenderer(string shaderDir, FontLibrary font)
     {
@@ -112,44 +113,15 @@ public sealed class SceneRenderer : IDisposable
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
     static Vector4 V4(Color c) => new(c.r, c.g, c.b, c.a);
 
-    public unsafe void Draw(Camera cam, int width, int height)
+    public void Draw(Camera cam, int width, int height)
     {
         drawCalls = 0; instancesDrawn = 0; instancesSkipped = 0; trianglesDrawn = 0;
-        float aspect = width / (float)Math.Max(1, height);
-        var rot = cam.transform.rotation;
-        camPos = cam.transform.position;
-        camRight = Vector3.Transform(Vector3.UnitX, rot);
-        camUp = Vector3.Transform(Vector3.UnitY, rot);
-        camFwd = Vector3.Transform(Vector3.UnitZ, rot);
-        view = cam.worldToCameraMatrix;
-        proj = Projection(cam, aspect);
-        viewProj = view * proj;
-        near = cam.nearClipPlane;
-        far = cam.farClipPlane;
-        if (RenderSettings.fog) far = MathF.Min(far, RenderSettings.fogEndDistance * 1.02f + 1f);
-        ortho = cam.orthographic;
-        orthoHalfH = cam.orthographicSize;
-        tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        tanX = tanY * aspect;
-        pixelsPerUnitAtDepth1 = height * 0.5f / MathF.Max(1e-4f, tanY);
-
+        SetCamera(cam, width, height);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect();
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(0x1701); // projection
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        var p = proj; Rlgl.MultMatrixf(&p.M11); // column-major of raylib's matrix = row-major of ours
-        Rlgl.MatrixMode(0x1700); // modelview
-        Rlgl.LoadIdentity();
-        var v = view; Rlgl.MultMatrixf(&v.M11);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
-
-        SetFrameUniforms(lit);
-        SetFrameUniforms(litInstanced);
-        SetFrameUniforms(world);
+        collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        font.Commit();
+        BeginCamera();
 
         foreach (var it in opaque) DrawMeshItem(it, false);
         DrawBatches();
@@ -174,7 +146,79 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         EndWorld();
+        EndCamera();
+    }
 
+    /// <summary>
+    /// The reference the benchmark compares against: the same meshes drawn straight through raylib,
+    /// every instance, no scene walk, no culling, no thinning.
+    /// </summary>
+    public unsafe void DrawBare(Camera cam, int width, int height, IReadOnlyList<(EMesh mesh, EMaterial material, Matrix4x4[] instances)> groups)
+    {
+        SetCamera(cam, width, height);
+        lights.Clear();
+        foreach (var l in Engine.AllObjects.SelectMany(g => g.components).OfType<Light>()) lights.Add(l);
+        BeginCamera();
+        foreach (var (mesh, mat, inst) in groups)
+        {
+            var entry = meshes.Get(mesh);
+            ApplyMaterial(litInstanced, mat, false);
+            litInstanced.material.Maps[0].Color = ToRl(Color.white);
+            fixed (Matrix4x4* ptr = inst)
+                foreach (var chunk in entry.chunks) Raylib.DrawMeshInstanced(chunk, litInstanced.material, ptr, inst.Length);
+        }
+        EndCamera();
+    }
+
+    /// <summary>An instance matrix as the instanced shader reads it: raylib's layout, colour in the spare row.</summary>
+    public static Matrix4x4 InstanceMatrix(Matrix4x4 model, Color c)
+    {
+        var t = Matrix4x4.Transpose(model);
+        t.M41 = c.r; t.M42 = c.g; t.M43 = c.b; t.M44 = c.a;
+        return t;
+    }
+
+    void SetCamera(Camera cam, int width, int height)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        var rot = cam.transform.rotation;
+        camPos = cam.transform.position;
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+        camFwd = Vector3.Transform(Vector3.UnitZ, rot);
+        view = cam.worldToCameraMatrix;
+        proj = Projection(cam, aspect);
+        viewProj = view * proj;
+        near = cam.nearClipPlane;
+        far = cam.farClipPlane;
+        if (RenderSettings.fog) far = MathF.Min(far, RenderSettings.fogEndDistance * 1.02f + 1f);
+        ortho = cam.orthographic;
+        orthoHalfH = cam.orthographicSize;
+        tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        tanX = tanY * aspect;
+        pixelsPerUnitAtDepth1 = height * 0.5f / MathF.Max(1e-4f, tanY);
+    }
+
+    unsafe void BeginCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(0x1701); // projection
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var p = proj; Rlgl.MultMatrixf(&p.M11); // column-major of raylib's matrix = row-major of ours
+        Rlgl.MatrixMode(0x1700); // modelview
+        Rlgl.LoadIdentity();
+        var v = view; Rlgl.MultMatrixf(&v.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        SetFrameUniforms(lit);
+        SetFrameUniforms(litInstanced);
+        SetFrameUniforms(world);
+    }
+
+    void EndCamera()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         Rlgl.MatrixMode(0x1701);
@@ -214,26 +258,61 @@ public sealed class SceneRenderer : IDisposable
     {
         opaque.Clear(); transparent.Clear(); lights.Clear();
         foreach (var b in batchList) { b.transforms.Clear(); b.colors.Clear(); b.depths.Clear(); b.radii.Clear(); }
-        var all = Engine.AllObjects;
-        for (int i = 0; i < all.Count; i++)
+        lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
+        // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
+        foreach (var root in Engine.ActiveScene.roots) Walk(root, Matrix4x4.Identity, false);
+        foreach (var root in Engine.PersistentScene.roots) Walk(root, Matrix4x4.Identity, false);
+    }
+
+    void Walk(Transform t, Matrix4x4 parent, bool hasParent)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelfFlag || go.destroyed) return;
+        var world = LocalMatrix(t);
+        if (hasParent) world *= parent;
+        var comps = go.components;
+        for (int c = 0; c < comps.Count; c++)
         {
-            var go = all[i];
-            if (go.destroyed || !go.activeInHierarchy) continue;
-            var comps = go.components;
-            for (int c = 0; c < comps.Count; c++)
+            switch (comps[c])
             {
-                switch (comps[c])
-                {
-                    case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr); break;
-                    case TextMesh tm when tm.enabled && tm.text.Length > 0: AddWorldItem(tm, tm.transform.position, 1); break;
-                    case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, ps.transform.position, 2); break;
-                    case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
-                    case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;
-                    case Light l when l.enabled: lights.Add(l); break;
-                }
+                case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr, world); break;
+                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1); break;
+                case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, world.Translation, 2); break;
+                case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
+                case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;
+                case Light l when l.enabled: lights.Add(l); break;
             }
         }
+        var children = t.children;
+        bool identity = world.IsIdentity;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, !identity);
     }
+
+    /// <summary>Scale, then rotation, then translation, built directly (no matrix products).</summary>
+    static Matrix4x4 LocalMatrix(Transform t)
+    {
+        bool rect = t is ChartRunner.Platform.UI.RectTransform;
+        var s = rect ? t.localScale : t.localScl;
+        var p = rect ? t.localPosition : t.localPos;
+        var m = Matrix4x4.CreateFromQuaternion(t.localRot);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    // consecutive renderers usually share mesh and material (chart segments): skip the look-ups
+    EMesh? lastMesh;
+    GpuMeshCache.Entry? lastEntry;
+    EMaterial? lastMaterial;
+    int lastMaterialVersion;
+    Color lastColor;
+    Batch? lastBatch;
+    EMaterial? propsMaterial;
+    int propsVersion;
+    float propsOutline;
+    bool propsTransparent;
 
     void AddWorldItem(Component c, Vector3 pos, int kind)
     {
@@ -241,6 +320,7 @@ public sealed class SceneRenderer : IDisposable
         transparent.Add(new Item { component = c, depth = depth, kind = kind });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Visible(Vector3 center, float radius, out float depth)
     {
         var d = center - camPos;
@@ -254,29 +334,44 @@ public sealed class SceneRenderer : IDisposable
         return x <= z * tanX + radius * MathF.Sqrt(1 + tanX * tanX) && y <= z * tanY + radius * MathF.Sqrt(1 + tanY * tanY);
     }
 
-    void CollectMesh(MeshRenderer mr)
+    void CollectMesh(MeshRenderer mr, Matrix4x4 m)
     {
         var mesh = mr.mesh!;
-        var entry = meshes.Get(mesh);
-        var m = mr.transform.localToWorldMatrix;
+        GpuMeshCache.Entry entry;
+        if (ReferenceEquals(mesh, lastMesh) && lastEntry!.version == mesh.version) entry = lastEntry;
+        else { entry = meshes.Get(mesh); lastMesh = mesh; lastEntry = entry; lastBatch = null; }
         var center = Vector3.Transform(entry.boundsCenter, m);
-        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        float radius = entry.boundsRadius * scale;
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        float radius = entry.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         var mat = mr.sharedMaterial;
-        float outline = mat?.outlineWidth ?? 0f;
+        if (mat != null && (!ReferenceEquals(mat, propsMaterial) || mat.version != propsVersion))
+        {
+            propsMaterial = mat; propsVersion = mat.version;
+            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent;
+        }
+        float outline = mat != null ? propsOutline : 0f;
         if (!Visible(center, radius + outline, out float depth)) return;
-        bool trans = mat != null && mat.isTransparent;
+        bool trans = mat != null && propsTransparent;
         if (mr.batchable && !trans && mat != null && outline <= 0f)
         {
-            var key = (mesh, mat.mainTexture, mat.unlit, 0f);
-            if (!batches.TryGetValue(key, out var b))
+            Batch b;
+            if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
+            else
             {
-                b = new Batch { mesh = mesh, material = mat };
-                batches[key] = b;
-                batchList.Add(b);
+                var key = (mesh, mat.mainTexture, mat.unlit, 0f);
+                if (!batches.TryGetValue(key, out b!))
+                {
+                    b = new Batch { mesh = mesh, material = mat };
+                    batches[key] = b;
+                    batchList.Add(b);
+                }
+                lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
+                lastColor = mat.color * mat.GetColor("_Tint");
             }
             b.transforms.Add(m);
-            b.colors.Add(mat.color * mat.GetColor("_Tint"));
+            b.colors.Add(lastColor);
             b.depths.Add(depth);
             b.radii.Add(radius);
             return;
@@ -389,9 +484,7 @@ public sealed class SceneRenderer : IDisposable
                         }
                     }
                 }
-                var t = Matrix4x4.Transpose(m);
-                t.M41 = c.r; t.M42 = c.g; t.M43 = c.b; t.M44 = c.a;
-                instanceBuffer[count++] = t;
+                instanceBuffer[count++] = InstanceMatrix(m, c);
             }
             if (count == 0) continue;
             var entry = meshes.Get(b.mesh);
@@ -504,7 +597,7 @@ public sealed class SceneRenderer : IDisposable
         else { right = t.right; up = t.up; }
         right *= scale.X; up *= scale.Y;
         var origin = t.position;
-        var layout = TextLayout.Build(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, tm.color);
+        var layout = TextLayout.Cached(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, tm.color);
         // alignment of lines inside the block follows the anchor's column in this layout
         var toward = Vector3.Normalize(camPos - origin);
         float ow = tm.outlineWidth * tm.characterSize;

@@ -56,6 +56,8 @@ public sealed class FontLibrary : IDisposable
     public float ascent { get; private set; } = 0.8f;
     public float lineHeight { get; private set; } = 1.2f;
     public bool isLoaded => faces.Count > 0 && faces[0].hasFont;
+    /// <summary>Changes whenever an atlas is rebuilt (cached layouts hold texture ids and must be dropped).</summary>
+    public int generation { get; private set; }
 
     /// <summary>The faces in fallback order; the first is the main face.</summary>
     public static readonly string[] DefaultFaces =
@@ -68,13 +70,10 @@ public sealed class FontLibrary : IDisposable
         "NotoSansTaiViet-subset.ttf",
     };
 
-    /// <summary>What every label of the game may show without waiting for a lazy atlas rebuild.</summary>
+    /// <summary>Built at start; everything else comes in lazily when a text first shows it.</summary>
     static IEnumerable<int> Preload()
     {
         for (int c = 0x20; c < 0x7F; c++) yield return c;
-        for (int c = 0xA0; c < 0x180; c++) yield return c;
-        for (int c = 0x400; c < 0x460; c++) yield return c;
-        foreach (var c in "–—‘’“”•…€₽¯ツⷶꪉ◡ಠ×÷%→←↑↓★✓") yield return c;
     }
 
     public static FontLibrary Load(string fontsDir)
@@ -104,6 +103,13 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Makes sure every code point of the text has a glyph (rebuilding atlases if needed).</summary>
     public void Require(string text)
     {
+        Want(text);
+        if (dirty) Flush();
+    }
+
+    /// <summary>Notes the text's code points; the next <see cref="Require"/> or <see cref="Commit"/> builds them all at once.</summary>
+    public void Want(string text)
+    {
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -115,6 +121,11 @@ public sealed class FontLibrary : IDisposable
             if (cp < 0x20 || glyphs.ContainsKey(cp) || missing.Contains(cp)) continue;
             RequestOne(cp);
         }
+    }
+
+    /// <summary>Builds every glyph noted by <see cref="Want"/> (one atlas rebuild per face at most).</summary>
+    public void Commit()
+    {
         if (dirty) Flush();
     }
 
@@ -145,19 +156,26 @@ public sealed class FontLibrary : IDisposable
 
     unsafe void Rebuild(Face f)
     {
+        generation++;
         if (f.hasFont) Raylib.UnloadFont(f.font);
         var cps = f.wanted.ToArray();
-        var ext = Path.GetExtension(f.path).ToLowerInvariant();
-        f.font = Raylib.LoadFontFromMemory(ext, f.data, RasterSize, cps, cps.Length);
-        f.hasFont = f.font.Texture.Id != 0 && f.font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        // the atlas and its mipmaps are made on the CPU: mipmap generation on the software GL costs ~80 ms
+        const int padding = 4;
+        GlyphInfo* info;
+        fixed (byte* d = f.data)
+        fixed (int* c = cps)
+            info = Raylib.LoadFontData(d, f.data.Length, RasterSize, c, cps.Length, FontType.Default);
         f.loaded.Clear();
         foreach (var c in cps) f.loaded.Add(c);
+        f.hasFont = info != null;
         if (!f.hasFont) { foreach (var c in cps) missing.Add(c); return; }
-
-        var tex = f.font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(info, &recs, cps.Length, RasterSize, padding, 0);
+        Raylib.ImageMipmaps(ref atlas);
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        f.font.Texture = tex;
+        f.font = new Font { BaseSize = RasterSize, GlyphCount = cps.Length, GlyphPadding = padding, Texture = tex, Recs = recs, Glyphs = info };
 
         var main = faces[0].info;
         float emMain = RasterSize * main.unitsPerEm / (float)Math.Max(1, main.ascender - main.descender);
@@ -166,7 +184,7 @@ public sealed class FontLibrary : IDisposable
         f.baseline = RasterSize * f.info.ascender / (float)Math.Max(1, f.info.ascender - f.info.descender);
 
         int pad = f.font.GlyphPadding;
-        var atlas = new Vector2(tex.Width, tex.Height);
+        var atlasSize = new Vector2(tex.Width, tex.Height);
         for (int i = 0; i < f.font.GlyphCount; i++)
         {
             var gi = f.font.Glyphs[i];
@@ -175,7 +193,7 @@ public sealed class FontLibrary : IDisposable
             var off = new Vector2(gi.OffsetX - pad, gi.OffsetY - pad - f.baseline) * f.unit;
             var size = new Vector2(src.Z, src.W) * f.unit;
             float adv = (gi.AdvanceX > 0 ? gi.AdvanceX : (gi.Value == ' ' ? r.Width : 0)) * f.unit;
-            glyphs[gi.Value] = new Glyph(tex.Id, atlas, src, off, r.Width > 0 ? size : Vector2.Zero, adv);
+            glyphs[gi.Value] = new Glyph(tex.Id, atlasSize, src, off, r.Width > 0 ? size : Vector2.Zero, adv);
         }
     }
 

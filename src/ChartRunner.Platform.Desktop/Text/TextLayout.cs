@@ -76,6 +76,33 @@ public sealed class TextLayout
 
     static bool IsCjk(int cp) => (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF);
 
+    readonly record struct Key(string text, float size, Vector2 box, TextAnchor anchor, bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color);
+
+    static readonly Dictionary<Key, TextLayout> cache = new();
+    static int cacheGeneration = -1;
+    static FontLibrary? cacheFont;
+
+    /// <summary>
+    /// As <see cref="Build"/>, but reuses the layout of an identical request: labels rarely change
+    /// from frame to frame, and laying them out again would allocate every frame.
+    /// </summary>
+    public static TextLayout Cached(FontLibrary font, string text, float size, Vector2 box, TextAnchor anchor,
+        bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color)
+    {
+        font.Require(rich ? RichTextStrip(text) : text);
+        if (font.generation != cacheGeneration || !ReferenceEquals(font, cacheFont) || cache.Count > 512)
+        {
+            cache.Clear();
+            cacheGeneration = font.generation;
+            cacheFont = font;
+        }
+        var key = new Key(text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
+        if (cache.TryGetValue(key, out var hit)) return hit;
+        var layout = Build(font, text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
+        if (font.generation == cacheGeneration) cache[key] = layout;
+        return layout;
+    }
+
     /// <summary>Lays out <paramref name="text"/> in a box of <paramref name="box"/> (0 width = no wrap).</summary>
     public static TextLayout Build(FontLibrary font, string text, float size, Vector2 box, TextAnchor anchor,
         bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color)

@@ -53,7 +53,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     TextLayout Layout(EText t, Rect r) =>
-        TextLayout.Build(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
+        TextLayout.Cached(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
             t.bestFit, t.minFontSize, t.lineSpacing, t.richText, Color.white);
 
     public void Draw(int width, int height)
@@ -61,14 +61,34 @@ public sealed class UiRenderer : IDisposable
         painter.screenHeight = height;
         order.Clear();
         foreach (var c in Canvas.all) if (c.isActiveAndEnabled) order.Add(c);
-        // stable: equal sorting orders keep their creation order
-        var sorted = order.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        // insertion sort is stable: equal sorting orders keep their creation order
+        for (int i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && order[j].sortingOrder > c.sortingOrder) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = c;
+        }
+        var sorted = order;
+        // new characters in any label are rasterised together, before anything is queued
+        foreach (var c in sorted) WantTexts(c.transform);
+        font.Commit();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         foreach (var c in sorted) DrawTree(c.transform);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void WantTexts(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is EText txt && txt.enabled && txt.text.Length > 0) font.Want(txt.richText ? RichText.Strip(txt.text) : txt.text);
+        for (int i = 0; i < t.childCount; i++) WantTexts(t.GetChild(i));
     }
 
     void DrawTree(Transform t)
@@ -300,6 +320,48 @@ public sealed class UiRenderer : IDisposable
         outer.Add(new(lx + hw * 0.5f, ly + hh)); outer.Add(new(lx - hw * 0.5f, ly + hh));
         ToScreen(outer, m);
         painter.FillConvex(outer, t.drawColor, 0.5f);
+    }
+
+    // ---- screen-space drawing for overlays -------------------------------------------------------
+
+    /// <summary>A rounded rectangle in screen pixels (origin bottom left), with an optional soft shadow.</summary>
+    public void FillRoundedRect(Rect r, float radius, Color color, float shadow = 0f)
+    {
+        if (shadow > 0f)
+        {
+            Painter2D.RoundedRect(outer, r.x, r.y - shadow, r.width, r.height, radius, 8);
+            painter.FillConvex(outer, new Color(0, 0, 0, 0.3f * color.a), shadow * 1.2f);
+        }
+        Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, radius > 1.5f ? 8 : 0);
+        painter.FillConvex(outer, color);
+    }
+
+    public void FillCircle(Vector2 c, float radius, Color color)
+    {
+        Painter2D.Ellipse(outer, c.X, c.Y, radius, radius, 40);
+        painter.FillConvex(outer, color);
+    }
+
+    /// <summary>Text in a screen rectangle, sizes in pixels.</summary>
+    public void DrawLabel(string text, Rect r, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var layout = TextLayout.Cached(font, text, size, r.size, anchor, wrap, true, size * 0.5f, 1f, false, Color.white);
+        Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true);
+    }
+
+    public void BeginOverlay(int height)
+    {
+        painter.screenHeight = height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void EndOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()

@@ -16,6 +16,13 @@ public static class EventSystem
     static readonly List<Graphic> scratch = new();
 
     public static GameObject? currentPressed => pressed;
+
+    /// <summary>
+    /// Screen overlays drawn above every canvas (advertisement cards, consent) see a press first:
+    /// return true to take it, and then neither the interface nor the game gets that press.
+    /// </summary>
+    public static Func<Vector2, bool>? overlayPress;
+    static bool overlayHolds;
     public static InputField? focusedField => focused;
 
     /// <summary>True while the current press started on the interface.</summary>
@@ -36,6 +43,20 @@ public static class EventSystem
         if (focused != null && (!EngineObject.IsAlive(focused) || !focused.isActiveAndEnabled)) focused = null;
 
         var pos = Input.pointerPosition;
+        if (Input.GetMouseButtonDown(0) && overlayPress != null && overlayPress(pos))
+        {
+            overlayHolds = true;
+            Input.pointerOverUI = true;
+            pressed = null;
+            return;
+        }
+        if (overlayHolds)
+        {
+            // the rest of a press an overlay took: its drag and release belong to it too
+            Input.pointerOverUI = true;
+            if (!Input.GetMouseButton(0)) overlayHolds = false;
+            return;
+        }
         if (Input.GetMouseButtonDown(0))
         {
             var hit = RaycastTop(pos);
@@ -136,5 +157,5 @@ public static class EventSystem
         return g == null || !g.enabled || g.blocksRaycasts;
     }
 
-    internal static void Reset() { pressed = null; focused = null; scratch.Clear(); }
+    internal static void Reset() { pressed = null; focused = null; scratch.Clear(); overlayHolds = false; }
 }

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Desktop;
+using ChartRunner.Platform.Desktop.Rendering;
+using ChartRunner.Platform.Rendering;
+using Raylib_cs;
+using Color = ChartRunner.Platform.Color;
+using EMaterial = ChartRunner.Platform.Rendering.Material;
+using EMesh = ChartRunner.Platform.Rendering.Mesh;
+
+namespace ChartRunner.Bench;
+
+/// <summary>
+/// Frame time of the real window drawing the smoke scene with N chart segments: half the frames
+/// with the camera in its playing position, half pulled back to show the whole chart; then a bare
+/// raylib loop drawing the same meshes (every instance, no engine). Prints one summary line.
+/// </summary>
+public static class RenderBench
+{
+    public static int Run(string[] args)
+    {
+        int segments = 1000, frames = 600, width = 540, height = 960;
+        for (int i = 0; i < args.Length; i++)
+        {
+            int Int() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"{args[i - 1]} needs a positive number");
+            switch (args[i])
+            {
+                case "--segments": segments = Int(); break;
+                case "--frames": frames = Int(); break;
+                case "--width": width = Int(); break;
+                case "--height": height = Int(); break;
+                default: Console.Error.WriteLine("usage: render [--segments N] [--frames N] [--width W --height H]"); return 2;
+            }
+        }
+        if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine("render bench: " + why); return 4; }
+
+        Engine.Reset();
+        SmokeScene.Register(segments);
+        var options = new HostOptions { uncapped = true, noWindowState = true, width = width, height = height };
+        using var host = new DesktopHost(options);
+        host.Open();
+        var loadClock = Stopwatch.StartNew();
+        SceneManager.LoadSceneNow(SmokeScene.Name);
+        double loadMs = loadClock.Elapsed.TotalMilliseconds;
+
+        Console.Error.WriteLine("startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}ms"))));
+        var cam = Camera.main!;
+        var playPos = cam.transform.position;
+        var playRot = cam.transform.rotation;
+        var path = SmokeScene.ChartPath(segments, 4f);
+        float length = path[^1].Z - path[0].Z;
+        float aspect = width / (float)height;
+        float dist = MathF.Max(20f, length * 0.5f / (MathF.Tan(SmokeScene.FieldOfView * 0.5f * MathF.PI / 180f) * aspect) * 1.1f);
+        var backPos = new Vector3(dist, 5f, (path[0].Z + path[^1].Z) * 0.5f);
+
+        // warm up: first uploads, JIT
+        for (int i = 0; i < 20; i++) host.Step();
+
+        var times = new List<double>(frames);
+        double sumScene = 0, sumUi = 0, sumPresent = 0, sumCollect = 0;
+        int skipped = 0, drawn = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            bool back = f >= frames / 2;
+            if (f == frames / 2)
+            {
+                // the after-a-win view: the whole chart on screen, fog pushed past it
+                cam.transform.position = backPos;
+                cam.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
+                cam.farClipPlane = dist * 2f + 100f;
+                RenderSettings.fogEndDistance = dist * 1.5f + 100f;
+                RenderSettings.fogStartDistance = dist * 1.2f;
+            }
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            sumScene += host.sceneMs; sumUi += host.uiMs; sumPresent += host.presentMs; sumCollect += host.sceneRenderer!.collectMs;
+            if (back) { skipped = host.sceneRenderer!.instancesSkipped; drawn = host.sceneRenderer!.instancesDrawn; }
+        }
+
+        // the bare loop: the same meshes and matrices, straight through raylib
+        var groups = new List<(EMesh, EMaterial, Matrix4x4[])>();
+        var byKey = new Dictionary<(EMesh, EMaterial), List<Matrix4x4>>();
+        foreach (var go in Engine.AllObjects)
+            foreach (var mr in go.GetComponents<MeshRenderer>())
+            {
+                if (mr.mesh == null || mr.sharedMaterial == null) continue;
+                var key = mr.batchable ? (mr.mesh, ChartKey) : (mr.mesh, mr.sharedMaterial);
+                if (!byKey.TryGetValue(key, out var list)) byKey[key] = list = new List<Matrix4x4>();
+                list.Add(SceneRenderer.InstanceMatrix(mr.transform.localToWorldMatrix, mr.batchable ? mr.sharedMaterial.color : Color.white));
+            }
+        foreach (var (k, v) in byKey) groups.Add((k.Item1, k.Item2 == ChartKey ? ChartMaterial(k.Item1, byKey) : k.Item2, v.ToArray()));
+        var renderer = host.sceneRenderer!;
+        var bare = new List<double>(frames);
+        for (int f = 0; f < frames; f++)
+        {
+            bool back = f >= frames / 2;
+            cam.transform.position = back ? backPos : playPos;
+            cam.transform.rotation = back ? QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY) : playRot;
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
+            SceneRenderer.DrawSky(width, height, cam);
+            renderer.DrawBare(cam, width, height, groups);
+            Raylib.EndDrawing();
+            bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+
+        double med = Percentile(times, 0.5), p95 = Percentile(times, 0.95), bareMed = Percentile(bare, 0.5);
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"segments={segments} load_ms={loadMs:F1} first_frame_ms={host.firstFrameMs:F0} play_median_ms={Percentile(times.Take(frames / 2).ToList(), 0.5):F2} back_median_ms={Percentile(times.Skip(frames / 2).ToList(), 0.5):F2} back_instances_drawn={drawn} thinned={skipped} mean_scene_ms={sumScene / frames:F2} (collect {sumCollect / frames:F2}) mean_ui_ms={sumUi / frames:F2} mean_present_ms={sumPresent / frames:F2}"));
+        Console.WriteLine(FormattableString.Invariant($"median_ms={med:F2} p95_ms={p95:F2} bare_median_ms={bareMed:F2} ratio={med / Math.Max(1e-6, bareMed):F2}"));
+        return 0;
+    }
+
+    static readonly EMaterial ChartKey = new(Color.white, "Chart");
+
+    static EMaterial ChartMaterial(EMesh mesh, Dictionary<(EMesh, EMaterial), List<Matrix4x4>> _) => new(Color.white, "Chart") { unlit = true };
+
+    static double Percentile(List<double> values, double q)
+    {
+        if (values.Count == 0) return 0;
+        var s = values.OrderBy(v => v).ToList();
+        return s[Math.Clamp((int)Math.Round(q * (s.Count - 1)), 0, s.Count - 1)];
+    }
+}

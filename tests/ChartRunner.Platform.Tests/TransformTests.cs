@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace ChartRunner.Platform.Tests;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    static Transform Node(string name, Vector3 pos, Vector3 euler, float scale = 1f)
+    {
+        var t = new GameObject(name).transform;
+        t.localPosition = pos;
+        t.localRotation = QuaternionEx.Euler(euler);
+        t.localScale = new Vector3(scale);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]    // turning right points forward along +x
+    [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]   // pitching down points forward along -y
+    [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
+    [InlineData(0f, 0f, 90f, 0f, 0f, 1f)]    // a roll keeps forward
+    public void EulerAnglesTurnForwardTheUsualWay(float x, float y, float z, float fx, float fy, float fz)
+    {
+        new HeadlessHost();
+        var t = new GameObject("t").transform;
+        t.eulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(fx, fy, fz), t.forward);
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 270f, 0f)]
+    [InlineData(45f, 0f, 300f)]
+    [InlineData(350f, 10f, 5f)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = QuaternionEx.Euler(x, y, z);
+        var back = QuaternionEx.Euler(QuaternionEx.ToEuler(q));
+        Assert.True(QuaternionEx.Angle(q, back) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReparentingKeepsTheWorldPoseOrTheLocalOneAsAsked(bool worldPositionStays)
+    {
+        new HeadlessHost();
+        var parent = Node("parent", new Vector3(5, 0, 0), new Vector3(0, 90, 0), 2f);
+        var child = Node("child", new Vector3(1, 2, 3), new Vector3(0, 0, 0));
+        var worldBefore = child.position;
+        child.SetParent(parent, worldPositionStays);
+        if (worldPositionStays)
+        {
+            Near(worldBefore, child.position);
+            Near(Vector3.UnitZ, child.forward);
+            Near(Vector3.One, child.lossyScale);
+        }
+        else
+        {
+            Near(new Vector3(1, 2, 3), child.localPosition);
+            Near(parent.TransformPoint(new Vector3(1, 2, 3)), child.position);
+            Near(new Vector3(2, 2, 2), child.lossyScale);
+        }
+        Assert.Same(parent, child.parent);
+        Assert.Equal(1, parent.childCount);
+        Assert.DoesNotContain(child, Engine.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void PointsAndDirectionsConvertBothWays()
+    {
+        new HeadlessHost();
+        var a = Node("a", new Vector3(1, 2, 3), new Vector3(10, 40, 70), 3f);
+        var b = Node("b", new Vector3(0, 1, 0), new Vector3(0, -30, 0), 0.5f);
+        b.SetParent(a, false);
+        var p = new Vector3(4, -5, 6);
+        Near(p, b.InverseTransformPoint(b.TransformPoint(p)));
+        Near(p, b.InverseTransformDirection(b.TransformDirection(p)));
+        Near(b.TransformPoint(Vector3.Zero), b.position);
+        Assert.Equal(1f, b.TransformDirection(Vector3.UnitX).Length(), 4); // directions ignore scale
+        Assert.Equal(1.5f, b.TransformVector(Vector3.UnitX).Length(), 3); // vectors do not
+    }
+
+    [Fact]
+    public void RotateInSelfAndWorldSpaceDiffer()
+    {
+        new HeadlessHost();
+        var self = Node("s", Vector3.Zero, new Vector3(0, 0, 90));
+        var world = Node("w", Vector3.Zero, new Vector3(0, 0, 90));
+        self.Rotate(0, 90, 0, Space.Self);
+        world.Rotate(0, 90, 0, Space.World);
+        Near(new Vector3(0, 1, 0), self.forward);   // about its own up, which the roll turned to -x
+        Near(new Vector3(1, 0, 0), world.forward);  // about the world's up
+        var orbit = Node("o", new Vector3(2, 0, 0), Vector3.Zero);
+        orbit.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);
+        Near(new Vector3(0, 0, -2), orbit.position);
+    }
+
+    [Fact]
+    public void LookAtAimsForwardAndKeepsUpWhenLookingStraightUp()
+    {
+        new HeadlessHost();
+        var eye = Node("eye", new Vector3(3, 1, -2), Vector3.Zero);
+        var target = new Vector3(-1, 4, 6);
+        eye.LookAt(target);
+        Near(Vector3.Normalize(target - eye.position), eye.forward);
+        Assert.True(eye.up.Y > 0f);
+        eye.LookAt(eye.position + Vector3.UnitY * 5f);
+        Near(Vector3.UnitY, eye.forward);
+        var before = eye.rotation;
+        eye.LookAt(eye.position); // no direction: no change, no NaN
+        Assert.Equal(before, eye.rotation);
+    }
+
+    [Fact]
+    public void AHierarchyCannotLoopAndMovingUnderAnInactiveParentDisables()
+    {
+        new HeadlessHost();
+        Recorder.Clear();
+        var root = Node("root", Vector3.Zero, Vector3.Zero);
+        var mid = Node("mid", Vector3.Zero, Vector3.Zero);
+        mid.SetParent(root, false);
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(mid, false));
+        Assert.Same(root, mid.root);
+        Assert.Same(mid, root.Find("mid"));
+
+        var r = Recorder.Make("mover");
+        var off = Node("off", Vector3.Zero, Vector3.Zero);
+        off.gameObject.SetActive(false);
+        Recorder.Clear();
+        r.transform.SetParent(off, false);
+        Assert.Equal(new[] { "mover:OnDisable" }, Recorder.log);
+        r.transform.SetParent(null, false);
+        Assert.Equal(new[] { "mover:OnDisable", "mover:OnEnable" }, Recorder.log);
+        Assert.Contains(r.transform, Engine.ActiveScene.Roots);
+    }
+}
