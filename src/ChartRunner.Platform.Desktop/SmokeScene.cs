@@ -208,6 +208,8 @@ public static class SmokeScene
         ps.startSpeedMin = 1.5f; ps.startSpeedMax = 3f;
         ps.startColors = new List<Color> { Color.FromBytes(255, 204, 0), Color.FromBytes(38, 194, 129), Color.FromBytes(90, 160, 255), Color.FromBytes(255, 105, 180) };
 
+        new GameObject("Sound Check").AddComponent<SoundCheck>();
+
         BuildInterface();
     }
 

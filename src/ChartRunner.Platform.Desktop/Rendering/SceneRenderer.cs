@@ -56,7 +56,6 @@ public sealed class SceneRenderer : IDisposable
     readonly List<Item> opaque = new(), transparent = new();
     readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
     readonly List<Batch> batchList = new();
-    readonly HashSet<long> cells = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
 
     // per-frame camera
@@ -123,8 +122,10 @@ public sealed class SceneRenderer : IDisposable
         font.Commit();
         BeginCamera();
 
-        foreach (var it in opaque) DrawMeshItem(it, false);
+        // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
         DrawBatches();
+        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var it in opaque) DrawMeshItem(it, false);
 
         // back to front; depth writes off so overlapping glass shows what is behind it
         transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
@@ -197,6 +198,8 @@ public sealed class SceneRenderer : IDisposable
         tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         tanX = tanY * aspect;
         pixelsPerUnitAtDepth1 = height * 0.5f / MathF.Max(1e-4f, tanY);
+        screenW = Math.Max(1, width); screenH = Math.Max(1, height);
+        cellsX = (screenW >> 1) + 1; cellsY = (screenH >> 1) + 1;
     }
 
     unsafe void BeginCamera()
@@ -460,7 +463,7 @@ public sealed class SceneRenderer : IDisposable
             if (n == 0) continue;
             if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
             bool thin = n >= DecimateThreshold;
-            if (thin) cells.Clear();
+            if (thin) cellStamp++;
             int count = 0;
             for (int i = 0; i < n; i++)
             {
@@ -473,14 +476,18 @@ public sealed class SceneRenderer : IDisposable
                     float px = ortho ? b.radii[i] * pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : b.radii[i] * pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f);
                     if (px < 1.5f)
                     {
-                        var p = new Vector3(m.M41, m.M42, m.M43);
-                        var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+                        var clip = Vector4.Transform(new Vector4(m.M41, m.M42, m.M43, 1f), viewProj);
                         if (clip.W > 1e-4f)
                         {
-                            long cx = (long)MathF.Floor(clip.X / clip.W * pixelsPerUnitAtDepth1 * tanY / 2f);
-                            long cy = (long)MathF.Floor(clip.Y / clip.W * pixelsPerUnitAtDepth1 * tanY / 2f);
-                            long key = (cx & 0xFFFFF) | ((cy & 0xFFFFF) << 20) | ((long)(ColorKey(c) & 0xFFFFFF) << 40);
-                            if (!cells.Add(key)) { instancesSkipped++; continue; }
+                            int cx = (int)((clip.X / clip.W + 1f) * 0.5f * screenW) >> 1;
+                            int cy = (int)((clip.Y / clip.W + 1f) * 0.5f * screenH) >> 1;
+                            if ((uint)cx < (uint)cellsX && (uint)cy < (uint)cellsY)
+                            {
+                                var grid = CellGrid(ColorKey(c));
+                                int at = cy * cellsX + cx;
+                                if (grid[at] == cellStamp) { instancesSkipped++; continue; }
+                                grid[at] = cellStamp;
+                            }
                         }
                     }
                 }
@@ -502,6 +509,21 @@ public sealed class SceneRenderer : IDisposable
             }
             instancesDrawn += count;
         }
+    }
+
+    // one grid of 2-pixel cells per colour; a cell is taken when it holds this frame's stamp
+    readonly Dictionary<int, int[]> cellGrids = new();
+    int cellStamp, cellsX, cellsY, screenW, screenH;
+
+    int[] CellGrid(int colour)
+    {
+        if (!cellGrids.TryGetValue(colour, out var g) || g.Length != cellsX * cellsY)
+        {
+            if (cellGrids.Count > 64) cellGrids.Clear();
+            g = new int[cellsX * cellsY];
+            cellGrids[colour] = g;
+        }
+        return g;
     }
 
     static int ColorKey(Color c) => (To8(c.r) << 16) | (To8(c.g) << 8) | To8(c.b);
