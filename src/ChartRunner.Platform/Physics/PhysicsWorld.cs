@@ -323,7 +323,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             if (!ce.collider.destroyed) Queue(ce.collider);
         }
         be.colliders.Clear();
-        foreach (var j in be.joints) { j.DropBackend(); Queue(j); }
+        foreach (var j in be.joints.ToArray()) { j.DropBackend(); Queue(j); }
         be.joints.Clear();
         be.removed = true;
         if (ReferenceEquals(rb.backendHandle, be)) rb.backendHandle = null;
@@ -462,7 +462,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             foreach (var ce in be.colliders) ComputeShapeTransform(ce, updateTree: false);
             be.jb.Position = J(be.transform.position + Vector3.Transform(com, be.transform.rotation));
             // joint anchors were taken relative to the old centre
-            foreach (var j in be.joints) { j.DropBackend(); Queue(j); }
+            foreach (var j in be.joints.ToArray()) { j.DropBackend(); Queue(j); }
             be.joints.Clear();
         }
         float mass = be.rb.mass > 0f ? be.rb.mass : 1f;

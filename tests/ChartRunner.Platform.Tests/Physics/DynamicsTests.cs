@@ -164,6 +164,43 @@ public class DynamicsTests
         Assert.True(a.transform.position.Z > 1f);
     }
 
+    [Theory]
+    [InlineData("destroy connected")]
+    [InlineData("deactivate connected")]
+    [InlineData("destroy joint")]
+    [InlineData("destroy own body")]
+    public void RemovingEitherEndOfAJointLetsTheOtherFall(string how)
+    {
+        var host = new HeadlessHost();
+        Rigidbody anchor = null!, hanging = null!;
+        FixedJoint joint = null!;
+        Engine.Build(() =>
+        {
+            anchor = Crate("Anchor", new Vector3(0, 5, 0));
+            anchor.isKinematic = true;
+            hanging = Crate("Hanging", new Vector3(0, 3.5f, 0));
+            joint = hanging.gameObject.AddComponent<FixedJoint>();
+            joint.connectedBody = anchor;
+        });
+        host.RunSeconds(0.5f);
+        Assert.Equal(3.5f, hanging.transform.position.Y, 1); // held up by the joint
+        switch (how)
+        {
+            case "destroy connected": EngineObject.Destroy(anchor.gameObject); break;
+            case "deactivate connected": anchor.gameObject.SetActive(false); break;
+            case "destroy joint": EngineObject.Destroy(joint); break;
+            case "destroy own body": EngineObject.DestroyImmediate(hanging); break;
+        }
+        host.RunSeconds(0.5f);
+        if (how == "destroy own body")
+        {
+            // no body left: the collider stays where it was, as a static one
+            Assert.Equal(3.5f, hanging.transform.position.Y, 1);
+            Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 3.5f, 0), 0.1f));
+        }
+        else Assert.True(hanging.transform.position.Y < 2.5f, $"still held at {hanging.transform.position.Y}");
+    }
+
     [Fact]
     public void SpringJointPullsABodyBackTowardItsAnchor()
     {
