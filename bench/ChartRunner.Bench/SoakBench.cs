@@ -14,6 +14,20 @@ namespace ChartRunner.Bench;
 /// </summary>
 public static class SoakBench
 {
+    /// <summary>Lets "headless --scene Main --autoplay" play with the same pilot as the soak runs.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallAutoplay()
+    {
+        HeadlessBench.autoplay = (host, scene) =>
+        {
+            if (scene != MainScene.Name) return null;
+            AutoPilot.Install(11);
+            // the bench loaded the scene before asking; later loads get their pilot from the hook
+            new GameObject("Auto Pilot").AddComponent<AutoPilot>();
+            return _ => { };
+        };
+    }
+
     public static int Run(string[] args)
     {
         int runs = IntArg(args, "--runs", 200);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Rendering;
 using ChartRunner.Platform.UI;
 using ChartRunner.Presentation;
 using ChartRunner.Services;
@@ -35,6 +36,15 @@ public abstract class UpgradeWidget : Behaviour
         if (rewardedVideoUpgradeButton != null) rewardedVideoUpgradeButton.gameObject.SetActive(false);
         CheckSwitchToVideo();
         RefreshTexts();
+    }
+
+    // another purchase (or the shop) can take the money away under a shown buy button
+    public override void Update()
+    {
+        if (gameManager == null || gameManager.state == GameManager.State.Playing) return;
+        if (upgradeButton != null && upgradeButton.gameObject.activeSelf && gameManager.dollars < GetCost()
+            && !IsRoutineRunning("VideoButtonRoutine"))
+            CheckSwitchToVideo();
     }
 
     void RefreshTexts()
@@ -88,8 +98,23 @@ public abstract class UpgradeWidget : Behaviour
         Level += 1;
         StoreLevel();
         RefreshTexts();
-        SpawnConfetti(transform.position, new Vector3(3f, 3f, 3f));
+        SpawnConfetti(WorldPosition(), new Vector3(3f, 3f, 3f));
         HapticManager.Light();
+    }
+
+    /// <summary>Distance in front of the camera at which an interface widget's confetti bursts.</summary>
+    public float confettiDistance = 12f;
+
+    /// <summary>
+    /// Where the widget is in the world: an interface widget sits in screen pixels, so its burst goes
+    /// in front of the camera at the widget's place on screen.
+    /// </summary>
+    Vector3 WorldPosition()
+    {
+        var cam = Camera.main;
+        if (transform is not RectTransform || cam == null) return transform.position;
+        var p = transform.position;
+        return cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, confettiDistance));
     }
 
     static void SpawnConfetti(Vector3 position, Vector3 scale)

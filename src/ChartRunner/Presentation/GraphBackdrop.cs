@@ -74,6 +74,13 @@ public class GraphBackdrop : Behaviour
         var c = cp + f * MathF.Max(0f, along);
         float cy = c.Y, cz = c.Z;
 
+        // re-laying a hundred strips every frame is wasted work: the sheet is laid three views wide
+        // and only laid again once the view has drifted a good part of the way to its edge
+        if (laidDistance > 0f && MathF.Abs(cy - laidY) < 0.6f * halfH && MathF.Abs(cz - laidZ) < 0.6f * halfW
+            && MathF.Abs(distance - laidDistance) < 0.15f * laidDistance) return;
+        laidY = cy; laidZ = cz; laidDistance = distance;
+        halfH *= 1.6f; halfW *= 1.6f;
+
         paper.position = new Vector3(depth - 0.2f, cy, cz);
         paper.localScale = new Vector3(1f, 4f * halfH, 4f * halfW);
 
@@ -91,8 +98,10 @@ public class GraphBackdrop : Behaviour
             t.position = new Vector3(depth, v, cz);
             t.localScale = new Vector3(1f, lineWidth, 4f * halfW);
         });
-        LayPriceLines(cy - halfH * 1.5f, cy + halfH * 1.5f, cz - halfW * 0.8f, cz, halfW, lineWidth, distance);
+        LayPriceLines(cy - halfH * 1.5f, cy + halfH * 1.5f, cz - halfW * 0.5f, cz, halfW, lineWidth, distance);
     }
+
+    float laidY, laidZ, laidDistance;
 
     static void LayGrid(List<Transform> lines, float centre, float cell, Action<Transform, float> place)
     {

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
@@ -39,11 +40,17 @@ public class ChartLine : Behaviour
         Recompute();
     }
 
-    /// <summary>Only the cross-section depends on the thickness, so an unchanged value costs nothing.</summary>
+    /// <summary>Relative thickness change below which the drawn width is left alone (invisible at any distance).</summary>
+    public const float ThicknessTolerance = 0.01f;
+
+    /// <summary>
+    /// Only the cross-section depends on the thickness; it is redrawn once the width changed by more
+    /// than a hundredth, so thousands of old segments cost nothing while the camera drifts.
+    /// </summary>
     public void SetThickness(float value)
     {
         thickness = value;
-        if (value == appliedThickness) return;
+        if (MathF.Abs(value - appliedThickness) <= ThicknessTolerance * MathF.Abs(appliedThickness)) return;
         ApplyScale();
     }
 

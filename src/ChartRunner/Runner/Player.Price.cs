@@ -73,11 +73,17 @@ public partial class Player
     }
 
     /// <summary>The money format of the label: "$" and the amount with grouped thousands.</summary>
-    public static string FormatPrice(int price) => "$" + string.Format(CultureInfo.CurrentCulture, "{0:n0}", price);
+    public static string FormatPrice(int price) => string.Create(CultureInfo.CurrentCulture, $"${price:n0}");
+
+    [NonSerializedCopy] int shownPrice = int.MinValue;
 
     public void SetPrice(int price)
     {
-        if (priceText != null) priceText.text = FormatPrice(price);
+        if (priceText == null) return;
+        // the text only changes with the whole-dollar price; most frames of a slow drift keep it
+        if (price == shownPrice && priceText.text.Length > 0) return;
+        shownPrice = price;
+        priceText.text = FormatPrice(price);
     }
 
     public void HidePrice()
@@ -96,6 +102,7 @@ public partial class Player
         if (!showPrice)
         {
             if (priceText != null) priceText.text = "";
+            shownPrice = int.MinValue;
             return;
         }
         int p = GameManager.TruncateToInt(GetPrice());

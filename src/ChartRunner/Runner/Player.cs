@@ -68,6 +68,16 @@ public partial class Player : Behaviour
         multiplierCount = multiplierTotalCount + 1;
         if (priceText != null) priceText.color = Color.clear;
         showPrice = MarketingFlags.showPrice;
+        // a riding rig needs no contacts of its own (the runner's collider meets gates and walls);
+        // its bone colliders come back when it turns into a ragdoll
+        SetRigColliders(false);
+    }
+
+    void SetRigColliders(bool on)
+    {
+        var ch = skin != null ? skin.character : null;
+        if (ch == null) return;
+        foreach (var c in ch.GetComponentsInChildren<Collider>(true)) c.enabled = on;
     }
 
     public override void Update()
@@ -165,6 +175,7 @@ public partial class Player : Behaviour
         if (skin != null && skin.character != null)
         {
             skin.character.transform.SetParent(null, true);
+            SetRigColliders(true);
             skin.character.Ragdoll();
         }
         gameManager?.Crashed();

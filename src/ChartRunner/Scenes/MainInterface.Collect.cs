@@ -16,9 +16,10 @@ public static partial class MainInterface
     static void BuildCollect(UIManager ui, Transform root, GameManager? gm)
     {
         var collect = Fill("Collect", root);
+        collect.Stretch(0f, BannerSpace, 0f, 0f);
 
         // arrow multiplier widget
-        var widgetRt = Rect("Collect Multiplier", collect, Bottom, V(0f, 660f), V(900f, 780f));
+        var widgetRt = Rect("Collect Multiplier", collect, Bottom, V(0f, 610f), V(900f, 760f));
         var widget = widgetRt.gameObject.AddComponent<CollectMultiplier>();
         widget.gameManager = gm;
         widget.maxArrowAngle = MaxArrowAngle;
@@ -30,7 +31,7 @@ public static partial class MainInterface
         widget.zone3Multiplier = Zone3Multiplier;
         ui.collectMultiplier = widget;
 
-        var preview = Rect("Preview", widgetRt, Center, V(0f, 330f), V(860f, 120f));
+        var preview = Rect("Preview", widgetRt, Center, V(0f, 300f), V(860f, 120f));
         widget.multipliedPriceText = Label("Multiplied Price", preview, Center, V(0f, 0f), V(860f, 120f), "+$0", 100f, new Color(0.4f, 1f, 0.5f, 1f), 8f);
 
         var dialSize = V(760f, 404f);
@@ -68,14 +69,14 @@ public static partial class MainInterface
         PillButton("Claim Button", claimWrap, Center, V(0f, 0f), V(620f, 160f), Video, VideoDark, "CLAIM", 80f, widget.Collect, Icons.Video, glare: true);
 
         // without a video: a plain collect
-        var playWrap = Rect("Collect Play", collect, Bottom, V(0f, 480f), V(620f, 180f));
+        var playWrap = Rect("Collect Play", collect, Bottom, V(0f, 420f), V(620f, 180f));
         AddPulse(playWrap, 70, Breathe(), true);
         PillButton("Collect Button", playWrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "COLLECT", 88f, () => gm?.Collect(), glare: true);
         ui.collectPlayButton = playWrap.gameObject;
 
         ui.collectTrippleButton = PillButton("Collect Tripple Button", collect, Bottom, V(0f, 700f), V(620f, 150f), Video, VideoDark, "COLLECT X3", 64f, () => gm?.CollectTripple(), Icons.Video).gameObject;
 
-        var noThanks = Label("No Thanks", collect, Bottom, V(0f, 170f), V(500f, 90f), "NO THANKS", 50f, new Color(1f, 1f, 1f, 0.85f), 4f);
+        var noThanks = Label("No Thanks", collect, Bottom, V(0f, 120f), V(500f, 90f), "NO THANKS", 50f, new Color(1f, 1f, 1f, 0.85f), 4f);
         noThanks.raycastTarget = true;
         var nb = noThanks.gameObject.AddComponent<Button>();
         nb.targetGraphic = noThanks;

@@ -21,6 +21,8 @@ public static partial class MainInterface
     public const string StartUpgradeName = "Max Area 2";
     public const string MaxUpgradeName = "Max Area";
     public const string PrivacyUrl = "https://privacy.chartrunner.example/";
+    /// <summary>Room kept free at the bottom for the banner advertisement.</summary>
+    public const float BannerSpace = 150f;
     /// <summary>Rocket pickups that fill the row.</summary>
     public const int RocketCount = 5;
 
@@ -59,12 +61,13 @@ public static partial class MainInterface
     {
         HapticManager.Ensure();
         MyAdsManager.Ensure();
+        EffectTemplates.EnsureManager();
         PlayerNamesManager.Ensure();
         if (Sound.Instance == null)
         {
             var go = new GameObject("Sound");
             var src = go.AddComponent<AudioSource>();
-            src.clip = SoundClips.Blip;
+            src.clip = SynthClips.ButtonClick;
             src.volume = 0.6f;
             go.AddComponent<Sound>().audioSource = src;
         }
@@ -110,8 +113,8 @@ public static partial class MainInterface
         levelPill.gameObject.AddComponent<MarketingTrigger>().uiManager = ui;
 
         // best score, shown after a win
-        ui.bestText = Label("Best Caption", hud, Top, V(0f, -660f), V(400f, 60f), "BEST", 46f, new Color(1f, 1f, 1f, 0.9f), 4f);
-        ui.bestScoreText = Label("Best Score", hud, Top, V(0f, -730f), V(700f, 90f), "$0", 76f, Color.white, 6f);
+        ui.bestText = Label("Best Caption", hud, Top, V(0f, -630f), V(400f, 60f), "BEST", 46f, new Color(1f, 1f, 1f, 0.9f), 4f);
+        ui.bestScoreText = Label("Best Score", hud, Top, V(0f, -700f), V(700f, 90f), "$0", 76f, Color.white, 6f);
 
         // replay during a run
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
@@ -143,6 +146,7 @@ public static partial class MainInterface
     static void BuildMenu(UIManager ui, Transform root, GameManager? gm)
     {
         var menu = Fill("Menu", root);
+        menu.Stretch(0f, BannerSpace, 0f, 0f);
         ui.menuContainer = menu.gameObject;
 
         IconButton("Settings Button", menu, TopRight, V(-110f, -110f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Gear, () => gm?.ShowSettings(), out _);
@@ -274,9 +278,10 @@ public static partial class MainInterface
     static void BuildGameOver(UIManager ui, Transform root, GameManager? gm)
     {
         var over = Fill("Game Over", root);
+        over.Stretch(0f, BannerSpace, 0f, 0f);
         ui.gameOverContainer = over.gameObject;
         var top = Panel("Shade", over, Center, V(0f, 0f), V(0f, 0f), new Color(0.45f, 0.02f, 0.1f, 0.35f), 0f);
-        top.rectTransform.Stretch();
+        top.rectTransform.Stretch(0f, -BannerSpace, 0f, 0f);
         var ribbon = Panel("Ribbon", over, Top, V(0f, -460f), V(980f, 190f), Loss, 40f, 14f, LossDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);

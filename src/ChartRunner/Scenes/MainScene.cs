@@ -140,10 +140,6 @@ public static class MainScene
         // a long multiplier run pulls the camera back so the climb stays in frame
         rig.zoomOutWhenMultiplying = true;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
-        var body = camGo.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        camGo.AddComponent<SphereCollider>().radius = 0.5f;
         camGo.transform.position = RunnerStart + MenuOffset;
         camGo.transform.rotation = QuaternionEx.LookRotation(MenuLookOffset - MenuOffset, Vector3.UnitY);
     }

@@ -138,4 +138,22 @@ public class UpgradeTests
         f.host.RunSeconds(0.5f);
         Assert.True(s.rewardedVideoUpgradeButton.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void BuyingOneUpgradeTakesTheOtherOutOfReach()
+    {
+        var f = InterfaceFixture.Create(() => Prefs.SetString("dollars", "1500000"), ads => ads.rewardedAvailable = true);
+        f.host.RunFrame();
+        var s = StartWidget();
+        var m = MaxWidget();
+        Assert.True(s.upgradeButton!.gameObject.activeSelf && m.upgradeButton!.gameObject.activeSelf);
+        s.Upgrade(); // 500,000 left: neither next level is affordable now
+        f.host.RunFrames(2);
+        Assert.False(s.upgradeButton.gameObject.activeSelf);
+        Assert.False(m.upgradeButton.gameObject.activeSelf);
+        Assert.True(m.rewardedVideoUpgradeButton!.gameObject.activeSelf);
+        m.Upgrade();
+        Assert.Equal(500_000, f.gm.dollars);
+        Assert.Equal(0, Prefs.GetInt("maxMultiplierLevel"));
+    }
 }
