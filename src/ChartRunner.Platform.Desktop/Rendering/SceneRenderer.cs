@@ -267,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
     {
         s.SetMatrix(s.viewProj, viewProj);
         Light? sun = null;
-        foreach (var l in LightList()) { if (l.type == LightType.Directional) { sun = l; break; } }
+        foreach (var l in lights) { if (l.type == LightType.Directional) { sun = l; break; } }
         var dir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var lc = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f, 1);
         s.Set(s.lightDir, dir);
@@ -285,7 +285,6 @@ public sealed class SceneRenderer : IDisposable
     }
 
     readonly List<Light> lights = new();
-    List<Light> LightList() => lights;
 
     // ---- collecting ----------------------------------------------------------------------------
 
