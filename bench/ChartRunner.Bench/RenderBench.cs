@@ -56,7 +56,10 @@ public static class RenderBench
         var backPos = new Vector3(dist, 5f, (path[0].Z + path[^1].Z) * 0.5f);
 
         // warm up: first uploads, JIT
-        for (int i = 0; i < 20; i++) host.Step();
+        var firstStep = Stopwatch.StartNew();
+        host.Step();
+        Console.Error.WriteLine(FormattableString.Invariant($"first_step_ms={firstStep.Elapsed.TotalMilliseconds:F0} (scene {host.sceneMs:F0}, ui {host.uiMs:F0}, present {host.presentMs:F0})"));
+        for (int i = 0; i < 19; i++) host.Step();
 
         var times = new List<double>(frames);
         double sumScene = 0, sumUi = 0, sumPresent = 0, sumCollect = 0;

@@ -31,7 +31,18 @@ public static class GameRandom
     public static float value => (NextUInt() & 0x7FFFFF) / (float)0x7FFFFF;
 
     /// <summary>Uniform in [min, max], both ends possible.</summary>
-    public static float Range(float min, float max) => min + (max - min) * value;
+    public static float Range(float min, float max) => RangeAt(min, max, value);
+
+    /// <summary>The point at <paramref name="t"/> in [0, 1] of [min, max], landing exactly on the ends and never past them.</summary>
+    internal static float RangeAt(float min, float max, float t)
+    {
+        // min + (max - min) × 1 is often one step off max in float arithmetic
+        if (t <= 0f) return min;
+        if (t >= 1f) return max;
+        float r = min + (max - min) * t;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return r < lo ? lo : r > hi ? hi : r;
+    }
 
     /// <summary>Uniform integer in [min, max); returns min when max ≤ min.</summary>
     public static int Range(int min, int max)

@@ -20,7 +20,15 @@ public class Transform : Component
     /// <summary>Bumped from <see cref="changeCounter"/> whenever this transform's local pose, scale or parent changes (physics polls it).</summary>
     internal long changeStamp;
     internal static long changeCounter;
-    internal void MarkChanged() => changeStamp = ++changeCounter;
+    /// <summary>Static colliders on this transform or below it; when it moves, physics is told (it does not poll them).</summary>
+    internal int physicsStatics;
+    internal bool physicsNoted;
+
+    internal void MarkChanged()
+    {
+        changeStamp = ++changeCounter;
+        if (physicsStatics > 0 && !physicsNoted) Physics.PhysicsWorld.NoteMoved(this);
+    }
 
     public Transform? parent
     {
@@ -149,6 +157,7 @@ public class Transform : Component
 
         if (parentRef != null) parentRef.children.Remove(this);
         else Engine.RemoveRoot(this);
+        if (physicsStatics != 0) Physics.PhysicsWorld.MoveStaticCount(physicsStatics, parentRef, newParent);
         parentRef = newParent;
         MarkChanged();
         if (newParent != null) newParent.children.Add(this);

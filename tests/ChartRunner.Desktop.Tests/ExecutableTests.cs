@@ -62,4 +62,30 @@ public class ExecutableTests
         Assert.Equal((270, 480), (shot.width, shot.height));
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void With_a_null_sound_card_the_audio_path_runs_and_the_window_exits_cleanly()
+    {
+        WindowRun.RequireDisplay();
+        var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "90", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
+        Assert.True(run.exitCode == 0, run.stderr + run.stdout);
+        Assert.DoesNotContain("no audio device", run.stdout);
+        Assert.DoesNotContain("exception", run.stdout);
+        Directory.Delete(home, true);
+    }
+
+    [Fact]
+    public void Without_a_sound_card_the_game_runs_silent()
+    {
+        WindowRun.RequireDisplay();
+        var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
+        // an ALSA default that cannot open: no device at all
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
+        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "30", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
+        Assert.True(run.exitCode == 0, run.stderr + run.stdout);
+        Assert.Contains("no audio device", run.stdout);
+        Directory.Delete(home, true);
+    }
 }

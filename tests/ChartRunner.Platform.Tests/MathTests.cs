@@ -25,6 +25,19 @@ public class MathTests
     }
 
     [Theory]
+    [InlineData(-73.12715f, 69.48675f)]
+    [InlineData(87.82983f, -23.759153f)]
+    [InlineData(0.1f, 0.7f)]
+    [InlineData(-5.3f, -2.9f)]
+    public void RandomFloatRangesLandExactlyOnTheirEnds(float min, float max)
+    {
+        Assert.Equal(min, GameRandom.RangeAt(min, max, 0f));
+        Assert.Equal(max, GameRandom.RangeAt(min, max, 1f));
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        for (float t = 0.9990f; t < 1f; t += 1e-5f) Assert.InRange(GameRandom.RangeAt(min, max, t), lo, hi);
+    }
+
+    [Theory]
     [InlineData(0, 3, new[] { 0, 1, 2 })]
     [InlineData(-2, 1, new[] { -2, -1, 0 })]
     [InlineData(5, 6, new[] { 5 })]

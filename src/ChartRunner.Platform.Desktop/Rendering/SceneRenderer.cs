@@ -40,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 model;
         public float depth;
         public int kind; // 0 mesh, 1 text, 2 particles, 3 trail, 4 spline
+        public int order; // sorting order: higher draws later, whatever the depth
         public Component component;
     }
 
@@ -56,7 +57,6 @@ public sealed class SceneRenderer : IDisposable
     readonly List<Item> opaque = new(), transparent = new();
     readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
     readonly List<Batch> batchList = new();
-    readonly HashSet<long> cells = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
 
     // per-frame camera
@@ -109,6 +109,36 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(bottom));
     }
 
+    /// <summary>
+    /// The sky as a quad on the far plane, drawn after the opaque world: the depth test rejects
+    /// every pixel the world already covers, which the software rasteriser then never shades.
+    /// </summary>
+    void DrawSkyBehind(Camera cam)
+    {
+        var top = RenderSettings.skyColor;
+        var bottom = RenderSettings.skyHorizonColor;
+        if (cam.clearFlags == CameraClearFlags.SolidColor) top = bottom = cam.backgroundColor;
+        Rlgl.DrawRenderBatchActive();
+        // straight to clip space: no pushes, rlgl's matrix stack is shared between its modes
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        const float z = 0.99999f;
+        Rlgl.Begin(RL_QUADS);
+        Rlgl.Color4f(top.r, top.g, top.b, 1f); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.Color4f(bottom.r, bottom.g, bottom.b, 1f); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Color4f(bottom.r, bottom.g, bottom.b, 1f); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Color4f(top.r, top.g, top.b, 1f); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
     public static Raylib_cs.Color ToRl(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
     static Vector4 V4(Color c) => new(c.r, c.g, c.b, c.a);
@@ -123,11 +153,14 @@ public sealed class SceneRenderer : IDisposable
         font.Commit();
         BeginCamera();
 
-        foreach (var it in opaque) DrawMeshItem(it, false);
+        // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
         DrawBatches();
+        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var it in opaque) DrawMeshItem(it, false);
+        DrawSkyBehind(cam);
 
         // back to front; depth writes off so overlapping glass shows what is behind it
-        transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
         foreach (var it in transparent)
         {
             switch (it.kind)
@@ -197,6 +230,8 @@ public sealed class SceneRenderer : IDisposable
         tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         tanX = tanY * aspect;
         pixelsPerUnitAtDepth1 = height * 0.5f / MathF.Max(1e-4f, tanY);
+        screenW = Math.Max(1, width); screenH = Math.Max(1, height);
+        cellsX = (screenW >> 1) + 1; cellsY = (screenH >> 1) + 1;
     }
 
     unsafe void BeginCamera()
@@ -276,7 +311,7 @@ public sealed class SceneRenderer : IDisposable
             switch (comps[c])
             {
                 case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr, world); break;
-                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1); break;
+                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1, tm.sortingOrder); break;
                 case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, world.Translation, 2); break;
                 case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
                 case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;
@@ -314,10 +349,10 @@ public sealed class SceneRenderer : IDisposable
     float propsOutline;
     bool propsTransparent;
 
-    void AddWorldItem(Component c, Vector3 pos, int kind)
+    void AddWorldItem(Component c, Vector3 pos, int kind, int order = 0)
     {
         float depth = Vector3.Dot(pos - camPos, camFwd);
-        transparent.Add(new Item { component = c, depth = depth, kind = kind });
+        transparent.Add(new Item { component = c, depth = depth, kind = kind, order = order });
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -376,7 +411,7 @@ public sealed class SceneRenderer : IDisposable
             b.radii.Add(radius);
             return;
         }
-        var item = new Item { renderer = mr, model = m, depth = depth, kind = 0 };
+        var item = new Item { renderer = mr, model = m, depth = depth, kind = 0, order = mr.sortingOrder };
         if (trans) transparent.Add(item); else opaque.Add(item);
     }
 
@@ -460,7 +495,7 @@ public sealed class SceneRenderer : IDisposable
             if (n == 0) continue;
             if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
             bool thin = n >= DecimateThreshold;
-            if (thin) cells.Clear();
+            if (thin) cellStamp++;
             int count = 0;
             for (int i = 0; i < n; i++)
             {
@@ -473,15 +508,21 @@ public sealed class SceneRenderer : IDisposable
                     float px = ortho ? b.radii[i] * pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : b.radii[i] * pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f);
                     if (px < 1.5f)
                     {
-                        var p = new Vector3(m.M41, m.M42, m.M43);
-                        var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+                        var clip = Vector4.Transform(new Vector4(m.M41, m.M42, m.M43, 1f), viewProj);
                         if (clip.W > 1e-4f)
                         {
-                            long cx = (long)MathF.Floor(clip.X / clip.W * pixelsPerUnitAtDepth1 * tanY / 2f);
-                            long cy = (long)MathF.Floor(clip.Y / clip.W * pixelsPerUnitAtDepth1 * tanY / 2f);
-                            long key = (cx & 0xFFFFF) | ((cy & 0xFFFFF) << 20) | ((long)(ColorKey(c) & 0xFFFFFF) << 40);
-                            if (!cells.Add(key)) { instancesSkipped++; continue; }
+                            int cx = (int)((clip.X / clip.W + 1f) * 0.5f * screenW) >> 1;
+                            int cy = (int)((clip.Y / clip.W + 1f) * 0.5f * screenH) >> 1;
+                            if ((uint)cx < (uint)cellsX && (uint)cy < (uint)cellsY)
+                            {
+                                var grid = CellGrid(ColorKey(c));
+                                int at = cy * cellsX + cx;
+                                if (grid[at] == cellStamp) { instancesSkipped++; continue; }
+                                grid[at] = cellStamp;
+                            }
                         }
+                        // the one kept for its cell stands for the others: grow it to a visible size
+                        m = AtLeastPixels(m, ortho ? pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f));
                     }
                 }
                 instanceBuffer[count++] = InstanceMatrix(m, c);
@@ -502,6 +543,37 @@ public sealed class SceneRenderer : IDisposable
             }
             instancesDrawn += count;
         }
+    }
+
+    /// <summary>Minimum on-screen size, in pixels, of each local axis of a thinned piece.</summary>
+    public const float MinThinnedPixels = 1.6f;
+
+    /// <summary>Stretches each local axis of a model matrix that would be drawn shorter than a pixel and a half.</summary>
+    public static Matrix4x4 AtLeastPixels(Matrix4x4 m, float pixelsPerUnit)
+    {
+        static float Grow(float len, float ppu) => len * ppu >= MinThinnedPixels || len < 1e-9f ? 1f : MinThinnedPixels / (len * ppu);
+        float gx = Grow(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13), pixelsPerUnit);
+        float gy = Grow(MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23), pixelsPerUnit);
+        float gz = Grow(MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33), pixelsPerUnit);
+        m.M11 *= gx; m.M12 *= gx; m.M13 *= gx;
+        m.M21 *= gy; m.M22 *= gy; m.M23 *= gy;
+        m.M31 *= gz; m.M32 *= gz; m.M33 *= gz;
+        return m;
+    }
+
+    // one grid of 2-pixel cells per colour; a cell is taken when it holds this frame's stamp
+    readonly Dictionary<int, int[]> cellGrids = new();
+    int cellStamp, cellsX, cellsY, screenW, screenH;
+
+    int[] CellGrid(int colour)
+    {
+        if (!cellGrids.TryGetValue(colour, out var g) || g.Length != cellsX * cellsY)
+        {
+            if (cellGrids.Count > 64) cellGrids.Clear();
+            g = new int[cellsX * cellsY];
+            cellGrids[colour] = g;
+        }
+        return g;
     }
 
     static int ColorKey(Color c) => (To8(c.r) << 16) | (To8(c.g) << 8) | To8(c.b);

@@ -85,11 +85,12 @@ public sealed class PublisherOverlay
 
     void DrawPromo(LocalPublisherServices s, int w, int h, float k)
     {
-        float size = 260f * k;
-        promoRect = new Rect(30 * k, h * 0.5f - size * 0.5f, size, size);
+        // top right under the status row, clear of the runner on the left and the buttons below
+        float size = 210f * k;
+        promoRect = new Rect(w - size - 30 * k, h - 420 * k - size, size, size);
         promoShown = true;
         ui.FillRoundedRect(promoRect, 40 * k, Color.FromBytes(90, 160, 255), 10 * k);
-        ui.DrawLabel(s.crossPromoTitle, new Rect(promoRect.x + 16 * k, promoRect.y + 16 * k, size - 32 * k, size - 32 * k), 50f * k, Color.white);
+        ui.DrawLabel(s.crossPromoTitle, new Rect(promoRect.x + 14 * k, promoRect.y + 14 * k, size - 28 * k, size - 28 * k), 44f * k, Color.white);
         CloseButton(new Vector2(promoRect.xMax - 6 * k, promoRect.yMax - 6 * k), k * 0.6f, s.HideCrossPromo);
     }
 

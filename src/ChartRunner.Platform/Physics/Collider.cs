@@ -6,8 +6,14 @@ namespace ChartRunner.Platform.Physics;
 public abstract class Collider : Component
 {
     public bool isTrigger;
-    public Vector3 center;
+    [SerializeField] Vector3 centerValue;
     [SerializeField] bool enabledFlag = true;
+
+    /// <summary>Shape centre in the object's local space.</summary>
+    public Vector3 center { get => centerValue; set { if (centerValue == value) return; centerValue = value; ShapeChanged(); } }
+
+    /// <summary>Tells the world that the shape's size or centre changed.</summary>
+    protected void ShapeChanged() => PhysicsWorld.OnColliderShapeChanged(this);
 
     public bool enabled
     {
@@ -63,8 +69,9 @@ public struct Bounds
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
-    internal override Vector3 ShapeParams => size;
+    [SerializeField] Vector3 sizeValue = Vector3.One;
+    public Vector3 size { get => sizeValue; set { if (sizeValue == value) return; sizeValue = value; ShapeChanged(); } }
+    internal override Vector3 ShapeParams => sizeValue;
 
     public override Bounds bounds
     {
@@ -84,8 +91,9 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
-    internal override Vector3 ShapeParams => new(radius, 0f, 0f);
+    [SerializeField] float radiusValue = 0.5f;
+    public float radius { get => radiusValue; set { if (radiusValue == value) return; radiusValue = value; ShapeChanged(); } }
+    internal override Vector3 ShapeParams => new(radiusValue, 0f, 0f);
 
     public float worldRadius
     {
@@ -98,10 +106,14 @@ public sealed class SphereCollider : Collider
 /// <summary>Capsule along a local axis (0 = x, 1 = y, 2 = z); height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
-    internal override Vector3 ShapeParams => new(radius, height, direction);
+    [SerializeField] float radiusValue = 0.5f;
+    [SerializeField] float heightValue = 2f;
+    [SerializeField] int directionValue = 1;
+    public float radius { get => radiusValue; set { if (radiusValue == value) return; radiusValue = value; ShapeChanged(); } }
+    public float height { get => heightValue; set { if (heightValue == value) return; heightValue = value; ShapeChanged(); } }
+    /// <summary>The capsule's axis: 0 = x, 1 = y, 2 = z.</summary>
+    public int direction { get => directionValue; set { if (directionValue == value) return; directionValue = value; ShapeChanged(); } }
+    internal override Vector3 ShapeParams => new(radiusValue, heightValue, directionValue);
 
     public override Bounds bounds
     {

@@ -115,6 +115,8 @@ public abstract class Joint : Component
         if (ownEntry == null || !paramsDirty) return;
         paramsDirty = false;
         ApplyParams();
+        // a sleeping body would not follow a new target
+        PhysicsWorld.Wake(ownEntry);
     }
 
     internal static T Add<T>(Jitter2.World w, JRigidBody b1, JRigidBody b2, List<Constraint> into) where T : Constraint, new()

@@ -15,6 +15,9 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << 2);
     public const int AllLayers = LayerMask.AllLayers;
 
+    /// <summary>Wall time of the last physics step (world step and bookkeeping, callbacks excluded), for profiling.</summary>
+    public static float lastStepMilliseconds => PhysicsWorld.Existing?.stepTime ?? 0f;
+
     /// <summary>Every collider touching the sphere, triggers included.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {

@@ -69,6 +69,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     readonly DynamicTree.RayCastFilterPre rayPre;
 
     internal float stepTime { get; private set; }
+    Vector3 appliedGravity;
 
     PhysicsWorld()
     {
@@ -87,7 +88,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             SolverIterations = (8, 4),
             AllowDeactivation = true,
         };
-        world.Gravity = J(Physics.gravity);
+        appliedGravity = Physics.gravity;
+        world.Gravity = J(appliedGravity);
         generation++;
     }
 
@@ -98,13 +100,56 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     internal static void OnColliderChanged(Collider c)
     {
         if (c.gameObject == null || c.gameObject.isTemplate) return;
-        Instance.Queue(c);
+        var w = Instance;
+        // uncount while the hierarchy above is still intact
+        if (c.backendHandle is ColliderEntry ce && (!c.enabled || !c.gameObject.activeInHierarchy)) Uncount(ce);
+        w.Queue(c);
     }
 
     internal static void OnColliderRemoved(Collider c)
     {
         if (instance == null || c.backendHandle == null) return;
+        if (c.backendHandle is ColliderEntry ce) Uncount(ce);
         instance.Queue(c);
+    }
+
+    internal static void OnColliderShapeChanged(Collider c)
+    {
+        if (instance == null || c.backendHandle is not ColliderEntry ce) return;
+        ce.shapeDirty = true;
+        instance.Queue(c);
+    }
+
+    // ---- moved static colliders ----------------------------------------------------------------
+    // Transforms count the static colliders at or below them and report their own moves, so a step
+    // touches only what moved rather than every static collider.
+
+    static readonly List<Transform> movedTransforms = new();
+
+    internal static void NoteMoved(Transform t)
+    {
+        t.physicsNoted = true;
+        movedTransforms.Add(t);
+    }
+
+    internal static void MoveStaticCount(int n, Transform? from, Transform? to)
+    {
+        for (var p = from; p != null; p = p.parentRef) p.physicsStatics -= n;
+        for (var p = to; p != null; p = p.parentRef) p.physicsStatics += n;
+    }
+
+    static void Count(ColliderEntry ce)
+    {
+        if (ce.counted) return;
+        ce.counted = true;
+        for (var p = ce.collider.transform; p != null; p = p.parentRef) p.physicsStatics++;
+    }
+
+    static void Uncount(ColliderEntry ce)
+    {
+        if (!ce.counted) return;
+        ce.counted = false;
+        for (var p = ce.collider.transform; p != null; p = p.parentRef) p.physicsStatics--;
     }
 
     internal static void OnBodyChanged(Rigidbody b)
@@ -180,12 +225,31 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         }
         dirtyJoints.Clear();
 
+        if (pendingInserts >= 32) OptimizeTree();
+
         if (movingOrderDirty)
         {
             // parents before children, so copying poses out never moves an already written child
             moving.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
             movingOrderDirty = false;
         }
+    }
+
+    // Shapes inserted one by one (a level built in course order) leave the tree lopsided and queries
+    // several times slower; it is rebuilt after a load and partly refreshed as the course grows.
+    int pendingInserts;
+    uint treeSeed = 12345u;
+    Func<double>? treeRandom;
+
+    void OptimizeTree()
+    {
+        treeRandom ??= () => { treeSeed = treeSeed * 1664525u + 1013904223u; return (treeSeed >> 8) / 16777216.0; };
+        if (world.DynamicTree.Proxies.Count > 0)
+        {
+            if (pendingInserts >= 256) world.DynamicTree.Optimize(treeRandom, 1, 1f, false);
+            else world.DynamicTree.Optimize(treeRandom, 1, 0.15f, true);
+        }
+        pendingInserts = 0;
     }
 
     BodyEntry? EntryOf(Rigidbody? rb) =>
@@ -236,6 +300,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             jb.AngularVelocity = J(rb.angularVelocityValue);
         }
         be.syncedStamp = Transform.changeCounter;
+        if (be.motion == MotionType.Dynamic) wakePending = true;
         moving.Add(be);
         movingOrderDirty = true;
         return be;
@@ -258,7 +323,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             if (!ce.collider.destroyed) Queue(ce.collider);
         }
         be.colliders.Clear();
-        foreach (var j in be.joints) { j.DropBackend(); Queue(j); }
+        foreach (var j in be.joints.ToArray()) { j.DropBackend(); Queue(j); }
         be.joints.Clear();
         be.removed = true;
         if (ReferenceEquals(rb.backendHandle, be)) rb.backendHandle = null;
@@ -277,7 +342,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             jb.MotionType = MotionType.Dynamic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            jb.SetActivationState(true);
+            { jb.SetActivationState(true); wakePending = true; }
             UpdateMass(be);
         }
         else
@@ -303,7 +368,12 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         if (ce != null)
         {
             bool same = home == null ? ce.body.rb is null : ReferenceEquals(ce.body, home);
-            if (same) return;
+            if (same)
+            {
+                if (ce.body.rb is null && !ce.counted) { Count(ce); NoteMoved(ce.collider.transform); }
+                if (ce.shapeDirty) RebuildShape(ce);
+                return;
+            }
             RemoveCollider(ce);
         }
         AddCollider(c, home);
@@ -326,6 +396,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             statics.Add(be);
         }
         else be = home;
+        if (home == null) Count(ce);
 
         ce.body = be;
         ce.shapeParams = c.ShapeParams;
@@ -333,6 +404,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         ce.shape = new ColliderShape(MakeInner(c), ce);
         ComputeShapeTransform(ce, updateTree: false);
         be.jb.AddShape(ce.shape, MassInertiaUpdateMode.Preserve);
+        pendingInserts++;
         be.colliders.Add(ce);
         ce.syncedStamp = Transform.changeCounter;
         c.backendHandle = ce;
@@ -341,6 +413,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
 
     void RemoveCollider(ColliderEntry ce)
     {
+        Uncount(ce);
         ForgetPairs(ce);
         ce.removed = true;
         if (ReferenceEquals(ce.collider.backendHandle, ce)) ce.collider.backendHandle = null;
@@ -348,6 +421,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         if (be.rb is null)
         {
             be.removed = true;
+            // whatever slept on it must wake and fall
+            if (be.jb.Contacts.Count > 0) wakePending = true;
             world.Remove(be.jb);
             statics.Remove(be);
         }
@@ -387,7 +462,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             foreach (var ce in be.colliders) ComputeShapeTransform(ce, updateTree: false);
             be.jb.Position = J(be.transform.position + Vector3.Transform(com, be.transform.rotation));
             // joint anchors were taken relative to the old centre
-            foreach (var j in be.joints) { j.DropBackend(); Queue(j); }
+            foreach (var j in be.joints.ToArray()) { j.DropBackend(); Queue(j); }
             be.joints.Clear();
         }
         float mass = be.rb.mass > 0f ? be.rb.mass : 1f;
@@ -462,7 +537,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             relRot = Quaternion.Normalize(invBody * t.rotation);
         }
         ce.relCenter = rel;
+        ce.relRot = relRot;
         ce.volume = Volume(c, s);
+        CacheAnalytic(ce, c, s);
         var lin = JMatrix.Multiply(JMatrix.CreateFromQuaternion(JQ(relRot)), JMatrix.CreateScale(s.X, s.Y, s.Z));
         if (c is CapsuleCollider cap)
         {
@@ -471,7 +548,82 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         }
         ce.shape.Transformation = lin;
         ce.shape.Translation = J(rel - be.com);
+        if (be.rb is null) CacheStaticPose(ce);
         if (updateTree && be.jb.Shapes.Count > 0) world.DynamicTree.Update(ce.shape);
+    }
+
+    /// <summary>Sizes for the closed-form sphere tests of overlap queries (spheres and capsules need uniform scale).</summary>
+    static void CacheAnalytic(ColliderEntry ce, Collider c, Vector3 s)
+    {
+        var a = Vector3.Abs(s);
+        bool uniform = MathF.Abs(a.X - a.Y) <= 1e-4f * a.X && MathF.Abs(a.X - a.Z) <= 1e-4f * a.X;
+        ce.analytic = AnalyticKind.None;
+        switch (c)
+        {
+            case BoxCollider b:
+                ce.analytic = AnalyticKind.Box;
+                ce.halfExtents = Vector3.Abs(b.size * s) * 0.5f;
+                break;
+            case SphereCollider sp when uniform:
+                ce.analytic = AnalyticKind.Sphere;
+                ce.worldRadius = MathF.Abs(sp.radius) * a.X;
+                break;
+            case CapsuleCollider cap when uniform:
+            {
+                ce.analytic = AnalyticKind.Capsule;
+                float r = MathF.Abs(cap.radius);
+                ce.worldRadius = r * a.X;
+                ce.halfExtents = new Vector3(MathF.Max(cap.height * 0.5f - r, 0f) * a.X, 0f, 0f);
+                ce.capsuleAxis = cap.direction == 0 ? Vector3.UnitX : cap.direction == 2 ? Vector3.UnitZ : Vector3.UnitY;
+                break;
+            }
+        }
+    }
+
+    static void CacheStaticPose(ColliderEntry ce)
+    {
+        ref var data = ref ce.body.jb.Data;
+        var q = VQ(data.Orientation);
+        ce.staticCentre = V(data.Position) + Vector3.Transform(ce.relCenter, q);
+        ce.staticRot = q * ce.relRot;
+    }
+
+    /// <summary>Whether a sphere touches the collider, in closed form.</summary>
+    static bool SphereTouches(ColliderEntry e, Vector3 c, float radius)
+    {
+        Vector3 centre;
+        Quaternion rot;
+        if (e.body.rb is null) { centre = e.staticCentre; rot = e.staticRot; }
+        else
+        {
+            ref var data = ref e.body.jb.Data;
+            var bodyRot = VQ(data.Orientation);
+            centre = V(data.Position) + Vector3.Transform(e.relCenter - e.body.com, bodyRot);
+            rot = bodyRot * e.relRot;
+        }
+        var d = c - centre;
+        switch (e.analytic)
+        {
+            case AnalyticKind.Sphere:
+            {
+                float r = radius + e.worldRadius;
+                return d.LengthSquared() <= r * r;
+            }
+            case AnalyticKind.Box:
+            {
+                var local = Vector3.Transform(d, Quaternion.Conjugate(rot));
+                var h = e.halfExtents;
+                var q = Vector3.Clamp(local, -h, h);
+                return Vector3.DistanceSquared(local, q) <= radius * radius;
+            }
+            default:
+            {
+                var axis = Vector3.Transform(e.capsuleAxis, rot);
+                float t = Math.Clamp(Vector3.Dot(d, axis), -e.halfExtents.X, e.halfExtents.X);
+                float r = radius + e.worldRadius;
+                return Vector3.DistanceSquared(d, axis * t) <= r * r;
+            }
+        }
     }
 
     static float ClampScale(float v) => MathF.Abs(v) < MinScale ? (v < 0f ? -MinScale : MinScale) : v;
@@ -480,6 +632,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     {
         var be = ce.body;
         ForgetPairs(ce);
+        ce.shapeDirty = false;
         be.jb.RemoveShape(ce.shape, MassInertiaUpdateMode.Preserve);
         ce.shapeParams = ce.collider.ShapeParams;
         ce.center = ce.collider.center;
@@ -543,45 +696,155 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         Flush();
         SyncStatics();
         SyncMoving(dt);
-        world.Gravity = J(Physics.gravity);
+        if (Physics.gravity != appliedGravity) { appliedGravity = Physics.gravity; world.Gravity = J(appliedGravity); wakePending = true; }
         for (int i = 0; i < joints.Count; i++) joints[i].PreStep();
-        if (moving.Count > 0) world.Step(dt, false);
+        if (NeedsSolver(dt)) { RefreshTree(); world.Step(dt, false); solverSteps++; }
+        else PlaceKinematics();
+        wakePending = false;
         WriteBack();
         UpdatePairs();
         stepTime = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Dispatch();
     }
 
-    /// <summary>Pushes moved, rescaled or reshaped static colliders into the world.</summary>
+    // the solver's step has a fixed cost of some tens of microseconds even for an empty world: with
+    // nothing dynamic awake, kinematic bodies are simply placed and the step is skipped
+    internal static bool wakePending;
+    internal int solverSteps;
+
+    bool NeedsSolver(float dt)
+    {
+        if (wakePending) return true;
+        bool anySleeping = false;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var be = moving[i];
+            if (be.motion != MotionType.Dynamic) continue;
+            if (be.jb.IsActive) return true;
+            anySleeping = true;
+        }
+        if (!anySleeping) return false;
+        // a moving kinematic body about to touch a sleeping one must go through the solver, which it wakes
+        bool wake = false;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var be = moving[i];
+            if (be.motion != MotionType.Kinematic || !be.kinematicMoving) continue;
+            var reach = V(be.jb.Velocity) * dt;
+            for (int k = 0; k < be.colliders.Count; k++)
+            {
+                var box = be.colliders[k].shape.WorldBoundingBox;
+                var lo = V(box.Min) + Vector3.Min(reach, Vector3.Zero);
+                var hi = V(box.Max) + Vector3.Max(reach, Vector3.Zero);
+                wake |= WakeDynamicsNear(new JBoundingBox(J(lo), J(hi)), new JBoundingBox(JVector.One, JVector.Zero));
+            }
+        }
+        return wake;
+    }
+
+    void PlaceKinematics()
+    {
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var be = moving[i];
+            if (be.motion != MotionType.Kinematic || !be.kinematicMoving) continue;
+            ref var data = ref be.jb.Data;
+            data.Position = J(be.targetPosition);
+            data.Orientation = JQ(be.targetRotation);
+            // the shapes' own boxes are exact now; the tree catches up only when something reads it
+            for (int k = 0; k < be.colliders.Count; k++) be.colliders[k].shape.UpdateWorldBoundingBox(0f);
+            if (!be.treeStale) { be.treeStale = true; staleTree.Add(be); }
+        }
+    }
+
+    readonly List<BodyEntry> staleTree = new();
+
+    /// <summary>Brings the tree nodes of kinematic bodies placed without the solver up to date.</summary>
+    void RefreshTree()
+    {
+        if (staleTree.Count == 0) return;
+        for (int i = 0; i < staleTree.Count; i++)
+        {
+            var be = staleTree[i];
+            be.treeStale = false;
+            if (be.removed) continue;
+            for (int k = 0; k < be.colliders.Count; k++) world.DynamicTree.Update(be.colliders[k].shape, Time.fixedDeltaTime);
+        }
+        staleTree.Clear();
+    }
+
+    int dynamicCount;
+
+    /// <summary>Pushes moved or rescaled static colliders into the world.</summary>
     internal void SyncStatics()
     {
-        long now = Transform.changeCounter;
-        for (int i = 0; i < statics.Count; i++)
+        if (movedTransforms.Count == 0) return;
+        for (int i = 0; i < movedTransforms.Count; i++)
         {
-            var be = statics[i];
-            var ce = be.colliders[0];
-            var c = ce.collider;
-            if (c.ShapeParams != ce.shapeParams || c.center != ce.center) { RebuildShape(ce); be.syncedStamp = now; ce.syncedStamp = now; continue; }
-            if (!ChainChanged(be.transform, null, be.syncedStamp)) continue;
-            be.syncedStamp = now;
-            var t = be.transform;
-            var s = t.lossyScale;
-            if (s != be.scale)
-            {
-                be.scale = s;
-                ComputeShapeTransform(ce, updateTree: false);
-            }
-            var p = J(t.position);
-            var q = JQ(t.rotation);
-            be.jb.Position = p;
-            be.jb.Orientation = q;
-            world.DynamicTree.Update(ce.shape);
+            var t = movedTransforms[i];
+            t.physicsNoted = false;
+            SyncSubtree(t);
         }
+        movedTransforms.Clear();
+    }
+
+    void SyncSubtree(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && EntryOf(c) is { } ce && ce.body.rb is null) SyncStatic(ce);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].physicsStatics > 0) SyncSubtree(children[i]);
+    }
+
+    void SyncStatic(ColliderEntry ce)
+    {
+        var be = ce.body;
+        if (!ChainChanged(be.transform, null, be.syncedStamp)) return;
+        be.syncedStamp = Transform.changeCounter;
+        var before = ce.shape.WorldBoundingBox;
+        var t = be.transform;
+        var s = t.lossyScale;
+        if (s != be.scale)
+        {
+            be.scale = s;
+            ComputeShapeTransform(ce, updateTree: false);
+        }
+        // the pose goes straight into the body data with one tree update (each property setter refreshes the tree)
+        ref var data = ref be.jb.Data;
+        data.Position = J(t.position);
+        data.Orientation = JQ(t.rotation);
+        CacheStaticPose(ce);
+        world.DynamicTree.Update(ce.shape);
+        if (dynamicCount > 0) WakeDynamicsNear(ce.shape.WorldBoundingBox, before);
+    }
+
+    /// <summary>Wakes sleeping dynamic bodies whose shapes reach into the boxes (something moved into or away from them).</summary>
+    bool WakeDynamicsNear(JBoundingBox box, JBoundingBox before)
+    {
+        if (before.Max.X >= before.Min.X) JBoundingBox.CreateMerged(box, before, out box);
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, box);
+        bool any = false;
+        for (int n = 0; n < candidates.Count; n++)
+        {
+            if (candidates[n] is not ColliderShape os || os.entry.collider.isTrigger) continue;
+            var ob = os.entry.body;
+            if (ob.motion != MotionType.Dynamic || ob.removed) continue;
+            if (!ob.jb.IsActive) ob.jb.SetActivationState(true);
+            any = true;
+        }
+        if (any) wakePending = true;
+        return any;
     }
 
     void SyncMoving(float dt)
     {
         long now = Transform.changeCounter;
+        int dynamics = 0;
+        for (int i = 0; i < moving.Count; i++) if (!moving[i].rb!.kinematic) dynamics++;
+        dynamicCount = dynamics;
         for (int i = 0; i < moving.Count; i++)
         {
             var be = moving[i];
@@ -600,7 +863,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             {
                 var ce = be.colliders[k];
                 var c = ce.collider;
-                if (c.ShapeParams != ce.shapeParams || c.center != ce.center) { RebuildShape(ce); ce.syncedStamp = now; continue; }
                 if (reshaped || (!ReferenceEquals(c.transform, be.transform) && ChainChanged(c.transform, be.transform, ce.syncedStamp)))
                 {
                     ComputeShapeTransform(ce, updateTree: false);
@@ -644,6 +906,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
                     // a script placed a dynamic body: take the new pose, keep its velocity
                     jb.Position = J(target);
                     jb.Orientation = JQ(rot);
+                    wakePending = true;
                 }
                 be.syncedStamp = now;
             }
@@ -756,6 +1019,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     {
         currentPairs.Clear();
         var tree = world.DynamicTree;
+        watched.Clear();
         for (int i = 0; i < moving.Count; i++)
         {
             var be = moving[i];
@@ -763,6 +1027,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             for (int k = 0; k < be.colliders.Count; k++)
             {
                 var ce = be.colliders[k];
+                watched.Add(ce);
+                // static partners come from the tree; moving ones from the sweep below
                 var box = ce.shape.WorldBoundingBox;
                 candidates.Clear();
                 tree.Query(candidates, box);
@@ -770,17 +1036,25 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
                 {
                     if (candidates[n] is not ColliderShape os) continue;
                     var oe = os.entry;
-                    if (oe.removed || ReferenceEquals(oe.body, be)) continue;
-                    if (oe.body.rb is not null && !oe.body.rb.detectCollisions) continue;
-                    var c = ce.collider; var oc = oe.collider;
-                    if (!LayersCollide(c.gameObject.layer, oc.gameObject.layer)) continue;
-                    long key = Key(ce.id, oe.id);
-                    if (currentPairs.ContainsKey(key)) continue;
-                    bool trigger = c.isTrigger || oc.isTrigger;
-                    if (!trigger && oe.body.rb is not null && !JointAllowsContact(be, oe.body)) continue;
-                    if (!Touching(ce, oe, trigger)) continue;
-                    currentPairs[key] = ce.id < oe.id ? new Pair { a = ce, b = oe, trigger = trigger } : new Pair { a = oe, b = ce, trigger = trigger };
+                    if (oe.removed || oe.body.rb is not null) continue;
+                    TryPair(ce, oe);
                 }
+            }
+        }
+
+        // moving against moving: sweep the watched shapes along z
+        watched.Sort(static (x, y) => x.shape.WorldBoundingBox.Min.Z.CompareTo(y.shape.WorldBoundingBox.Min.Z));
+        for (int i = 0; i < watched.Count; i++)
+        {
+            var a = watched[i];
+            var ba = a.shape.WorldBoundingBox;
+            for (int k = i + 1; k < watched.Count; k++)
+            {
+                var b = watched[k];
+                var bb = b.shape.WorldBoundingBox;
+                if (bb.Min.Z > ba.Max.Z) break;
+                if (ReferenceEquals(a.body, b.body) || JBoundingBox.Disjoint(ba, bb)) continue;
+                TryPair(a, b);
             }
         }
 
@@ -790,6 +1064,20 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         foreach (var kv in previousPairs)
             if (!currentPairs.ContainsKey(kv.Key)) events.Add(MakeEvent(kv.Value, false));
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
+    }
+
+    readonly List<ColliderEntry> watched = new();
+
+    void TryPair(ColliderEntry ce, ColliderEntry oe)
+    {
+        var c = ce.collider; var oc = oe.collider;
+        if (!LayersCollide(c.gameObject.layer, oc.gameObject.layer)) return;
+        long key = Key(ce.id, oe.id);
+        if (currentPairs.ContainsKey(key)) return;
+        bool trigger = c.isTrigger || oc.isTrigger;
+        if (!trigger && oe.body.rb is not null && ce.body.rb is not null && !JointAllowsContact(ce.body, oe.body)) return;
+        if (!Touching(ce, oe, trigger)) return;
+        currentPairs[key] = ce.id < oe.id ? new Pair { a = ce, b = oe, trigger = trigger } : new Pair { a = oe, b = ce, trigger = trigger };
     }
 
     static ContactEvent MakeEvent(in Pair p, bool enter)
@@ -937,6 +1225,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     {
         Flush();
         SyncStatics();
+        RefreshTree();
         int before = results.Count;
         radius = MathF.Max(radius, 0f);
         var box = new JBoundingBox(J(center - new Vector3(radius)), J(center + new Vector3(radius)));
@@ -946,15 +1235,16 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var pc = J(center);
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not ColliderShape s) continue;
+            if (candidates[i] is not ColliderShape s || s.entry.removed) continue;
             var c = s.entry.collider;
-            if (s.entry.removed || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            if (c.isTrigger && !hitTriggers) continue;
+            if (layerMask != -1 && (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (!hitTriggers && c.isTrigger) continue;
             RigidBodyShape shape = s;
             var q = s.entry.body.jb.Orientation;
             var p = s.entry.body.jb.Position;
             bool hit;
-            if (radius > 0f)
+            if (s.entry.analytic != AnalyticKind.None) hit = SphereTouches(s.entry, center, radius);
+            else if (radius > 0f)
             {
                 var sphere = SupportPrimitives.CreateSphere(radius);
                 hit = NarrowPhase.Overlap(sphere, shape, identity, q, pc, p);
@@ -981,6 +1271,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     {
         Flush();
         SyncStatics();
+        RefreshTree();
         hit = default;
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -1022,7 +1313,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var be = instance?.LiveEntry(b);
         if (be == null || be.motion != MotionType.Dynamic) return;
         be.jb.Velocity = J(v);
-        if (v != Vector3.Zero) be.jb.SetActivationState(true);
+        if (v != Vector3.Zero) { be.jb.SetActivationState(true); wakePending = true; }
     }
 
     internal static Vector3 GetAngularVelocity(Rigidbody b)
@@ -1037,7 +1328,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var be = instance?.LiveEntry(b);
         if (be == null || be.motion != MotionType.Dynamic) return;
         be.jb.AngularVelocity = J(v);
-        if (v != Vector3.Zero) be.jb.SetActivationState(true);
+        if (v != Vector3.Zero) { be.jb.SetActivationState(true); wakePending = true; }
     }
 
     static BodyEntry? DynamicEntry(Rigidbody b)
@@ -1064,7 +1355,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var be = DynamicEntry(b);
         if (be == null) { b.velocityValue += dv; return; }
         be.jb.Velocity = J(V(be.jb.Velocity) + dv);
-        be.jb.SetActivationState(true);
+        { be.jb.SetActivationState(true); wakePending = true; }
     }
 
     internal static void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode mode)
@@ -1095,7 +1386,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
                 var be = DynamicEntry(b);
                 if (be == null) { b.angularVelocityValue += t; break; }
                 be.jb.AngularVelocity = J(V(be.jb.AngularVelocity) + t);
-                be.jb.SetActivationState(true);
+                { be.jb.SetActivationState(true); wakePending = true; }
                 break;
             }
         }
@@ -1119,13 +1410,20 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var dw = JVector.Transform(dwLocal, q);
         jb.Velocity = J(V(jb.Velocity) + dv);
         jb.AngularVelocity = J(V(jb.AngularVelocity) + V(dw));
-        jb.SetActivationState(true);
+        { jb.SetActivationState(true); wakePending = true; }
+    }
+
+    internal static void Wake(BodyEntry be)
+    {
+        if (be.motion != MotionType.Dynamic || be.removed) return;
+        if (!be.jb.IsActive) be.jb.SetActivationState(true);
+        wakePending = true;
     }
 
     internal static void WakeUp(Rigidbody b)
     {
         var be = DynamicEntry(b);
-        be?.jb.SetActivationState(true);
+        if (be != null) { be.jb.SetActivationState(true); wakePending = true; }
     }
 
     internal static bool IsSleeping(Rigidbody b)
@@ -1152,7 +1450,14 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         dirtyColliders.Clear(); dirtyBodies.Clear(); dirtyJoints.Clear();
         statics.Clear(); moving.Clear(); massDirty.Clear(); joints.Clear();
         previousPairs.Clear(); currentPairs.Clear(); events.Clear(); candidates.Clear(); written.Clear();
+        wakePending = false;
+        dynamicCount = 0;
+        staleTree.Clear(); watched.Clear();
+        foreach (var t in movedTransforms) t.physicsNoted = false;
+        movedTransforms.Clear();
         world.Dispose();
+        pendingInserts = 0;
+        treeSeed = 12345u;
         Physics.ResetSettings();
         CreateWorld();
     }
@@ -1173,6 +1478,8 @@ internal sealed class ColliderShape : TransformedShape
     internal ColliderShape(RigidBodyShape inner, ColliderEntry entry) : base(inner, JVector.Zero, JMatrix.Identity) => this.entry = entry;
 }
 
+internal enum AnalyticKind : byte { None, Sphere, Box, Capsule }
+
 internal sealed class ColliderEntry
 {
     internal readonly Collider collider;
@@ -1183,8 +1490,15 @@ internal sealed class ColliderEntry
     /// <summary>Shape centre in the body's frame before the centre-of-mass shift.</summary>
     internal Vector3 relCenter;
     internal float volume;
+    internal Quaternion relRot = Quaternion.Identity;
+    internal AnalyticKind analytic;
+    internal Vector3 halfExtents, capsuleAxis;
+    internal float worldRadius;
+    /// <summary>World pose of a static collider's shape, kept for the closed-form queries.</summary>
+    internal Vector3 staticCentre;
+    internal Quaternion staticRot = Quaternion.Identity;
     internal long syncedStamp;
-    internal bool removed;
+    internal bool removed, counted, shapeDirty;
 
     internal ColliderEntry(Collider collider, int id) { this.collider = collider; this.id = id; }
 }
@@ -1203,7 +1517,7 @@ internal sealed class BodyEntry
     internal Vector3 scale;
     /// <summary>Centre of mass in the transform's rotation frame (scale applied); the solver body sits there.</summary>
     internal Vector3 com;
-    internal bool kinematicMoving, massQueued, removed;
+    internal bool kinematicMoving, massQueued, removed, treeStale;
     internal Vector3 targetPosition;
     internal Quaternion targetRotation;
     internal int depth, order;

@@ -27,6 +27,10 @@ public sealed class SettingsStore : IDisposable
     SqliteCommand? upsert, delete, deleteAll;
     SqliteParameter? pKey, pKind, pValue, pDeleteKey;
     bool warnedWriteFailure;
+    bool lockedByOther;
+
+    /// <summary>How long opening waits for another process's lock, in milliseconds.</summary>
+    internal static int busyTimeoutMs = 5000;
 
     /// <summary>The file behind this store; null for a store in memory.</summary>
     public string? path { get; }
@@ -58,6 +62,12 @@ public sealed class SettingsStore : IDisposable
         }
 
         if (store.TryConnect(out var firstError)) return store;
+        if (store.lockedByOther)
+        {
+            // a sound file another process holds: never move the player's progress aside for that
+            Debug.LogWarning($"settings file is in use elsewhere ({firstError}); settings kept in memory only this session");
+            return store;
+        }
 
         // not a store we can use: keep the file, start afresh
         store.movedAsidePath = DataPaths.MoveAside(store.path!);
@@ -92,11 +102,11 @@ public sealed class SettingsStore : IDisposable
                 DataSource = path ?? ":memory:",
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false, // closing must release the file
-                DefaultTimeout = 5,
+                DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
             };
             c = new SqliteConnection(csb.ToString());
             c.Open();
-            Exec(c, "PRAGMA busy_timeout = 5000;");
+            Exec(c, $"PRAGMA busy_timeout = {busyTimeoutMs};");
             if (path != null)
             {
                 Exec(c, "PRAGMA journal_mode = WAL;");
@@ -118,6 +128,8 @@ public sealed class SettingsStore : IDisposable
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             error = e.Message;
+            // SQLITE_BUSY / SQLITE_LOCKED: the file is fine, someone else holds it
+            lockedByOther = e is SqliteException { SqliteErrorCode: 5 or 6 };
             cache.Clear();
             DisposeCommands();
             c?.Dispose();

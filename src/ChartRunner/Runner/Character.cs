@@ -122,7 +122,6 @@ public sealed class Character : Behaviour
             j.xDrive = WithSpring(j.xDrive, spring);
             j.yDrive = WithSpring(j.yDrive, spring);
             j.zDrive = WithSpring(j.zDrive, spring);
-            j.MarkChanged();
         }
         if (animator == null) return;
         animator.enabled = false;

@@ -164,6 +164,43 @@ public class DynamicsTests
         Assert.True(a.transform.position.Z > 1f);
     }
 
+    [Theory]
+    [InlineData("destroy connected")]
+    [InlineData("deactivate connected")]
+    [InlineData("destroy joint")]
+    [InlineData("destroy own body")]
+    public void RemovingEitherEndOfAJointLetsTheOtherFall(string how)
+    {
+        var host = new HeadlessHost();
+        Rigidbody anchor = null!, hanging = null!;
+        FixedJoint joint = null!;
+        Engine.Build(() =>
+        {
+            anchor = Crate("Anchor", new Vector3(0, 5, 0));
+            anchor.isKinematic = true;
+            hanging = Crate("Hanging", new Vector3(0, 3.5f, 0));
+            joint = hanging.gameObject.AddComponent<FixedJoint>();
+            joint.connectedBody = anchor;
+        });
+        host.RunSeconds(0.5f);
+        Assert.Equal(3.5f, hanging.transform.position.Y, 1); // held up by the joint
+        switch (how)
+        {
+            case "destroy connected": EngineObject.Destroy(anchor.gameObject); break;
+            case "deactivate connected": anchor.gameObject.SetActive(false); break;
+            case "destroy joint": EngineObject.Destroy(joint); break;
+            case "destroy own body": EngineObject.DestroyImmediate(hanging); break;
+        }
+        host.RunSeconds(0.5f);
+        if (how == "destroy own body")
+        {
+            // no body left: the collider stays where it was, as a static one
+            Assert.Equal(3.5f, hanging.transform.position.Y, 1);
+            Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 3.5f, 0), 0.1f));
+        }
+        else Assert.True(hanging.transform.position.Y < 2.5f, $"still held at {hanging.transform.position.Y}");
+    }
+
     [Fact]
     public void SpringJointPullsABodyBackTowardItsAnchor()
     {
@@ -228,5 +265,82 @@ public class DynamicsTests
         Physics.IgnoreLayerCollision(LayerMask.PlayerBones, LayerMask.Ground);
         host.RunSeconds(1.5f);
         Assert.True(rb.transform.position.Y < -1f, $"fell through to {rb.transform.position.Y}");
+    }
+
+    [Fact]
+    public void SleepingBodyWakesAndFallsWhenTheGroundUnderItGoes()
+    {
+        var host = new HeadlessHost();
+        GameObject ground = null!;
+        Rigidbody crate = null!;
+        Engine.Build(() =>
+        {
+            ground = Ground();
+            crate = Crate("Crate", new Vector3(0, 0.5f, 0));
+        });
+        Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
+        ground.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
+    }
+
+    [Fact]
+    public void KinematicBodyWakesASleepingBodyItRunsInto()
+    {
+        var host = new HeadlessHost();
+        Rigidbody crate = null!;
+        GameObject pusher = null!;
+        Engine.Build(() =>
+        {
+            Ground();
+            crate = Crate("Crate", new Vector3(0, 0.5f, 3));
+            pusher = new GameObject("Pusher");
+            pusher.transform.position = new Vector3(0, 0.5f, -3);
+            pusher.AddComponent<BoxCollider>().size = new Vector3(2, 1, 1);
+            pusher.AddComponent<Rigidbody>().isKinematic = true;
+        });
+        Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
+        pusher.AddComponent<Pusher>();
+        host.RunSeconds(3f);
+        Assert.True(crate.transform.position.Z > 7f, $"crate left at {crate.transform.position.Z}");
+    }
+
+    sealed class Follower : Behaviour
+    {
+        public override void FixedUpdate() => transform.position += new Vector3(0, 0, 6f * Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void BonesSwitchedToDynamicTakeAnImpulseInTheSameFrame()
+    {
+        var host = new HeadlessHost();
+        Physics.gravity = Vector3.Zero;
+        List<Rigidbody> bones = null!;
+        GameObject runner = null!;
+        Engine.Build(() =>
+        {
+            runner = new GameObject("Runner");
+            runner.AddComponent<Follower>();
+            bones = RagdollTests.BuildRagdoll(Vector3.Zero, Quaternion.Identity);
+            bones[0].transform.SetParent(runner.transform, false);
+            foreach (var b in bones) b.isKinematic = true;
+        });
+        host.RunSeconds(0.5f);
+        // kinematic bones ride along with their animated parent and report its speed
+        Assert.Equal(3f, bones[0].transform.position.Z, 1);
+        Assert.Equal(6f, bones[3].velocity.Z, 1);
+        foreach (var b in bones)
+        {
+            b.isKinematic = false;
+            b.velocity = Vector3.Zero;
+            b.AddForce(new Vector3(0, 10, 0) * b.mass, ForceMode.Impulse);
+        }
+        runner.GetComponent<Follower>()!.enabled = false;
+        host.RunSeconds(0.2f);
+        foreach (var b in bones)
+        {
+            Assert.InRange(b.velocity.Y, 8f, 12f);
+            Assert.True(MathF.Abs(b.velocity.Z) < 1f, $"{b.name} kept the ride's speed {b.velocity.Z}");
+        }
     }
 }

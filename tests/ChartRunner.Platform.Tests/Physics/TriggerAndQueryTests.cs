@@ -196,6 +196,42 @@ public class TriggerAndQueryTests
         Assert.Equal(expected, names);
     }
 
+    [Theory]
+    // shape, euler angles, scale, probe point (radius 0.05), expected
+    [InlineData("box", 0f, 45f, 0f, 1f, 1f, 1f, 0.8f, 0f, 0.8f, false)] // turned: the corner region is empty
+    [InlineData("box", 0f, 0f, 0f, 1f, 1f, 1f, 0.8f, 0f, 0.8f, true)]
+    [InlineData("box", 0f, 45f, 0f, 1f, 1f, 1f, 1.35f, 0f, 0f, true)] // the turned corner reaches out to 1.41
+    [InlineData("box", 0f, 0f, 0f, 3f, 1f, 1f, 2.9f, 0f, 0f, true)]
+    [InlineData("box", 0f, 0f, 0f, 3f, 1f, 1f, 0f, 1.2f, 0f, false)]
+    [InlineData("sphere", 0f, 0f, 0f, 3f, 3f, 3f, 2.9f, 0f, 0f, true)]
+    [InlineData("sphere", 0f, 0f, 0f, 3f, 1f, 1f, 2.9f, 0f, 0f, true)] // stretched into an ellipsoid
+    [InlineData("sphere", 0f, 0f, 0f, 3f, 1f, 1f, 0f, 1.2f, 0f, false)]
+    [InlineData("capsule", 0f, 0f, 90f, 1f, 1f, 1f, 1.9f, 0f, 0f, true)] // lying along x
+    [InlineData("capsule", 0f, 0f, 90f, 1f, 1f, 1f, 0f, 1.9f, 0f, false)]
+    [InlineData("capsule", 0f, 0f, 0f, 2f, 2f, 2f, 0f, 3.9f, 0f, true)]
+    [InlineData("capsule", 0f, 0f, 0f, 2f, 2f, 2f, 1.9f, 1.9f, 0f, false)]
+    public void OverlapFollowsTurnedAndScaledShapes(string shape, float ex, float ey, float ez, float sx, float sy, float sz, float px, float py, float pz, bool expected)
+    {
+        new HeadlessHost();
+        Engine.Build(() =>
+        {
+            var go = new GameObject("Shape");
+            go.transform.rotation = QuaternionEx.Euler(ex, ey, ez);
+            go.transform.localScale = new Vector3(sx, sy, sz);
+            switch (shape)
+            {
+                case "box": go.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2); break;
+                case "sphere": go.AddComponent<SphereCollider>().radius = 1f; break;
+                default: { var c = go.AddComponent<CapsuleCollider>(); c.radius = 0.5f; c.height = 4f; break; }
+            }
+        });
+        Assert.Equal(expected, Physics.OverlapSphereCount(new Vector3(px, py, pz), 0.05f) == 1);
+        // a ray from far out along the probe direction agrees about where the surface is
+        var dir = Vector3.Normalize(new Vector3(px, py, pz));
+        Assert.True(Physics.Raycast(dir * 20f, -dir, out var hit, 40f));
+        Assert.Equal(expected, hit.distance <= 20f - new Vector3(px, py, pz).Length() + 0.05f);
+    }
+
     [Fact]
     public void OverlapSphereSeesObjectsCreatedAndMovedThisFrame()
     {
@@ -210,6 +246,70 @@ public class TriggerAndQueryTests
         Assert.Equal(1, Physics.OverlapSphereCount(p, 2f));
         extra.GetComponent<BoxCollider>()!.enabled = false;
         Assert.Equal(0, Physics.OverlapSphereCount(p, 2f));
+    }
+
+    [Fact]
+    public void QueriesFollowCollidersMovedThroughTheirParents()
+    {
+        new HeadlessHost();
+        Transform map = null!, other = null!;
+        Engine.Build(() =>
+        {
+            map = new GameObject("Map").transform;
+            other = new GameObject("Other").transform;
+            other.position = new Vector3(0, 0, 100);
+            var gate = Box("Gate", new Vector3(0, 0, 10), Vector3.One, trigger: true);
+            gate.transform.SetParent(map, true);
+        });
+        Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 0, 10), 1f));
+        map.position = new Vector3(0, 5, 0); // the gate rides along
+        Assert.Equal(0, Physics.OverlapSphereCount(new Vector3(0, 0, 10), 1f));
+        Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 5, 10), 1f));
+        var gate = map.GetChild(0);
+        gate.SetParent(other, false); // local (0, 0, 10) under a parent at z 100
+        Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 0, 110), 1f));
+        map.position = new Vector3(0, 50, 0); // no longer its parent: the gate stays
+        other.position = new Vector3(0, 0, 200);
+        Assert.Equal(0, Physics.OverlapSphereCount(new Vector3(0, 0, 110), 1f));
+        Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 0, 210), 1f));
+        other.rotation = QuaternionEx.Euler(0, 90, 0); // turns the child's offset from +z to +x
+        Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(10, 0, 200), 1f));
+    }
+
+    [Theory]
+    // a point outside every shape until one setting grows or moves a shape over it
+    [InlineData("size", 0f, 2.4f)]
+    [InlineData("center", 0f, 3f)]
+    [InlineData("radius", 2.6f, 0f)]
+    [InlineData("height", 20f, 2f)]
+    [InlineData("direction", 20.45f, 0f)]
+    public void ChangedShapeSettingsReachTheWorld(string setting, float x, float y)
+    {
+        new HeadlessHost();
+        BoxCollider box = null!;
+        SphereCollider ball = null!;
+        CapsuleCollider capsule = null!;
+        Engine.Build(() =>
+        {
+            box = Box("Box", Vector3.Zero, Vector3.One).GetComponent<BoxCollider>()!;
+            ball = new GameObject("Ball").AddComponent<SphereCollider>();
+            ball.transform.position = new Vector3(10, 0, 0);
+            capsule = new GameObject("Capsule").AddComponent<CapsuleCollider>();
+            capsule.transform.position = new Vector3(20, 0, 0);
+            capsule.radius = 0.3f;
+            capsule.height = 1f;
+        });
+        var probe = new Vector3(x, y, 0);
+        Assert.Equal(0, Physics.OverlapSphereCount(probe, 0.05f));
+        switch (setting)
+        {
+            case "size": box.size = new Vector3(1, 5, 1); break;
+            case "center": box.center = new Vector3(0, 3, 0); break;
+            case "radius": ball.radius = 8f; break;
+            case "height": capsule.height = 5f; break;
+            case "direction": capsule.direction = 0; break;
+        }
+        Assert.Equal(1, Physics.OverlapSphereCount(probe, 0.05f));
     }
 
     [Theory]

@@ -154,6 +154,37 @@ public class PrefsTests
     }
 
     [Fact]
+    public void AFileLockedByAnotherProcessIsNotMovedAside()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("settings.db");
+        Prefs.Open(file);
+        Prefs.SetInt("level", 9);
+        Prefs.Close();
+        int oldTimeout = SettingsStore.busyTimeoutMs;
+        SettingsStore.busyTimeoutMs = 200;
+        try
+        {
+            using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+            {
+                holder.Open();
+                using var cmd = holder.CreateCommand();
+                // leave WAL and hold the file exclusively, as a foreign tool might
+                cmd.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value;";
+                cmd.ExecuteNonQuery();
+                var store = Prefs.Open(file);
+                Assert.Null(store.movedAsidePath);
+                Assert.False(store.isDurable);
+                Assert.Single(Directory.GetFiles(dir.path, "settings.db*"), f => !f.EndsWith("-journal"));
+            }
+            var reopened = Prefs.Open(file);
+            Assert.True(reopened.isDurable);
+            Assert.Equal(9, Prefs.GetInt("level"));
+        }
+        finally { SettingsStore.busyTimeoutMs = oldTimeout; }
+    }
+
+    [Fact]
     public void AnUnopenablePathKeepsTheSessionGoingInMemory()
     {
         using var dir = new TempDir();

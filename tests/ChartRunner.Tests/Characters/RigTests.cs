@@ -5,11 +5,6 @@ using ChartRunner.Platform.Physics;
 using ChartRunner.Runner;
 using ChartRunner.Runner.Rig;
 using ChartRunner.Scenes;
-using CharacterJoint = ChartRunner.Runner.Rig.Interim.CharacterJoint;
-using ConfigurableJoint = ChartRunner.Runner.Rig.Interim.ConfigurableJoint;
-using ConfigurableJointMotion = ChartRunner.Runner.Rig.Interim.ConfigurableJointMotion;
-using JointDrive = ChartRunner.Runner.Rig.Interim.JointDrive;
-using Joint = ChartRunner.Runner.Rig.Interim.JointSettings;
 
 namespace ChartRunner.Tests.Characters;
 

@@ -1,0 +1,149 @@
+using System.Numerics;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Desktop.Text;
+using ChartRunner.Platform.Desktop.UI;
+using ChartRunner.Platform.UI;
+using Raylib_cs;
+using Color = ChartRunner.Platform.Color;
+using EText = ChartRunner.Platform.UI.Text;
+
+namespace ChartRunner.Desktop.Tests;
+
+/// <summary>A hidden window in this process, so the real font atlases can be built once for layout tests.</summary>
+public sealed class FontFixture : IDisposable
+{
+    public readonly FontLibrary font;
+    public readonly UiRenderer ui;
+
+    public FontFixture()
+    {
+        WindowRun.RequireDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "font tests");
+        font = FontLibrary.Load(Path.Combine(Application.assetsPath, "fonts"));
+        ui = new UiRenderer(font);
+    }
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        font.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+[CollectionDefinition("font")]
+public sealed class FontCollection : ICollectionFixture<FontFixture> { }
+
+[Collection("font")]
+public class TextLayoutTests
+{
+    readonly FontLibrary font;
+    readonly UiRenderer ui;
+
+    public TextLayoutTests(FontFixture f) { font = f.font; ui = f.ui; }
+
+    TextLayout Lay(string text, float size, float w, float h, TextAnchor anchor = TextAnchor.UpperLeft, bool wrap = true, bool bestFit = false) =>
+        TextLayout.Build(font, text, size, new Vector2(w, h), anchor, wrap, bestFit, 10f, 1f, true, Color.white);
+
+    [Fact]
+    public void The_main_face_loads_and_glyphs_have_real_widths()
+    {
+        Assert.True(font.isLoaded);
+        Assert.True(font.MeasureWidth("WWWW", 50f) > font.MeasureWidth("iiii", 50f));
+        Assert.Equal(2 * font.MeasureWidth("ab", 40f), font.MeasureWidth("ab", 80f), 2);
+    }
+
+    [Theory]
+    [InlineData("the quick brown fox jumps over the lazy dog", 300f)]
+    [InlineData("Съешь же ещё этих мягких французских булок", 260f)]
+    [InlineData("日本語のテキストは文字の間で折り返します", 240f)]
+    public void Wrapped_lines_stay_inside_the_box(string text, float width)
+    {
+        var l = Lay(text, 40f, width, 1000f);
+        Assert.True(l.lineCount >= 2, "expected the text to wrap");
+        foreach (var g in l.glyphs) Assert.True(g.pen.X + g.glyph.advance * l.fontSize <= width + 0.5f, $"glyph past the edge at {g.pen.X}");
+        var unwrapped = Lay(text, 40f, width, 1000f, wrap: false);
+        Assert.Equal(1, unwrapped.lineCount);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f)]
+    public void Alignment_places_the_line_in_the_box(TextAnchor anchor, float frac)
+    {
+        var l = Lay("ABC", 40f, 600f, 300f, anchor);
+        float w = font.MeasureWidth("ABC", 40f);
+        Assert.Equal((600f - w) * frac, l.glyphs[0].pen.X, 1);
+        float top = l.glyphs[0].pen.Y - font.ascent * 40f;
+        Assert.InRange(top, (300f - l.blockSize.Y) * frac - 6f, (300f - l.blockSize.Y) * frac + 6f);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_until_the_text_fits()
+    {
+        var l = Lay("A rather long label that cannot fit", 80f, 300f, 90f, bestFit: true);
+        Assert.True(l.fontSize < 80f);
+        Assert.True(l.blockSize.Y <= 90.5f || l.fontSize <= 10f);
+    }
+
+    [Fact]
+    public void Rich_text_colours_apply_to_their_span_and_tags_are_not_drawn()
+    {
+        var l = Lay("a<color=#ff0000>bc</color>d", 40f, 600f, 100f);
+        Assert.Equal(4, l.glyphs.Count);
+        Assert.Equal(Color.white, l.glyphs[0].color);
+        Assert.Equal(new Color(1, 0, 0, 1), l.glyphs[1].color);
+        Assert.Equal(new Color(1, 0, 0, 1), l.glyphs[2].color);
+        Assert.Equal(Color.white, l.glyphs[3].color);
+    }
+
+    [Fact]
+    public void A_character_no_face_has_becomes_a_question_mark_not_a_crash()
+    {
+        var q = font.Get('?');
+        var odd = font.Get(0x10FFFD); // private use, in no shipped face
+        Assert.Equal(q.advance, odd.advance);
+        var l = Lay("x\U0010FFFDy", 40f, 600f, 100f);
+        Assert.Equal(3, l.glyphs.Count);
+    }
+
+    [Fact]
+    public void A_link_is_found_under_its_own_words_only()
+    {
+        var host = new HeadlessHost(1080, 1920);
+        EText t = null!;
+        Engine.Build(() =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            var go = GameObject.CreateUI("Links", canvas.transform);
+            var rt = (RectTransform)go.transform;
+            rt.sizeDelta = new Vector2(1000, 100);
+            t = go.AddComponent<EText>();
+            t.fontSize = 50f;
+            t.alignment = TextAnchor.MiddleLeft;
+            t.text = "Read <link=\"https://example.org/terms\">Terms</link> and <link=\"https://example.org/privacy\">Privacy</link>";
+        });
+        // canvas scale 1: the text's left edge is at 540 - 500
+        float left = 40f, y = 960f;
+        float terms = left + font.MeasureWidth("Read ", 50f) + font.MeasureWidth("Terms", 50f) * 0.5f;
+        float privacy = left + font.MeasureWidth("Read Terms and ", 50f) + font.MeasureWidth("Privacy", 50f) * 0.5f;
+        Assert.Equal("https://example.org/terms", ui.LinkAt(t, new Vector2(terms, y)));
+        Assert.Equal("https://example.org/privacy", ui.LinkAt(t, new Vector2(privacy, y)));
+        Assert.Null(ui.LinkAt(t, new Vector2(left + 10f, y)));        // "Read"
+        Assert.Null(ui.LinkAt(t, new Vector2(terms, y + 200f)));      // above the line
+        Engine.Reset();
+        GC.KeepAlive(host);
+    }
+
+    [Fact]
+    public void Installed_measure_uses_the_real_metrics()
+    {
+        ui.InstallTextHooks();
+        var m = EText.measure("Hello <color=#fff>you</color>", 60f, true);
+        Assert.Equal(font.MeasureWidth("Hello you", 60f), m.X, 2);
+        Assert.True(m.Y >= 60f);
+    }
+}
