@@ -4,8 +4,6 @@ using ChartRunner.Platform.Physics;
 using ChartRunner.Runner;
 using ChartRunner.Runner.Rig;
 using ChartRunner.Scenes;
-using CharacterJoint = ChartRunner.Runner.Rig.Interim.CharacterJoint;
-using ConfigurableJoint = ChartRunner.Runner.Rig.Interim.ConfigurableJoint;
 
 namespace ChartRunner.Tests.Characters;
 
