@@ -268,6 +268,25 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void FallingBodyLandsOnAPlatformMovedUnderIt()
+    {
+        var host = new HeadlessHost();
+        Rigidbody crate = null!;
+        GameObject platform = null!;
+        Engine.Build(() =>
+        {
+            platform = new GameObject("Platform");
+            platform.transform.position = new Vector3(30, 0, 0);
+            platform.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+            crate = Crate("Crate", new Vector3(0, 4, 0));
+        });
+        host.RunFrames(2);
+        platform.transform.position = new Vector3(0, 0, 0);
+        host.RunSeconds(2f);
+        Assert.InRange(crate.transform.position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void SleepingBodyWakesAndFallsWhenTheGroundUnderItGoes()
     {
         var host = new HeadlessHost();
@@ -280,6 +299,23 @@ public class DynamicsTests
         });
         Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
         ground.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
+    }
+
+    [Fact]
+    public void SleepingBodyWakesWhenTheGroundUnderItIsMovedAway()
+    {
+        var host = new HeadlessHost();
+        GameObject ground = null!;
+        Rigidbody crate = null!;
+        Engine.Build(() =>
+        {
+            ground = Ground();
+            crate = Crate("Crate", new Vector3(0, 0.5f, 0));
+        });
+        Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
+        ground.transform.position += new Vector3(100, 0, 0);
         host.RunSeconds(0.5f);
         Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
     }
