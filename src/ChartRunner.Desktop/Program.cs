@@ -33,7 +33,12 @@ public static class Program
         Engine.Reset();
         using var host = new DesktopHost(options);
         host.Open();
-        SceneManager.LoadSceneNow(scene);
+        try { SceneManager.LoadSceneNow(scene); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"ChartRunner: the scene '{scene}' failed to load: {e}");
+            return 3;
+        }
         return host.Run();
     }
 }

@@ -44,10 +44,35 @@ public static class SmokeScene
     /// <summary>The smoke scene with a rewarded advertisement card and the banner open over it.</summary>
     public const string AdName = "SmokeAd";
 
+    /// <summary>The smoke scene seen from far off, the whole chart on screen (as after a win).</summary>
+    public const string WideName = "SmokeWide";
+
+    /// <summary>Where the wide view's camera stands for a chart of this many segments in a window of this aspect.</summary>
+    public static Vector3 WideCameraPosition(int segments, float aspect)
+    {
+        var path = ChartPath(segments, 4f);
+        float length = path[^1].Z - path[0].Z;
+        float dist = MathF.Max(20f, length * 0.5f / (MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * aspect) * 1.1f);
+        return new Vector3(dist, 5f, (path[0].Z + path[^1].Z) * 0.5f);
+    }
+
     public static void Register(int segments = DefaultSegments)
     {
         segmentsToBuild = segments;
         SceneManager.Register(Name, () => Build(segmentsToBuild));
+        SceneManager.Register(WideName, () =>
+        {
+            Build(segmentsToBuild);
+            var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!; // not enabled yet while the scene builds
+            float aspect = Screen.width / (float)Math.Max(1, Screen.height);
+            var pos = WideCameraPosition(segmentsToBuild, aspect);
+            cam.transform.position = pos;
+            cam.transform.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+            cam.farClipPlane = pos.X * 2f + 100f;
+            RenderSettings.fogStartDistance = pos.X * 1.2f;
+            RenderSettings.fogEndDistance = pos.X * 1.5f + 100f;
+            GameObject.Find("Canvas")?.SetActive(false);
+        });
         SceneManager.Register(AdName, () =>
         {
             Build(Math.Min(segmentsToBuild, 500));
@@ -207,6 +232,22 @@ public static class SmokeScene
         ps.gravityModifier = 0.3f;
         ps.startSpeedMin = 1.5f; ps.startSpeedMax = 3f;
         ps.startColors = new List<Color> { Color.FromBytes(255, 204, 0), Color.FromBytes(38, 194, 129), Color.FromBytes(90, 160, 255), Color.FromBytes(255, 105, 180) };
+
+        // a bent line through world points, as course walls are drawn
+        var wall = new GameObject("Bent Wall").AddComponent<SplineMesh>();
+        wall.width = 0.35f;
+        wall.material = new Material(Color.FromBytes(255, 105, 180), "Wall") { unlit = true };
+        wall.SetControlPoints(new[] { new Vector3(0.1f, 0.4f, 5.3f), new Vector3(0.1f, 1.5f, 6.1f), new Vector3(0.1f, 0.7f, 6.9f), new Vector3(0.1f, 1.6f, 7.7f) });
+
+        // a streak behind a moving spark
+        var spark = new GameObject("Spark");
+        spark.transform.position = new Vector3(0.4f, 3.6f, 1.5f);
+        var trail = spark.AddComponent<TrailRenderer>();
+        trail.time = 5f;
+        trail.startWidth = 0.25f;
+        trail.startColor = Color.FromBytes(255, 204, 0);
+        trail.endColor = Color.FromBytes(255, 204, 0).WithAlpha(0f);
+        spark.AddComponent<Orbit>();
 
         new GameObject("Sound Check").AddComponent<SoundCheck>();
 

@@ -65,4 +65,46 @@ public class SmokeScreenshotTests
         float area = 4 * mw * mh;
         Assert.True(text > 80 && text < area * 0.6f, $"money text pixels {text} of {area}");
     }
+
+    [Fact]
+    public void Pulled_back_over_thousands_of_sub_pixel_segments_the_whole_chart_still_shows()
+    {
+        var shot = WindowRun.Screenshot(SmokeScene.WideName, 10, 540, 960);
+        var green = Shot.Rgb(SmokeScene.ChartGreen);
+        var red = Shot.Rgb(SmokeScene.ChartRed);
+        int columns = 0, greenPixels = 0, redPixels = 0, span = 0;
+        // the chart runs along the middle row band from the left edge to the runner at the right
+        for (int x = 40; x < 470; x++)
+        {
+            span++;
+            bool hit = false;
+            for (int y = 440; y < 520; y++)
+            {
+                var p = shot.At(x, y);
+                if (Shot.Distance(p, green) <= 40) { greenPixels++; hit = true; }
+                else if (Shot.Distance(p, red) <= 40) { redPixels++; hit = true; }
+            }
+            if (hit) columns++;
+        }
+        Assert.True(columns > span * 0.6f, $"the chart covers only {columns} of {span} columns");
+        Assert.True(greenPixels > 50 && redPixels > 50, $"green {greenPixels}, red {redPixels}");
+    }
+
+    [Theory]
+    [InlineData(0.01f, 0.002f, 5f, 100f)]   // a far thin strip: both short axes grow to the minimum
+    [InlineData(2f, 2f, 2f, 100f)]          // already big: untouched
+    public void A_thinned_piece_grows_each_axis_to_a_visible_size(float sx, float sy, float sz, float pixelsPerUnit)
+    {
+        var m = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(0, 30, 10)) * Matrix4x4.CreateTranslation(3, 4, 5);
+        var g = ChartRunner.Platform.Desktop.Rendering.SceneRenderer.AtLeastPixels(m, pixelsPerUnit);
+        float Len(float a, float b, float c) => MathF.Sqrt(a * a + b * b + c * c);
+        float[] before = { Len(m.M11, m.M12, m.M13), Len(m.M21, m.M22, m.M23), Len(m.M31, m.M32, m.M33) };
+        float[] after = { Len(g.M11, g.M12, g.M13), Len(g.M21, g.M22, g.M23), Len(g.M31, g.M32, g.M33) };
+        for (int i = 0; i < 3; i++)
+        {
+            float want = MathF.Max(before[i], ChartRunner.Platform.Desktop.Rendering.SceneRenderer.MinThinnedPixels / pixelsPerUnit);
+            Assert.Equal(want, after[i], 4);
+        }
+        Assert.Equal(m.Translation, g.Translation);
+    }
 }

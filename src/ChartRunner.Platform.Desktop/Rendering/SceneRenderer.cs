@@ -489,6 +489,8 @@ public sealed class SceneRenderer : IDisposable
                                 grid[at] = cellStamp;
                             }
                         }
+                        // the one kept for its cell stands for the others: grow it to a visible size
+                        m = AtLeastPixels(m, ortho ? pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f));
                     }
                 }
                 instanceBuffer[count++] = InstanceMatrix(m, c);
@@ -509,6 +511,22 @@ public sealed class SceneRenderer : IDisposable
             }
             instancesDrawn += count;
         }
+    }
+
+    /// <summary>Minimum on-screen size, in pixels, of each local axis of a thinned piece.</summary>
+    public const float MinThinnedPixels = 1.6f;
+
+    /// <summary>Stretches each local axis of a model matrix that would be drawn shorter than a pixel and a half.</summary>
+    public static Matrix4x4 AtLeastPixels(Matrix4x4 m, float pixelsPerUnit)
+    {
+        static float Grow(float len, float ppu) => len * ppu >= MinThinnedPixels || len < 1e-9f ? 1f : MinThinnedPixels / (len * ppu);
+        float gx = Grow(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13), pixelsPerUnit);
+        float gy = Grow(MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23), pixelsPerUnit);
+        float gz = Grow(MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33), pixelsPerUnit);
+        m.M11 *= gx; m.M12 *= gx; m.M13 *= gx;
+        m.M21 *= gy; m.M22 *= gy; m.M23 *= gy;
+        m.M31 *= gz; m.M32 *= gz; m.M33 *= gz;
+        return m;
     }
 
     // one grid of 2-pixel cells per colour; a cell is taken when it holds this frame's stamp

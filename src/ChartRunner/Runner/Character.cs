@@ -42,6 +42,23 @@ public sealed class Character : Behaviour
     {
         var hips = GetHips();
         if (hips != null) startingHipsOffset = hips.transform.localPosition;
+        foreach (var rb in GetBoneBodies()) SetBoneCollisions(rb, !rb.isKinematic);
+    }
+
+    /// <summary>
+    /// An animated bone only follows the pose: it takes part in contacts only while physics moves it,
+    /// which keeps a crowd of riders cheap for the physics world.
+    /// </summary>
+    public static void SetBoneCollisions(Rigidbody rb, bool on)
+    {
+        rb.detectCollisions = on;
+        foreach (var c in rb.GetComponents<Collider>()) c.enabled = on;
+    }
+
+    static void SetBoneKinematic(Rigidbody rb, bool kinematic)
+    {
+        rb.isKinematic = kinematic;
+        SetBoneCollisions(rb, !kinematic);
     }
 
     // ---- animation states
@@ -76,7 +93,7 @@ public sealed class Character : Behaviour
         return list;
     }
 
-    public void SetKinematic(bool kinematic) { foreach (var rb in GetBoneBodies()) rb.isKinematic = kinematic; }
+    public void SetKinematic(bool kinematic) { foreach (var rb in GetBoneBodies()) SetBoneKinematic(rb, kinematic); }
     public void SetDrag(float drag) { foreach (var rb in GetBoneBodies()) rb.drag = drag; }
     public void AddForce(Vector3 force) { foreach (var rb in GetBoneBodies()) rb.AddForce(force, ForceMode.Impulse); }
     public void SetVelocities(Vector3 velocity) { foreach (var rb in GetBoneBodies()) rb.velocity = velocity; }
@@ -142,7 +159,7 @@ public sealed class Character : Behaviour
         foreach (var bone in new[] { GetHips(), GetLeftUpperLeg(), GetRightUpperLeg(), GetLeftLowerLeg(), GetRightLowerLeg() })
         {
             var rb = bone != null ? bone.GetComponent<Rigidbody>() : null;
-            if (rb != null) rb.isKinematic = true;
+            if (rb != null) SetBoneKinematic(rb, true);
         }
     }
 
@@ -219,11 +236,14 @@ public sealed class Character : Behaviour
     {
         if (!facingFeetUp) return;
         var fwd = transform.forward;
-        foreach (var leg in new[] { GetLeftLowerLeg(), GetRightLowerLeg() })
-        {
-            if (leg == null || leg.transform.childCount == 0) continue;
-            leg.transform.GetChild(0).rotation = QuaternionEx.LookRotation(Vector3.UnitY, fwd);
-        }
+        FootUp(GetLeftLowerLeg(), fwd);
+        FootUp(GetRightLowerLeg(), fwd);
+    }
+
+    static void FootUp(GameObject? leg, Vector3 fwd)
+    {
+        if (leg == null || leg.transform.childCount == 0) return;
+        leg.transform.GetChild(0).rotation = QuaternionEx.LookRotation(Vector3.UnitY, fwd);
     }
 
     // ---- joints

@@ -237,7 +237,7 @@ public sealed class PlayerRunner : Behaviour
             var src = a[i].gameObject; var dst = b[i].gameObject;
             dst.transform.localRotation = src.transform.localRotation;
             var ra = src.GetComponent<Rigidbody>(); var rbb = dst.GetComponent<Rigidbody>();
-            if (ra != null && rbb != null) rbb.isKinematic = ra.isKinematic;
+            if (ra != null && rbb != null) { rbb.isKinematic = ra.isKinematic; Character.SetBoneCollisions(rbb, !ra.isKinematic); }
             var fj = src.GetComponent<FixedJoint>();
             if (fj != null)
             {

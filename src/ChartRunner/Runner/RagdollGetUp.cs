@@ -33,7 +33,11 @@ public sealed class RagdollGetUp : Behaviour
     void SetBones(bool kinematic)
     {
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
-            if (rb.gameObject.layer == LayerMask.PlayerBones) rb.isKinematic = kinematic;
+            if (rb.gameObject.layer == LayerMask.PlayerBones)
+            {
+                rb.isKinematic = kinematic;
+                Character.SetBoneCollisions(rb, !kinematic);
+            }
     }
 
     void GoLimp()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ChartRunner.Platform;
 using ChartRunner.Platform.UI;
+using ChartRunner.Services;
 using ChartRunner.UI;
 
 namespace ChartRunner.Scenes;
@@ -110,6 +111,7 @@ public static partial class MainInterface
         button.disabledAlpha = 1f;
         button.disabledTint = Color.white;
         button.onClick.AddListener(onClick);
+        button.onClick.AddListener(Click);
         var ui = rt.gameObject.AddComponent<ButtonUI>();
         ui.buttonFront = img;
 
@@ -137,6 +139,13 @@ public static partial class MainInterface
             ui.glareEnabled = true;
         }
         return button;
+    }
+
+    /// <summary>The click every button of the interface makes.</summary>
+    static void Click()
+    {
+        var sound = Sound.Instance;
+        if (sound != null) sound.Play();
     }
 
     /// <summary>A round icon button (settings, replay, music…).</summary>

@@ -67,7 +67,7 @@ public static partial class MainInterface
         {
             var go = new GameObject("Sound");
             var src = go.AddComponent<AudioSource>();
-            src.clip = SoundClips.Blip;
+            src.clip = SynthClips.ButtonClick;
             src.volume = 0.6f;
             go.AddComponent<Sound>().audioSource = src;
         }

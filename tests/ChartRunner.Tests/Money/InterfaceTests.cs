@@ -149,4 +149,25 @@ public class InterfaceTests
         Assert.Equal(scale, canvas.scaleFactor, 4);
         Assert.True(canvas.canvasSize.X >= 1080f - 0.5f && canvas.canvasSize.Y >= 1920f - 0.5f);
     }
+
+    [Fact]
+    public void ButtonsClickUnlessSoundsAreSwitchedOff()
+    {
+        var f = InterfaceFixture.Create();
+        f.host.RunFrames(15);
+        Platform.Audio.AudioSource.playLog.Clear();
+        void TapOn(string name)
+        {
+            var c = new System.Numerics.Vector3[4];
+            ((Platform.UI.RectTransform)GameObject.Find(name)!.transform).GetWorldCorners(c);
+            f.host.Tap((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
+        }
+        TapOn("Settings Button");
+        Assert.True(f.ui.settingsContainer!.activeSelf);
+        Assert.Equal(new[] { "ButtonClick" }, Platform.Audio.AudioSource.playLog);
+        Platform.Storage.Prefs.SetInt("Sound", 1);
+        TapOn("Close Button");
+        Assert.False(f.ui.settingsContainer.activeSelf);
+        Assert.Single(Platform.Audio.AudioSource.playLog);
+    }
 }
