@@ -131,12 +131,25 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits, or the requested frames are done. Returns the exit code.</summary>
     public int Run()
     {
-        while (Step()) { }
+        double sumScene = 0, sumUi = 0, sumPresent = 0;
+        while (Step())
+        {
+            if (!options.stats) continue;
+            frameTimes.Add(lastFrameMs);
+            sumScene += sceneMs; sumUi += uiMs; sumPresent += presentMs;
+        }
         RememberPlacement(true);
+        if (options.stats && frameTimes.Count > 0)
+        {
+            var sorted = frameTimes.Skip(Math.Min(10, frameTimes.Count - 1)).OrderBy(v => v).ToList(); // past the first uploads
+            double Q(double q) => sorted[Math.Clamp((int)Math.Round(q * (sorted.Count - 1)), 0, sorted.Count - 1)];
+            Console.Error.WriteLine(FormattableString.Invariant($"frames={frameTimes.Count} first_frame_ms={firstFrameMs:F0} median_ms={Q(0.5):F2} p95_ms={Q(0.95):F2} draw_calls={scene?.drawCalls} triangles={scene?.trianglesDrawn} mean_scene_ms={sumScene / frameTimes.Count:F2} mean_ui_ms={sumUi / frameTimes.Count:F2} mean_present_ms={sumPresent / frameTimes.Count:F2}"));
+        }
         return lastError == null ? 0 : 3;
     }
 
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly List<double> frameTimes = new();
     double lastTime;
 
     /// <summary>One frame: input, the engine's frame with real time, drawing. False when the run should end.</summary>
@@ -256,7 +269,7 @@ public sealed class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var cam = Camera.main;
             Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
-            SceneRenderer.DrawSky(w, h, cam);
+            if (cam == null) SceneRenderer.DrawSky(w, h, null); // with a camera the sky fills in behind the world
             long t0 = Stopwatch.GetTimestamp();
             if (cam != null) scene!.Draw(cam, w, h);
             long t1 = Stopwatch.GetTimestamp();

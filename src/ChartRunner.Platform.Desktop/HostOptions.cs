@@ -19,6 +19,8 @@ public sealed class HostOptions
     public bool uncapped;
     /// <summary>Do not read or write the remembered window placement.</summary>
     public bool noWindowState;
+    /// <summary>Print frame-time figures on exit.</summary>
+    public bool stats;
     public string? error;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -55,6 +57,7 @@ public sealed class HostOptions
                     break;
                 case "--uncapped": o.uncapped = true; break;
                 case "--no-window-state": o.noWindowState = true; break;
+                case "--stats": o.stats = true; break;
                 default:
                     if (!a.StartsWith("--")) break; // leave unknown plain words to the caller (bench options)
                     o.error ??= $"unknown option {a}";
@@ -66,5 +69,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped]";
+        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats]";
 }

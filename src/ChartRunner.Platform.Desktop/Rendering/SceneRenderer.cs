@@ -40,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 model;
         public float depth;
         public int kind; // 0 mesh, 1 text, 2 particles, 3 trail, 4 spline
+        public int order; // sorting order: higher draws later, whatever the depth
         public Component component;
     }
 
@@ -108,6 +109,36 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(bottom));
     }
 
+    /// <summary>
+    /// The sky as a quad on the far plane, drawn after the opaque world: the depth test rejects
+    /// every pixel the world already covers, which the software rasteriser then never shades.
+    /// </summary>
+    void DrawSkyBehind(Camera cam)
+    {
+        var top = RenderSettings.skyColor;
+        var bottom = RenderSettings.skyHorizonColor;
+        if (cam.clearFlags == CameraClearFlags.SolidColor) top = bottom = cam.backgroundColor;
+        Rlgl.DrawRenderBatchActive();
+        // straight to clip space: no pushes, rlgl's matrix stack is shared between its modes
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        const float z = 0.99999f;
+        Rlgl.Begin(RL_QUADS);
+        Rlgl.Color4f(top.r, top.g, top.b, 1f); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.Color4f(bottom.r, bottom.g, bottom.b, 1f); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Color4f(bottom.r, bottom.g, bottom.b, 1f); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Color4f(top.r, top.g, top.b, 1f); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
     public static Raylib_cs.Color ToRl(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
     static Vector4 V4(Color c) => new(c.r, c.g, c.b, c.a);
@@ -126,9 +157,10 @@ public sealed class SceneRenderer : IDisposable
         DrawBatches();
         opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         foreach (var it in opaque) DrawMeshItem(it, false);
+        DrawSkyBehind(cam);
 
         // back to front; depth writes off so overlapping glass shows what is behind it
-        transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
         foreach (var it in transparent)
         {
             switch (it.kind)
@@ -279,7 +311,7 @@ public sealed class SceneRenderer : IDisposable
             switch (comps[c])
             {
                 case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr, world); break;
-                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1); break;
+                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1, tm.sortingOrder); break;
                 case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, world.Translation, 2); break;
                 case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
                 case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;
@@ -317,10 +349,10 @@ public sealed class SceneRenderer : IDisposable
     float propsOutline;
     bool propsTransparent;
 
-    void AddWorldItem(Component c, Vector3 pos, int kind)
+    void AddWorldItem(Component c, Vector3 pos, int kind, int order = 0)
     {
         float depth = Vector3.Dot(pos - camPos, camFwd);
-        transparent.Add(new Item { component = c, depth = depth, kind = kind });
+        transparent.Add(new Item { component = c, depth = depth, kind = kind, order = order });
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -379,7 +411,7 @@ public sealed class SceneRenderer : IDisposable
             b.radii.Add(radius);
             return;
         }
-        var item = new Item { renderer = mr, model = m, depth = depth, kind = 0 };
+        var item = new Item { renderer = mr, model = m, depth = depth, kind = 0, order = mr.sortingOrder };
         if (trans) transparent.Add(item); else opaque.Add(item);
     }
 

@@ -112,10 +112,6 @@ public static partial class MainInterface
         ui.levelNumberLabel = Label("Level Text", levelPill.transform, Center, V(0f, 2f), V(220f, 80f), "LEVEL 1", 46f, Color.white, 4f);
         levelPill.gameObject.AddComponent<MarketingTrigger>().uiManager = ui;
 
-        // best score, shown after a win
-        ui.bestText = Label("Best Caption", hud, Top, V(0f, -630f), V(400f, 60f), "BEST", 46f, new Color(1f, 1f, 1f, 0.9f), 4f);
-        ui.bestScoreText = Label("Best Score", hud, Top, V(0f, -700f), V(700f, 90f), "$0", 76f, Color.white, 6f);
-
         // replay during a run
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
 
@@ -268,11 +264,16 @@ public static partial class MainInterface
         var win = Fill("Win", root);
         ui.winContainer = win.gameObject;
         // a ribbon behind the banner
-        var ribbon = Panel("Ribbon", win, Top, V(0f, -460f), V(980f, 190f), Gold, 40f, 14f, GoldDark);
+        var ribbon = Panel("Ribbon", win, Top, V(0f, -480f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
-        ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
+        ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
         AddPulse(ribbon, 90, Breathe(0.04f), true);
+
+        // best score on the ribbon's lower band, shown after a win
+        Panel("Best Band", ribbon.transform, Center, V(0f, -78f), V(640f, 76f), new Color(0.55f, 0.32f, 0f, 0.35f), 38f);
+        ui.bestText = Label("Best Caption", ribbon.transform, Center, V(-190f, -76f), V(200f, 60f), "BEST", 42f, new Color(1f, 0.95f, 0.8f, 1f), 4f, TextAnchor.MiddleRight);
+        ui.bestScoreText = Label("Best Score", ribbon.transform, Center, V(120f, -76f), V(380f, 70f), "$0", 58f, Color.white, 5f, TextAnchor.MiddleLeft);
     }
 
     static void BuildGameOver(UIManager ui, Transform root, GameManager? gm)

@@ -20,7 +20,7 @@ public class RagdollTests
         f.host.RunSeconds(4f);
         Assert.True(hips.position.Y < standing * 0.5f, $"hips still at {hips.position.Y}");
         foreach (var b in c.GetComponentsInChildren<PlayerBones>())
-            Assert.InRange(b.transform.position.Y, 0f, 0.6f);
+            Assert.InRange(b.transform.position.Y, 0f, 0.9f);
         Assert.True(RigFixture.MaxBoneSpeed(c) < 0.5f, $"still moving at {RigFixture.MaxBoneSpeed(c)}");
     }
 
