@@ -239,8 +239,8 @@ public static class EffectTemplates
         var go = GameObject.CreateTemplate("Coin");
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = Primitives.Cylinder;
-        mr.sharedMaterial = new Material(Gold, "Coin") ;
-        mr.sharedMaterial.SetFloat("_Outline", 1f);
+        mr.sharedMaterial = new Material(Gold, "Coin");
+        mr.sharedMaterial.SetFloat("_Outline", 0.03f);
         go.AddComponent<Coin>();
         return go;
     }
