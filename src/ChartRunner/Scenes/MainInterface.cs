@@ -48,6 +48,7 @@ public static partial class MainInterface
         BuildLeaderboards(ui, root, gm);
         BuildSettings(ui, root, gm, music);
         BuildAdOffer(ui, root, gm);
+        Fill("Haptic Flash", root).gameObject.AddComponent<HapticFlash>();
 
         // the start-value upgrade drives the start gate of the course, when the scene has one
         var gate = GameObject.Find(MainScene.StartGateName);
