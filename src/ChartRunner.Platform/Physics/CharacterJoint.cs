@@ -20,11 +20,18 @@ public sealed class CharacterJoint : Joint
 
     internal override void CreateConstraints(Jitter2.World w, JRigidBody b1, JRigidBody b2, List<Constraint> into)
     {
-        var twist = PhysicsWorld.J(WorldAxis);
+        var twistW = WorldAxis;
+        var twist = PhysicsWorld.J(twistW);
         Add<BallSocket>(w, b1, b2, into).Initialize(PhysicsWorld.J(WorldAnchor));
-        // the solver's cone is round: the wider swing limit bounds both directions
-        float swing = Math.Clamp(MathF.Max(MathF.Abs(swing1Limit.limit), MathF.Abs(swing2Limit.limit)), 1f, 179f);
-        Add<ConeLimit>(w, b1, b2, into).Initialize(twist, AngularLimit.FromDegree(0f, swing));
+        // swing 1 turns the bone about the swing axis, so it tilts across it; swing 2 tilts it toward the swing axis
+        var swingW = transform.TransformDirection(swingAxis);
+        swingW -= twistW * Vector3.Dot(swingW, twistW);
+        float s1 = Math.Clamp(MathF.Abs(swing1Limit.limit), 1f, 179f);
+        float s2 = Math.Clamp(MathF.Abs(swing2Limit.limit), 1f, 179f);
+        if (swingW.LengthSquared() > 1e-8f)
+            Add<EllipticalConeLimit>(w, b1, b2, into).Initialize(twist, PhysicsWorld.J(Vector3.Normalize(swingW)), AngularLimit.FromDegree(0f, s2), AngularLimit.FromDegree(0f, s1));
+        else
+            Add<ConeLimit>(w, b1, b2, into).Initialize(twist, AngularLimit.FromDegree(0f, MathF.Max(s1, s2)));
         float lo = Math.Clamp(MathF.Min(lowTwistLimit.limit, highTwistLimit.limit), -179f, 179f);
         float hi = Math.Clamp(MathF.Max(lowTwistLimit.limit, highTwistLimit.limit), -179f, 179f);
         Add<TwistAngle>(w, b1, b2, into).Initialize(twist, twist, AngularLimit.FromDegree(lo, hi));

@@ -639,6 +639,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         ce.shape = new ColliderShape(MakeInner(ce.collider), ce);
         ComputeShapeTransform(ce, updateTree: false);
         be.jb.AddShape(ce.shape, MassInertiaUpdateMode.Preserve);
+        ce.treeStale = false; // a fresh node
         if (be.rb is not null) MarkMassDirty(be);
     }
 
@@ -693,13 +694,19 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     public void Step(float dt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stepCounter++;
         Flush();
         SyncStatics();
         SyncMoving(dt);
         if (Physics.gravity != appliedGravity) { appliedGravity = Physics.gravity; world.Gravity = J(appliedGravity); wakePending = true; }
         for (int i = 0; i < joints.Count; i++) joints[i].PreStep();
-        if (NeedsSolver(dt)) { RefreshTree(); world.Step(dt, false); solverSteps++; }
-        else PlaceKinematics();
+        if (NeedsSolver(dt)) { RefreshStatics(int.MaxValue); RefreshTree(); world.Step(dt, false); solverSteps++; }
+        else
+        {
+            PlaceKinematics();
+            if (staleStatics.Count > MaxStaleStatics) RefreshStatics(staleStatics.Count - MaxStaleStatics);
+            else if ((stepCounter & 7) == 0) RefreshSettled();
+        }
         wakePending = false;
         WriteBack();
         UpdatePairs();
@@ -759,6 +766,54 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
 
     readonly List<BodyEntry> staleTree = new();
 
+    // static colliders moved since their tree node was last refreshed; queries and contact bookkeeping
+    // test them directly. Their nodes are refreshed before the solver runs (it needs them for contacts)
+    // or when too many pile up; a prop that moves every step then costs no tree work at all.
+    readonly List<ColliderEntry> staleStatics = new();
+    const int MaxStaleStatics = 1024;
+
+    int stepCounter;
+
+    /// <summary>Refreshes a few stale colliders that have stopped moving (a gate after its slide-in), so the brute-force list stays short.</summary>
+    void RefreshSettled()
+    {
+        int done = 0, keep = 0;
+        for (int i = 0; i < staleStatics.Count; i++)
+        {
+            var ce = staleStatics[i];
+            if (!ce.treeStale || ce.removed) { ce.treeStale = false; continue; }
+            if (done < 16 && stepCounter - ce.lastMoveStep > 30)
+            {
+                world.DynamicTree.Update(ce.shape);
+                ce.treeStale = false;
+                done++;
+                continue;
+            }
+            staleStatics[keep++] = ce;
+        }
+        staleStatics.RemoveRange(keep, staleStatics.Count - keep);
+    }
+
+    void RefreshStatics(int budget)
+    {
+        if (staleStatics.Count == 0) return;
+        int done = 0, keep = 0;
+        for (int i = 0; i < staleStatics.Count; i++)
+        {
+            var ce = staleStatics[i];
+            if (!ce.treeStale || ce.removed) { ce.treeStale = false; continue; }
+            if (done < budget)
+            {
+                world.DynamicTree.Update(ce.shape);
+                ce.treeStale = false;
+                done++;
+                continue;
+            }
+            staleStatics[keep++] = ce;
+        }
+        staleStatics.RemoveRange(keep, staleStatics.Count - keep);
+    }
+
     /// <summary>Brings the tree nodes of kinematic bodies placed without the solver up to date.</summary>
     void RefreshTree()
     {
@@ -811,12 +866,16 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             be.scale = s;
             ComputeShapeTransform(ce, updateTree: false);
         }
-        // the pose goes straight into the body data with one tree update (each property setter refreshes the tree)
+        // the pose goes straight into the body data (each property setter would refresh the tree)
         ref var data = ref be.jb.Data;
         data.Position = J(t.position);
         data.Orientation = JQ(t.rotation);
         CacheStaticPose(ce);
-        world.DynamicTree.Update(ce.shape);
+        // the shape's own box is exact at once; its tree node catches up later (a reinsertion costs
+        // about a microsecond, and a burst of turning gates would pay it a hundred times in one step)
+        ce.shape.UpdateWorldBoundingBox(0f);
+        ce.lastMoveStep = stepCounter;
+        if (!ce.treeStale) { ce.treeStale = true; staleStatics.Add(ce); }
         if (dynamicCount > 0) WakeDynamicsNear(ce.shape.WorldBoundingBox, before);
     }
 
@@ -1036,8 +1095,15 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
                 {
                     if (candidates[n] is not ColliderShape os) continue;
                     var oe = os.entry;
-                    if (oe.removed || oe.body.rb is not null) continue;
+                    if (oe.removed || oe.body.rb is not null || oe.treeStale) continue;
                     TryPair(ce, oe);
+                }
+                for (int n = 0; n < staleStatics.Count; n++)
+                {
+                    var oe = staleStatics[n];
+                    if (!oe.treeStale || oe.removed) continue;
+                    var ob = oe.shape.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(box, ob)) TryPair(ce, oe);
                 }
             }
         }
@@ -1231,11 +1297,19 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var box = new JBoundingBox(J(center - new Vector3(radius)), J(center + new Vector3(radius)));
         candidates.Clear();
         world.DynamicTree.Query(candidates, box);
+        int treeCount = candidates.Count;
         var identity = JQuaternion.Identity;
         var pc = J(center);
+        for (int i = 0; i < staleStatics.Count; i++)
+        {
+            var e = staleStatics[i];
+            if (e.treeStale && !e.removed && !JBoundingBox.Disjoint(box, e.shape.WorldBoundingBox)) candidates.Add(e.shape);
+        }
         for (int i = 0; i < candidates.Count; i++)
         {
             if (candidates[i] is not ColliderShape s || s.entry.removed) continue;
+            // a stale static's tree node is where it was; it is judged by its own box above
+            if (s.entry.treeStale && i < treeCount) continue;
             var c = s.entry.collider;
             if (layerMask != -1 && (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             if (!hitTriggers && c.isTrigger) continue;
@@ -1276,18 +1350,37 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!world.DynamicTree.RayCast(J(ray.origin), J(ray.direction), max, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not ColliderShape s) return false;
-        hit.collider = s.entry.collider;
-        hit.distance = lambda;
-        hit.point = ray.origin + ray.direction * lambda;
-        hit.normal = V(normal);
+        var origin = J(ray.origin);
+        var dir = J(ray.direction);
+        ColliderShape? best = null;
+        JVector bestNormal = JVector.Zero;
+        float bestLambda = max;
+        if (world.DynamicTree.RayCast(origin, dir, max, rayPre, null, out var proxy, out var normal, out var lambda) && proxy is ColliderShape s)
+        {
+            best = s; bestNormal = normal; bestLambda = lambda;
+        }
+        for (int i = 0; i < staleStatics.Count; i++)
+        {
+            var e = staleStatics[i];
+            if (!e.treeStale || e.removed || !RayPre(e.shape, true)) continue;
+            var b = e.shape.WorldBoundingBox;
+            if (!b.RayIntersect(origin, dir, out float enter) || enter > bestLambda) continue;
+            if (e.shape.RayCast(origin, dir, out var n2, out var l2) && l2 < bestLambda) { best = e.shape; bestNormal = n2; bestLambda = l2; }
+        }
+        if (best == null) return false;
+        hit.collider = best.entry.collider;
+        hit.distance = bestLambda;
+        hit.point = ray.origin + ray.direction * bestLambda;
+        hit.normal = V(bestNormal);
         return true;
     }
 
-    bool RayPre(IDynamicTreeProxy proxy)
+    bool RayPre(IDynamicTreeProxy proxy) => RayPre(proxy, false);
+
+    bool RayPre(IDynamicTreeProxy proxy, bool staleAllowed)
     {
         if (proxy is not ColliderShape s || s.entry.removed) return false;
+        if (s.entry.treeStale && !staleAllowed) return false;
         var c = s.entry.collider;
         if ((rayMask & (1 << c.gameObject.layer)) == 0) return false;
         return rayHitsTriggers || !c.isTrigger;
@@ -1452,7 +1545,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         previousPairs.Clear(); currentPairs.Clear(); events.Clear(); candidates.Clear(); written.Clear();
         wakePending = false;
         dynamicCount = 0;
-        staleTree.Clear(); watched.Clear();
+        staleTree.Clear(); watched.Clear(); staleStatics.Clear();
         foreach (var t in movedTransforms) t.physicsNoted = false;
         movedTransforms.Clear();
         world.Dispose();
@@ -1498,7 +1591,8 @@ internal sealed class ColliderEntry
     internal Vector3 staticCentre;
     internal Quaternion staticRot = Quaternion.Identity;
     internal long syncedStamp;
-    internal bool removed, counted, shapeDirty;
+    internal bool removed, counted, shapeDirty, treeStale;
+    internal int lastMoveStep;
 
     internal ColliderEntry(Collider collider, int id) { this.collider = collider; this.id = id; }
 }

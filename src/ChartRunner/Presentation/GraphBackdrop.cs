@@ -42,8 +42,8 @@ public class GraphBackdrop : Behaviour
             var t = go.AddComponent<TextMesh>();
             t.color = labelColor;
             t.outlineWidth = 0f;
-            t.anchor = TextAnchor.LowerLeft;
-            t.alignment = TextAlignment.Left;
+            t.anchor = TextAnchor.LowerRight;
+            t.alignment = TextAlignment.Right;
             priceLabels.Add(t);
             shownPrices.Add(-1);
         }
@@ -74,6 +74,8 @@ public class GraphBackdrop : Behaviour
         var c = cp + f * MathF.Max(0f, along);
         float cy = c.Y, cz = c.Z;
 
+        float viewHalfW = distance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * cam.aspect;
+        PinLabels(cz + 0.92f * viewHalfW, distance);
         // re-laying a hundred strips every frame is wasted work: the sheet is laid three views wide
         // and only laid again once the view has drifted a good part of the way to its edge
         if (laidDistance > 0f && MathF.Abs(cy - laidY) < 0.6f * halfH && MathF.Abs(cz - laidZ) < 0.6f * halfW
@@ -103,6 +105,18 @@ public class GraphBackdrop : Behaviour
 
     float laidY, laidZ, laidDistance;
 
+    /// <summary>Price labels ride along the right edge of the view, on their lines.</summary>
+    void PinLabels(float z, float distance)
+    {
+        for (int i = 0; i < priceLabels.Count; i++)
+        {
+            var l = priceLabels[i];
+            if (!l.gameObject.activeSelf) continue;
+            var p = l.transform.position;
+            l.transform.position = new Vector3(p.X, p.Y, z);
+        }
+    }
+
     static void LayGrid(List<Transform> lines, float centre, float cell, Action<Transform, float> place)
     {
         float first = MathF.Floor(centre / cell - lines.Count * 0.5f) * cell;
@@ -112,18 +126,22 @@ public class GraphBackdrop : Behaviour
     void LayPriceLines(float yMin, float yMax, float labelZ, float cz, float halfW, float width, float distance)
     {
         int used = 0;
+        float labelSize = distance * 0.022f, lastH = float.NegativeInfinity;
         foreach (var price in RoundPricesBetween(Price(MathF.Max(0f, yMin)), Price(MathF.Max(0f, yMax))))
         {
             if (used >= priceLines.Count) break;
             float h = MathF.Sqrt(price / priceMultiplier);
+            // near the floor the round prices crowd together; keep only lines a label apart
+            if (h - lastH < 1.4f * labelSize) continue;
+            lastH = h;
             var line = priceLines[used];
             line.gameObject.SetActive(true);
             line.position = new Vector3(depth + 0.1f, h, cz);
             line.localScale = new Vector3(1f, width * 2.5f, 4f * halfW);
             var label = priceLabels[used];
             label.gameObject.SetActive(true);
-            label.transform.position = new Vector3(depth + 0.2f, h + width * 2f, labelZ);
-            label.characterSize = distance * 0.022f;
+            label.transform.position = new Vector3(depth + 0.2f, h + width * 3f, labelZ);
+            label.characterSize = labelSize;
             if (shownPrices[used] != price)
             {
                 shownPrices[used] = price;

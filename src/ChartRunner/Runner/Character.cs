@@ -236,11 +236,14 @@ public sealed class Character : Behaviour
     {
         if (!facingFeetUp) return;
         var fwd = transform.forward;
-        foreach (var leg in new[] { GetLeftLowerLeg(), GetRightLowerLeg() })
-        {
-            if (leg == null || leg.transform.childCount == 0) continue;
-            leg.transform.GetChild(0).rotation = QuaternionEx.LookRotation(Vector3.UnitY, fwd);
-        }
+        FootUp(GetLeftLowerLeg(), fwd);
+        FootUp(GetRightLowerLeg(), fwd);
+    }
+
+    static void FootUp(GameObject? leg, Vector3 fwd)
+    {
+        if (leg == null || leg.transform.childCount == 0) return;
+        leg.transform.GetChild(0).rotation = QuaternionEx.LookRotation(Vector3.UnitY, fwd);
     }
 
     // ---- joints

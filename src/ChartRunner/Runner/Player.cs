@@ -47,7 +47,7 @@ public partial class Player : Behaviour
     public Multiplier? botClosestMultiplier;
     public int botCount;
     public int botFlipCount = 30;
-    [NonSerializedCopy] public List<Behaviour> playersPickedUp = new();
+    [NonSerializedCopy] public List<PlayerPickup> playersPickedUp = new();
     public List<Skin> skins = new();
     public Rigidbody? rigidBody;
     public long counter;
@@ -171,7 +171,7 @@ public partial class Player : Behaviour
     {
         if (state == State.Finished || state == State.Crashed || IsMultiplying()) return;
         state = State.Crashed;
-        foreach (var picked in playersPickedUp) if (picked != null) picked.gameObject.SendMessage("Crash");
+        foreach (var picked in playersPickedUp) if (picked != null) picked.Crash();
         if (skin != null && skin.character != null)
         {
             skin.character.transform.SetParent(null, true);
@@ -288,7 +288,7 @@ public partial class Player : Behaviour
 
     // ---- pickups, contacts, skins --------------------------------------------------------------
 
-    public void PickupPlayer(Behaviour playerPickup)
+    public void PickupPlayer(PlayerPickup playerPickup)
     {
         playersPickedUp.Add(playerPickup);
         if (increaseVerticalWithPlayerPickup)
@@ -300,7 +300,7 @@ public partial class Player : Behaviour
         NewChartLine();
     }
 
-    public Behaviour? GetLastPlayerPickedUp() => playersPickedUp.Count > 0 ? playersPickedUp[playersPickedUp.Count - 1] : null;
+    public PlayerPickup? GetLastPlayerPickedUp() => playersPickedUp.Count > 0 ? playersPickedUp[playersPickedUp.Count - 1] : null;
 
     public int GetPlayerPickupCount() => playersPickedUp.Count;
 

@@ -120,8 +120,9 @@ public static class EffectTemplates
     static GameObject Streamers()
     {
         var go = Burst("Streamers", 4f);
-        var ps = Emitter(go, "Ribbons", ParticleShape.Streamer, 36, Gold, Green, White, Color.FromHex("#FFE27A"));
-        ps.spreadAngle = 30f; ps.startSpeedMin = 3f; ps.startSpeedMax = 6f;
+        // shot at the viewer and fanned out wide, so the column of gates is framed by falling ribbons
+        var ps = Emitter(go, "Ribbons", ParticleShape.Streamer, 44, Gold, Green, White, Color.FromHex("#FFE27A"));
+        ps.spreadAngle = 55f; ps.startSpeedMin = 4f; ps.startSpeedMax = 8f;
         ps.startSizeMin = 0.12f; ps.startSizeMax = 0.2f;
         ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;
         ps.gravityModifier = 0.12f; ps.drag = 1.1f; ps.spin = 300f; ps.shapeRadius = 0.3f;
@@ -135,7 +136,7 @@ public static class EffectTemplates
     static GameObject SmokeRing()
     {
         var go = Burst("Smoke Ring", 2.5f);
-        var ps = Emitter(go, "Puffs", ParticleShape.Smoke, 28, new Color(0.92f, 0.92f, 0.95f, 0.8f), new Color(0.8f, 0.82f, 0.86f, 0.7f));
+        var ps = Emitter(go, "Puffs", ParticleShape.Smoke, 30, new Color(0.72f, 0.74f, 0.8f, 0.9f), new Color(0.6f, 0.63f, 0.7f, 0.85f));
         ps.spreadAngle = 95f; ps.startSpeedMin = 3f; ps.startSpeedMax = 4f;
         ps.startSizeMin = 0.35f; ps.startSizeMax = 0.6f;
         ps.startLifetimeMin = 0.8f; ps.startLifetimeMax = 1.4f; ps.gravityModifier = -0.03f; ps.drag = 3.5f; ps.spin = 60f; ps.fadeOut = 0.6f;
@@ -145,15 +146,18 @@ public static class EffectTemplates
     static GameObject Explosion()
     {
         var go = Burst("Explosion", 3f);
-        var flash = Emitter(go, "Flash", ParticleShape.Circle, 6, new Color(1f, 0.95f, 0.7f, 0.9f));
-        flash.startSpeedMin = 0f; flash.startSpeedMax = 0.5f; flash.startSizeMin = 1.2f; flash.startSizeMax = 1.8f;
-        flash.startLifetimeMin = 0.15f; flash.startLifetimeMax = 0.25f; flash.gravityModifier = 0f; flash.fadeOut = 1f;
-        var fire = Emitter(go, "Fire", ParticleShape.Spark, 50, Gold, Orange, Red, Color.FromHex("#FFF1A8"));
-        fire.startSpeedMin = 4f; fire.startSpeedMax = 11f; fire.startSizeMin = 0.1f; fire.startSizeMax = 0.25f;
-        fire.startLifetimeMin = 0.4f; fire.startLifetimeMax = 0.9f; fire.gravityModifier = 0.4f; fire.drag = 2.5f;
-        var smoke = Emitter(go, "Smoke", ParticleShape.Smoke, 18, new Color(0.35f, 0.33f, 0.32f, 0.8f), new Color(0.5f, 0.48f, 0.46f, 0.7f));
-        smoke.startSpeedMin = 1f; smoke.startSpeedMax = 3f; smoke.startSizeMin = 0.5f; smoke.startSizeMax = 0.9f;
-        smoke.startLifetimeMin = 1f; smoke.startLifetimeMax = 1.8f; smoke.gravityModifier = -0.08f; smoke.drag = 2f; smoke.spin = 45f; smoke.fadeOut = 0.7f;
+        var flash = Emitter(go, "Flash", ParticleShape.Circle, 5, new Color(1f, 0.97f, 0.8f, 0.95f));
+        flash.startSpeedMin = 0f; flash.startSpeedMax = 0.6f; flash.startSizeMin = 2.2f; flash.startSizeMax = 3f;
+        flash.startLifetimeMin = 0.18f; flash.startLifetimeMax = 0.3f; flash.gravityModifier = 0f; flash.fadeOut = 1f;
+        var balls = Emitter(go, "Fireballs", ParticleShape.Circle, 22, Gold, Orange, Color.FromHex("#FFF1A8"), Red);
+        balls.startSpeedMin = 2f; balls.startSpeedMax = 6f; balls.startSizeMin = 0.5f; balls.startSizeMax = 1f;
+        balls.startLifetimeMin = 0.35f; balls.startLifetimeMax = 0.7f; balls.gravityModifier = -0.1f; balls.drag = 3f; balls.fadeOut = 0.6f;
+        var fire = Emitter(go, "Sparks", ParticleShape.Spark, 45, Gold, Orange, Color.FromHex("#FFF1A8"));
+        fire.startSpeedMin = 6f; fire.startSpeedMax = 14f; fire.startSizeMin = 0.18f; fire.startSizeMax = 0.35f;
+        fire.startLifetimeMin = 0.4f; fire.startLifetimeMax = 0.9f; fire.gravityModifier = 0.5f; fire.drag = 2.5f;
+        var smoke = Emitter(go, "Smoke", ParticleShape.Smoke, 20, new Color(0.3f, 0.29f, 0.3f, 0.85f), new Color(0.45f, 0.43f, 0.42f, 0.8f));
+        smoke.startSpeedMin = 1f; smoke.startSpeedMax = 3.5f; smoke.startSizeMin = 0.8f; smoke.startSizeMax = 1.4f;
+        smoke.startLifetimeMin = 1.1f; smoke.startLifetimeMax = 1.9f; smoke.gravityModifier = -0.1f; smoke.drag = 2f; smoke.spin = 45f; smoke.fadeOut = 0.7f;
         return go;
     }
 
@@ -170,7 +174,7 @@ public static class EffectTemplates
     {
         var go = Burst("Slice", 1.5f);
         var ps = Emitter(go, "Shards", ParticleShape.Spark, 30, White);
-        ps.spreadAngle = 25f; ps.startSpeedMin = 6f; ps.startSpeedMax = 12f; ps.startSizeMin = 0.06f; ps.startSizeMax = 0.14f;
+        ps.spreadAngle = 25f; ps.startSpeedMin = 6f; ps.startSpeedMax = 12f; ps.startSizeMin = 0.15f; ps.startSizeMax = 0.3f;
         ps.startLifetimeMin = 0.3f; ps.startLifetimeMax = 0.6f; ps.gravityModifier = 0.3f; ps.drag = 3f;
         return go;
     }
@@ -178,8 +182,9 @@ public static class EffectTemplates
     static GameObject Dollars()
     {
         var go = Burst("Dollars", 3f);
-        var ps = Emitter(go, "Notes", ParticleShape.Note, 26, Color.FromHex("#5FD17A"), Color.FromHex("#3DB85E"), Color.FromHex("#8BE39D"));
-        ps.spreadAngle = 55f; ps.startSpeedMin = 4f; ps.startSpeedMax = 8f; ps.startSizeMin = 0.22f; ps.startSizeMax = 0.32f;
+        // bank notes: pale green slips that flutter
+        var ps = Emitter(go, "Notes", ParticleShape.Confetti, 26, Color.FromHex("#5FD17A"), Color.FromHex("#3DB85E"), Color.FromHex("#8BE39D"));
+        ps.spreadAngle = 55f; ps.startSpeedMin = 4f; ps.startSpeedMax = 8f; ps.startSizeMin = 0.35f; ps.startSizeMax = 0.45f;
         ps.startLifetimeMin = 1.2f; ps.startLifetimeMax = 2f; ps.gravityModifier = 0.5f; ps.drag = 1.8f; ps.spin = 400f; ps.fadeOut = 0.35f;
         var coins = Emitter(go, "Coins", ParticleShape.Coin, 12, Gold);
         coins.spreadAngle = 45f; coins.startSpeedMin = 4f; coins.startSpeedMax = 7f; coins.startSizeMin = 0.12f; coins.startSizeMax = 0.18f;
@@ -205,8 +210,9 @@ public static class EffectTemplates
     {
         var go = GameObject.CreateTemplate("Floating Text");
         var ft = go.AddComponent<FloatingText>();
-        ft.textTop = Label(go, "TextTop", new Vector3(0f, 0.6f, 0f), 3f, White);
-        ft.textBottom = Label(go, "TextBottom", new Vector3(0f, -1.6f, 0f), 2f, White);
+        // at the runner's 0.15 scale, five units before the lens, a line is about a twentieth of the screen tall
+        ft.textTop = Label(go, "TextTop", new Vector3(0f, 0.3f, 0f), 1.2f, White);
+        ft.textBottom = Label(go, "TextBottom", new Vector3(0f, -0.75f, 0f), 0.8f, White);
         ft.frames = 55;
         ft.textColors = new List<Color>(FloatingTextColors);
         return go;
@@ -234,8 +240,8 @@ public static class EffectTemplates
         var go = GameObject.CreateTemplate("Coin");
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = Primitives.Cylinder;
-        mr.sharedMaterial = new Material(Gold, "Coin") ;
-        mr.sharedMaterial.SetFloat("_Outline", 1f);
+        mr.sharedMaterial = new Material(Gold, "Coin");
+        mr.sharedMaterial.SetFloat("_Outline", 0.03f);
         go.AddComponent<Coin>();
         return go;
     }

@@ -69,8 +69,9 @@ public static class LevelCatalog
         var ground = GameObject.CreateTemplate("Ground");
         ground.transform.SetParent(root.transform, false);
         ground.layer = LayerMask.Ground;
-        ground.transform.localPosition = new Vector3(0f, -2f, (z0 + z1) * 0.5f);
-        ground.transform.localScale = new Vector3(30f, 4f, z1 - z0);
+        // deep enough that the floor reads as solid ground however far the camera pulls back
+        ground.transform.localPosition = new Vector3(0f, -150f, (z0 + z1) * 0.5f);
+        ground.transform.localScale = new Vector3(30f, 300f, z1 - z0);
         var gmr = ground.AddComponent<MeshRenderer>();
         gmr.mesh = Primitives.Box;
         gmr.sharedMaterial = GroundMaterial;

@@ -48,6 +48,7 @@ public static partial class MainInterface
         BuildLeaderboards(ui, root, gm);
         BuildSettings(ui, root, gm, music);
         BuildAdOffer(ui, root, gm);
+        Fill("Haptic Flash", root).gameObject.AddComponent<HapticFlash>();
 
         // the start-value upgrade drives the start gate of the course, when the scene has one
         var gate = GameObject.Find(MainScene.StartGateName);
@@ -111,10 +112,6 @@ public static partial class MainInterface
         levelPill.raycastTarget = true;
         ui.levelNumberLabel = Label("Level Text", levelPill.transform, Center, V(0f, 2f), V(220f, 80f), "LEVEL 1", 46f, Color.white, 4f);
         levelPill.gameObject.AddComponent<MarketingTrigger>().uiManager = ui;
-
-        // best score, shown after a win
-        ui.bestText = Label("Best Caption", hud, Top, V(0f, -630f), V(400f, 60f), "BEST", 46f, new Color(1f, 1f, 1f, 0.9f), 4f);
-        ui.bestScoreText = Label("Best Score", hud, Top, V(0f, -700f), V(700f, 90f), "$0", 76f, Color.white, 6f);
 
         // replay during a run
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
@@ -224,6 +221,7 @@ public static partial class MainInterface
         ui.settingsContainer = settings.gameObject;
         Veil(settings, Dim);
         var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1180f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
+        DropIn(card);
         Label("Title", card, Top, V(0f, -100f), V(760f, 100f), "SETTINGS", 84f, Ink);
 
         // haptics switch: icon button and its label
@@ -268,11 +266,17 @@ public static partial class MainInterface
         var win = Fill("Win", root);
         ui.winContainer = win.gameObject;
         // a ribbon behind the banner
-        var ribbon = Panel("Ribbon", win, Top, V(0f, -460f), V(980f, 190f), Gold, 40f, 14f, GoldDark);
+        var ribbon = Panel("Ribbon", win, Top, V(0f, -480f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
-        ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
-        AddPulse(ribbon, 90, Breathe(0.04f), true);
+        ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
+        DropIn(ribbon);
+        AddPulse(ribbon.transform.GetChild(0).GetComponent<Text>()!, 90, Breathe(0.05f), true);
+
+        // best score on the ribbon's lower band, shown after a win
+        Panel("Best Band", ribbon.transform, Center, V(0f, -78f), V(640f, 76f), new Color(0.55f, 0.32f, 0f, 0.35f), 38f);
+        ui.bestText = Label("Best Caption", ribbon.transform, Center, V(-190f, -76f), V(200f, 60f), "BEST", 42f, new Color(1f, 0.95f, 0.8f, 1f), 4f, TextAnchor.MiddleRight);
+        ui.bestScoreText = Label("Best Score", ribbon.transform, Center, V(120f, -76f), V(380f, 70f), "$0", 58f, Color.white, 5f, TextAnchor.MiddleLeft);
     }
 
     static void BuildGameOver(UIManager ui, Transform root, GameManager? gm)
@@ -286,6 +290,7 @@ public static partial class MainInterface
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f);
+        DropIn(ribbon);
         Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f);
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
@@ -303,6 +308,7 @@ public static partial class MainInterface
         ui.adMultiplier = ad;
         Veil(offer, Dim);
         var card = Panel("Card", offer, Center, V(0f, 60f), V(860f, 900f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
+        DropIn(card);
         var head = Panel("Head", card, Top, V(0f, -90f), V(860f, 180f), Gold, 56f);
         Label("Title", head.transform, Center, V(0f, 4f), V(800f, 130f), "GOLDEN GATE!", 88f, Color.white, 8f);
         var amount = Label("Amount", card, Center, V(0f, 120f), V(700f, 260f), "X5", 230f, Gold, 12f);

@@ -27,11 +27,13 @@ public static class MainScene
     /// <summary>Rival bots ride in their own planes behind the course plane, so they never block the view.</summary>
     public static readonly float[] BotPlanes = { -6f, -12f };
 
-    // camera framing (world units, relative to the lead runner). The camera sits out on +x and a
-    // little behind, looking ahead: the runner rides on the left third of a portrait screen and the
-    // gates 50-120 units ahead (where they spawn) are already on screen.
-    public static readonly Vector3 MenuOffset = new(38f, 6f, -14f), MenuLookOffset = new(0f, 3f, 6f);
-    public static readonly Vector3 PlayingOffset = new(95f, 14f, -45f), PlayingLookOffset = new(0f, 4f, 38f);
+    // camera framing (world units, relative to the lead runner). A portrait screen is narrow, so the
+    // camera sits far out on +x and a little behind, looking ahead: the runner rides on the left
+    // quarter, the next gates (about 1.3 s away) are on screen, and the chart trails off to the left.
+    // Looking straight across keeps the graph paper square and the chart reading like a chart; the
+    // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
+    public static readonly Vector3 MenuOffset = new(32f, 4f, 5f), MenuLookOffset = new(0f, 3f, 5f);
+    public static readonly Vector3 PlayingOffset = new(140f, 6f, 10f), PlayingLookOffset = new(0f, 4f, 10f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
     /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
     public static readonly Vector3 WinOffset = new(2.2f, 0.15f, -0.25f);
@@ -48,8 +50,9 @@ public static class MainScene
         var map = new GameObject("Map");
         gm.map = map;
         gm.multiplierTemplate = RunTemplates.Multiplier;
-        gm.playerPickupTemplate = RunTemplates.PlayerPickup;
-        gm.rocketPickupTemplate = RunTemplates.RocketPickup;
+        gm.playerPickupTemplate = CharacterTemplates.PlayerPickupTemplate();
+        gm.rocketPickupTemplate = CharacterTemplates.RocketPickupTemplate();
+        EffectTemplates.EnsureManager();
         gm.obstacleTemplate = RunTemplates.Obstacle;
 
         BuildWorld(gm);
@@ -65,6 +68,7 @@ public static class MainScene
 
         MainInterface.Build(gm);
         gm.levels = BuildLevelDots(gm, map.transform);
+        if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
     }
 
@@ -109,6 +113,9 @@ public static class MainScene
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;
             bot.gameManager = gm;
+            // rivals draw their charts paler, so the player's own line is always the boldest
+            bot.slopedSegmentTemplate = RunTemplates.RivalSlopedSegment;
+            bot.stairSegmentTemplate = RunTemplates.RivalStairSegment;
             if (i == 0) gm.player2 = bot; else gm.player3 = bot;
         }
         return lead;
@@ -140,6 +147,7 @@ public static class MainScene
         // a long multiplier run pulls the camera back so the climb stays in frame
         rig.zoomOutWhenMultiplying = true;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
+        camGo.AddComponent<FogRig>().gameManager = gm;
         camGo.transform.position = RunnerStart + MenuOffset;
         camGo.transform.rotation = QuaternionEx.LookRotation(MenuLookOffset - MenuOffset, Vector3.UnitY);
     }
@@ -237,7 +245,9 @@ public static class MainScene
     /// <summary>The level loader with its three-dot zone indicator under the level number.</summary>
     static Levels BuildLevelDots(GameManager gm, Transform map)
     {
-        var canvas = Canvas.Create("Level Dots", 11);
+        // under the interface's canvas, so end screens and offers cover the dots
+        var canvas = Canvas.Create("Level Dots", 5);
+        canvas.gameObject.AddComponent<FitCanvas>();
         var levels = canvas.gameObject.AddComponent<Levels>();
         levels.levels = LevelCatalog.Levels;
         levels.courseParent = map;

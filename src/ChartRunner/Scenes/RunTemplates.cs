@@ -22,8 +22,8 @@ public static class RunTemplates
     public static readonly Color Gold = Color.FromBytes(250, 191, 36);
     public static readonly Color Ink = Color.FromBytes(22, 27, 45);
 
-    /// <summary>Gate ring radius in world units: big enough to aim at from the camera distance.</summary>
-    public const float GateRadius = 5f;
+    /// <summary>Gate ring radius in world units: the two gates of a pair sit 7.01 apart, so a ring must stay under 3.5.</summary>
+    public const float GateRadius = 3.3f;
     /// <summary>Trigger depth along the course: a runner moves 0.5 a step, so it can never skip it.</summary>
     public const float GateTriggerDepth = 2.5f;
     /// <summary>Trigger width across: runner copies ride 3 units apart and should take the gate too.</summary>
@@ -38,8 +38,15 @@ public static class RunTemplates
     static Material Flat(Color c, string name) => new(c, name);
 
     public static GameObject Multiplier => multiplier ??= MakeMultiplier();
-    public static GameObject SlopedSegment => sloped ??= MakeSegment("Chart Segment", false);
-    public static GameObject StairSegment => stairs ??= MakeSegment("Chart Step", true);
+    public static GameObject SlopedSegment => sloped ??= MakeSegment("Chart Segment", false, ChartGreen, ChartRed);
+    public static GameObject StairSegment => stairs ??= MakeSegment("Chart Step", true, ChartGreen, ChartRed);
+
+    static GameObject? rivalSloped, rivalStairs;
+    static Material? rivalGreen, rivalRed;
+    static Material RivalGreen => rivalGreen ??= new Material(Color.Lerp(Green, Color.white, 0.55f), "Rival Green") { unlit = true };
+    static Material RivalRed => rivalRed ??= new Material(Color.Lerp(Red, Color.white, 0.55f), "Rival Red") { unlit = true };
+    public static GameObject RivalSlopedSegment => rivalSloped ??= MakeSegment("Rival Segment", false, RivalGreen, RivalRed);
+    public static GameObject RivalStairSegment => rivalStairs ??= MakeSegment("Rival Step", true, RivalGreen, RivalRed);
     public static GameObject Runner => runner ??= MakeRunner(0);
 
     static readonly System.Collections.Generic.Dictionary<int, GameObject> rivals = new();
@@ -64,7 +71,7 @@ public static class RunTemplates
         ring.transform.SetParent(root.transform, false);
         ring.transform.localScale = new Vector3(GateRadius);
         var ringMr = ring.AddComponent<MeshRenderer>();
-        ringMr.mesh = Primitives.Torus(0.09f, 28, 6);
+        ringMr.mesh = Primitives.Torus(0.11f, 28, 6);
 
         // a faint disc inside the ring makes the gate read as a window to fly through
         var disc = GameObject.CreateTemplate("Disc");
@@ -80,9 +87,10 @@ public static class RunTemplates
         label.transform.localPosition = new Vector3(1.5f, 0f, 0f);
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 3.2f;
+        // the label fills the ring: it is what the player reads while deciding where to steer
+        text.characterSize = 3.3f;
         text.fontSize = 96;
-        text.outlineWidth = 0.14f;
+        text.outlineWidth = 0.07f;
         text.color = Color.white;
 
         var trigger = root.AddComponent<BoxCollider>();
@@ -172,16 +180,16 @@ public static class RunTemplates
         return m;
     }
 
-    static GameObject MakeSegment(string name, bool stairs)
+    static GameObject MakeSegment(string name, bool stairs, Material green, Material red)
     {
         var go = GameObject.CreateTemplate(name);
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = ChartQuad;
         mr.batchable = true;
-        mr.sharedMaterial = ChartGreen;
+        mr.sharedMaterial = green;
         var line = go.AddComponent<ChartLine>();
-        line.chartLineGreen = ChartGreen;
-        line.chartLineRed = ChartRed;
+        line.chartLineGreen = green;
+        line.chartLineRed = red;
         line.meshRenderer = mr;
         // the quad is one unit across, so thickness maps straight onto world units; stairs read as bolder bars
         line.scaler = stairs ? new Vector3(1f, 1f, 1.6f) : Vector3.One;
@@ -220,9 +228,10 @@ public static class RunTemplates
         var label = GameObject.CreateTemplate("Price Text");
         label.transform.SetParent(container.transform, false);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 0.9f;
+        // grows with the camera distance (0.04 a unit), so this stays a bold headline at any zoom
+        text.characterSize = 0.62f;
         text.fontSize = 96;
-        text.outlineWidth = 0.16f;
+        text.outlineWidth = 0.08f;
         text.outlineColor = Ink;
         label.AddComponent<Pulse>().frames = 18;
         player.priceContainer = container;
@@ -233,8 +242,8 @@ public static class RunTemplates
         return root;
     }
 
-    /// <summary>Character seen from 100 units away: half again life size so the pose reads.</summary>
-    public const float RiderScale = 1.6f;
+    /// <summary>Character seen from over 100 units away: twice life size so the pose reads.</summary>
+    public const float RiderScale = 2.2f;
 
     /// <summary>A surf board with a character of the collection riding it.</summary>
     static void BuildRider(Transform parent, Skin skin, int characterIndex)

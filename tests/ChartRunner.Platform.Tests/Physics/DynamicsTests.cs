@@ -140,6 +140,44 @@ public class DynamicsTests
         Assert.True(lowest < -1.9f, $"swung down to {lowest}");
     }
 
+    [Theory]
+    // spin axis, swing 1 (about the swing axis x), swing 2, the tilt the limb may reach
+    [InlineData(1f, 0f, 60f, 10f, 60f)] // turning about x tilts across it: swing 1 holds
+    [InlineData(0f, 1f, 60f, 10f, 10f)] // turning about z tilts toward x: swing 2 holds
+    [InlineData(1f, 0f, 20f, 70f, 20f)]
+    [InlineData(0f, 1f, 20f, 70f, 70f)]
+    public void CharacterJointHoldsEachSwingLimit(float spinX, float spinZ, float swing1, float swing2, float expectedTilt)
+    {
+        var host = new HeadlessHost();
+        Physics.gravity = Vector3.Zero;
+        Rigidbody limb = null!;
+        Engine.Build(() =>
+        {
+            var go = new GameObject("Limb");
+            go.transform.position = new Vector3(0, 5, 0);
+            var cap = go.AddComponent<CapsuleCollider>();
+            cap.radius = 0.1f; cap.height = 1f; cap.center = new Vector3(0, -0.5f, 0);
+            limb = go.AddComponent<Rigidbody>();
+            var j = go.AddComponent<CharacterJoint>(); // tied to the world at its top end
+            j.axis = -Vector3.UnitY;
+            j.swingAxis = Vector3.UnitX;
+            j.swing1Limit = new SoftJointLimit(swing1);
+            j.swing2Limit = new SoftJointLimit(swing2);
+            j.lowTwistLimit = new SoftJointLimit(-5f);
+            j.highTwistLimit = new SoftJointLimit(5f);
+        });
+        limb.angularVelocity = new Vector3(spinX, 0, spinZ) * 8f;
+        float maxTilt = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrame();
+            var down = Vector3.Transform(-Vector3.UnitY, limb.transform.rotation);
+            maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(-down.Y, -1f, 1f)) * 180f / MathF.PI);
+            Assert.True(Vector3.Distance(limb.transform.position, new Vector3(0, 5, 0)) < 0.02f, "the joint let go of its anchor");
+        }
+        Assert.InRange(maxTilt, expectedTilt - 8f, expectedTilt + 6f);
+    }
+
     [Fact]
     public void FixedJointCarriesTheConnectedBodyRigidly()
     {
@@ -268,6 +306,25 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void FallingBodyLandsOnAPlatformMovedUnderIt()
+    {
+        var host = new HeadlessHost();
+        Rigidbody crate = null!;
+        GameObject platform = null!;
+        Engine.Build(() =>
+        {
+            platform = new GameObject("Platform");
+            platform.transform.position = new Vector3(30, 0, 0);
+            platform.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+            crate = Crate("Crate", new Vector3(0, 4, 0));
+        });
+        host.RunFrames(2);
+        platform.transform.position = new Vector3(0, 0, 0);
+        host.RunSeconds(2f);
+        Assert.InRange(crate.transform.position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void SleepingBodyWakesAndFallsWhenTheGroundUnderItGoes()
     {
         var host = new HeadlessHost();
@@ -280,6 +337,23 @@ public class DynamicsTests
         });
         Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
         ground.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
+    }
+
+    [Fact]
+    public void SleepingBodyWakesWhenTheGroundUnderItIsMovedAway()
+    {
+        var host = new HeadlessHost();
+        GameObject ground = null!;
+        Rigidbody crate = null!;
+        Engine.Build(() =>
+        {
+            ground = Ground();
+            crate = Crate("Crate", new Vector3(0, 0.5f, 0));
+        });
+        Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
+        ground.transform.position += new Vector3(100, 0, 0);
         host.RunSeconds(0.5f);
         Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
     }

@@ -274,6 +274,55 @@ public class TriggerAndQueryTests
         Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 0, 210), 1f));
         other.rotation = QuaternionEx.Euler(0, 90, 0); // turns the child's offset from +z to +x
         Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(10, 0, 200), 1f));
+        // rays see the moved gate too, and nothing where it was
+        Assert.True(Physics.Raycast(new Vector3(10, 5, 200), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Gate", hit.collider.gameObject.name);
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 210), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void ManyStaticMovesInOneStepAllReachQueriesAndTriggers()
+    {
+        var host = new HeadlessHost();
+        var gates = new List<Transform>();
+        Recorder runner = null!;
+        Engine.Build(() =>
+        {
+            for (int i = 0; i < 60; i++) gates.Add(Box("Gate" + i, new Vector3(0, 20, i * 3f), Vector3.One, trigger: true).transform);
+            var r = new GameObject("Runner");
+            r.transform.position = new Vector3(0, 0, 30);
+            r.AddComponent<SphereCollider>();
+            r.AddComponent<Rigidbody>().isKinematic = true;
+            runner = r.AddComponent<Recorder>();
+        });
+        host.RunFrames(2);
+        // every gate drops into the row at once; one lands on the runner
+        foreach (var g in gates) g.position -= new Vector3(0, 20, 0);
+        host.RunFrames(2);
+        Assert.Equal(new[] { "trigger-enter:Gate10" }, runner.log);
+        for (int i = 0; i < 60; i += 7)
+        {
+            Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, 0, i * 3f + 0.2f), 0.1f, 1 << LayerMask.Default));
+            Assert.True(Physics.Raycast(new Vector3(0, 5, i * 3f), -Vector3.UnitY, out var hit, 10f));
+            Assert.Equal("Gate" + i, hit.collider.gameObject.name);
+            Assert.Equal(0, Physics.OverlapSphereCount(new Vector3(0, 20, i * 3f), 0.1f));
+        }
+        gates[10].position += new Vector3(0, 20, 0);
+        host.RunFrames(2);
+        Assert.Equal(new[] { "trigger-enter:Gate10", "trigger-exit:Gate10" }, runner.log);
+        // once they have stood still a while the world files them where they are
+        host.RunSeconds(3f);
+        foreach (int i in new[] { 0, 7, 10, 23, 59 })
+        {
+            float y = i == 10 ? 20f : 0f;
+            Assert.Equal(1, Physics.OverlapSphereCount(new Vector3(0, y, i * 3f + 0.2f), 0.1f, 1 << LayerMask.Default));
+            Assert.True(Physics.Raycast(new Vector3(0, y + 5, i * 3f), -Vector3.UnitY, out var hit, 10f));
+            Assert.Equal("Gate" + i, hit.collider.gameObject.name);
+        }
+        gates[10].position -= new Vector3(0, 20, 0);
+        host.RunFrames(2);
+        Assert.Equal(new[] { "trigger-enter:Gate10", "trigger-exit:Gate10", "trigger-enter:Gate10" }, runner.log);
     }
 
     [Theory]

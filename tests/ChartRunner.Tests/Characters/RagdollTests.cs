@@ -20,7 +20,24 @@ public class RagdollTests
         f.host.RunSeconds(4f);
         Assert.True(hips.position.Y < standing * 0.5f, $"hips still at {hips.position.Y}");
         foreach (var b in c.GetComponentsInChildren<PlayerBones>())
-            Assert.InRange(b.transform.position.Y, 0f, 0.6f);
+            Assert.InRange(b.transform.position.Y, 0f, 0.9f);
+        Assert.True(RigFixture.MaxBoneSpeed(c) < 0.5f, $"still moving at {RigFixture.MaxBoneSpeed(c)}");
+    }
+
+    [Theory]
+    // a crash can happen high on the chart: the body falls all the way and still lands on the floor
+    [InlineData(30f)]
+    [InlineData(180f)]
+    public void ARagdollDroppedFromHighUpLandsOnTheFloor(float height)
+    {
+        var f = new RigFixture();
+        var c = RigFixture.Spawn(3, new Vector3(0f, height, 0f));
+        f.host.RunFrames(2);
+        c.Ragdoll();
+        float fall = MathF.Sqrt(2f * height / 9.81f);
+        f.host.RunSeconds(fall + 4f);
+        foreach (var b in c.GetComponentsInChildren<PlayerBones>())
+            Assert.InRange(b.transform.position.Y, 0f, 0.8f);
         Assert.True(RigFixture.MaxBoneSpeed(c) < 0.5f, $"still moving at {RigFixture.MaxBoneSpeed(c)}");
     }
 

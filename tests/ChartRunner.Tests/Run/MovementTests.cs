@@ -135,7 +135,7 @@ public class MovementTests
         r.increaseVerticalWithPlayerPickup = true;
         r.direction = direction;
         float v = r.verticalSpeed, fwd = r.forwardSpeed;
-        var pickup = new GameObject("Pickup").AddComponent<Touches>();
+        var pickup = new GameObject("Pickup").AddComponent<PlayerPickup>();
         r.PickupPlayer(pickup);
         Assert.Equal(v + 0.08f, r.verticalSpeed, 4);
         Assert.Equal(fwd * 0.97f, r.forwardSpeed, 4);

@@ -16,6 +16,7 @@ public sealed class Combo : Behaviour
     [NonSerializedCopy] public CanvasGroup? group;
     /// <summary>Degrees per frame of the opening spin (±0.7).</summary>
     [NonSerializedCopy] public float spin;
+    [NonSerializedCopy] List<TextMesh>? texts;
 
     public override void Start()
     {
@@ -33,7 +34,8 @@ public sealed class Combo : Behaviour
     {
         if (group != null) group.alpha = a;
         // world badges draw their texts themselves: carry the group's opacity into them
-        foreach (var t in GetComponentsInChildren<TextMesh>(true)) t.color = t.color.WithAlpha(a);
+        texts ??= GetComponentsInChildren<TextMesh>(true);
+        foreach (var t in texts) t.color = t.color.WithAlpha(a);
     }
 
     IEnumerator ShowRoutine()

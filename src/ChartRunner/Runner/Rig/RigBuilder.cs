@@ -92,6 +92,8 @@ public static class RigBuilder
             rb.mass = mass;
             rb.isKinematic = true;
             rb.detectCollisions = false;
+            // a crash can drop the body from far up the chart: fast thin limbs must not pass through the floor
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
             // limbs roll on round colliders with nothing to stop them but damping: enough that a
             // tumble settles in a couple of seconds, little enough that a knock still flies
             rb.drag = 0.1f;
