@@ -83,18 +83,19 @@ public static class RenderBench
             if (back) { skipped = host.sceneRenderer!.instancesSkipped; drawn = host.sceneRenderer!.instancesDrawn; }
         }
 
-        // the bare loop: the same meshes and matrices, straight through raylib
-        var groups = new List<(EMesh, EMaterial, Matrix4x4[])>();
+        // the bare loop: the same meshes and matrices, straight through raylib; chart pieces carry
+        // their colour per instance under one white unlit material, as the renderer draws them
+        var chartMaterial = new EMaterial(Color.white, "Chart") { unlit = true };
         var byKey = new Dictionary<(EMesh, EMaterial), List<Matrix4x4>>();
         foreach (var go in Engine.AllObjects)
             foreach (var mr in go.GetComponents<MeshRenderer>())
             {
                 if (mr.mesh == null || mr.sharedMaterial == null) continue;
-                var key = mr.batchable ? (mr.mesh, ChartKey) : (mr.mesh, mr.sharedMaterial);
+                var key = (mr.mesh, mr.batchable ? chartMaterial : mr.sharedMaterial);
                 if (!byKey.TryGetValue(key, out var list)) byKey[key] = list = new List<Matrix4x4>();
                 list.Add(SceneRenderer.InstanceMatrix(mr.transform.localToWorldMatrix, mr.batchable ? mr.sharedMaterial.color : Color.white));
             }
-        foreach (var (k, v) in byKey) groups.Add((k.Item1, k.Item2 == ChartKey ? ChartMaterial(k.Item1, byKey) : k.Item2, v.ToArray()));
+        var groups = byKey.Select(kv => (kv.Key.Item1, kv.Key.Item2, kv.Value.ToArray())).ToList();
         var renderer = host.sceneRenderer!;
         var bare = new List<double>(frames);
         for (int f = 0; f < frames; f++)
@@ -117,10 +118,6 @@ public static class RenderBench
         Console.WriteLine(FormattableString.Invariant($"median_ms={med:F2} p95_ms={p95:F2} bare_median_ms={bareMed:F2} ratio={med / Math.Max(1e-6, bareMed):F2}"));
         return 0;
     }
-
-    static readonly EMaterial ChartKey = new(Color.white, "Chart");
-
-    static EMaterial ChartMaterial(EMesh mesh, Dictionary<(EMesh, EMaterial), List<Matrix4x4>> _) => new(Color.white, "Chart") { unlit = true };
 
     static double Percentile(List<double> values, double q)
     {

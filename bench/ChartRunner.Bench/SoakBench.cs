@@ -46,7 +46,14 @@ public static class SoakBench
 
         long firstMb = -1, lastMb = 0;
         int won = 0, lost = 0, stuck = 0;
-        AutoPilot.RunEnded += w => { if (w) won++; else lost++; };
+        var prices = new List<float>();
+        AutoPilot.RunEnded += w =>
+        {
+            if (w) won++; else lost++;
+            var go = GameObject.Find(GameManager.ObjectName);
+            var gm = go != null ? go.GetComponent<GameManager>() : null;
+            if (gm != null && gm.LeadRunner != null) prices.Add(gm.LeadRunner.GetPrice());
+        };
         var sw = Stopwatch.StartNew();
         long frames = 0;
         for (int r = 0; r < runs; r++)
@@ -69,9 +76,11 @@ public static class SoakBench
             }
         }
         if (runs == 1) lastMb = firstMb;
+        prices.Sort();
+        float medianPrice = prices.Count > 0 ? prices[prices.Count / 2] : 0f;
         AutoPilot.Uninstall();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"runs={runs} won={won} lost={lost} stuck={stuck} exceptions={Engine.exceptionCount} managed_mb_first={firstMb} managed_mb_last={lastMb} frames={frames} seconds={sw.Elapsed.TotalSeconds:F1}"));
+            $"runs={runs} won={won} lost={lost} stuck={stuck} exceptions={Engine.exceptionCount} managed_mb_first={firstMb} managed_mb_last={lastMb} median_final_price={medianPrice:F0} frames={frames} seconds={sw.Elapsed.TotalSeconds:F1}"));
         if (Engine.lastException != null) Console.Error.WriteLine(Engine.lastException);
         return Engine.exceptionCount == 0 && stuck == 0 ? 0 : 1;
     }

@@ -171,6 +171,7 @@ public sealed class DesktopHost : IDisposable
         framesRun++;
         if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (framesRun % 30 == 0) RememberPlacement(false);
+        if (framesRun % 600 == 0) { scene?.Sweep(); ui?.Sweep(); } // GPU copies of meshes and sprites left by old scenes
         return options.frames <= 0 || framesRun < options.frames;
     }
 

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Globalization;
 
 namespace ChartRunner.Platform.Desktop;
 
@@ -9,7 +9,7 @@ namespace ChartRunner.Platform.Desktop;
 public sealed class WindowState
 {
     public const int DefaultWidth = 540, DefaultHeight = 960, MinSize = 200;
-    public const string FileName = "window.json";
+    public const string FileName = "window.txt";
 
     public int x { get; set; } = int.MinValue;
     public int y { get; set; } = int.MinValue;
@@ -37,14 +37,35 @@ public sealed class WindowState
         try
         {
             if (!File.Exists(path)) return new WindowState();
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path));
-            return s == null ? new WindowState() : s.Sanitised();
+            return Parse(File.ReadAllText(path)).Sanitised();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new WindowState();
         }
     }
+
+    /// <summary>Reads "name=value" lines; anything unreadable keeps its default (a plain format: no serializer to start up).</summary>
+    public static WindowState Parse(string text)
+    {
+        var s = new WindowState();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            int eq = line.IndexOf('=');
+            if (eq <= 0 || !int.TryParse(line[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) continue;
+            switch (line[..eq].Trim())
+            {
+                case "x": s.x = v; break;
+                case "y": s.y = v; break;
+                case "width": s.width = v; break;
+                case "height": s.height = v; break;
+            }
+        }
+        return s;
+    }
+
+    public override string ToString() => FormattableString.Invariant($"x={x}\ny={y}\nwidth={width}\nheight={height}\n");
 
     /// <summary>Sizes outside sense fall back to the default; positions are kept (the host fits them to a monitor).</summary>
     public WindowState Sanitised()
@@ -70,7 +91,7 @@ public sealed class WindowState
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.WriteAllText(tmp, ToString());
             File.Move(tmp, path, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

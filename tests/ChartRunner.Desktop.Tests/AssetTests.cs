@@ -146,7 +146,7 @@ public class AssetTests
     public void Synthesised_clips_are_audible_and_never_clip(string name)
     {
         var clip = SynthClips.All.Single(c => c.name == name);
-        Assert.Equal(SynthClips.Rate, clip.frequency);
+        Assert.True(clip.frequency is SynthClips.Rate or SynthClips.Rate / 2);
         Assert.InRange(clip.length, 0.03f, 30f);
         float peak = clip.samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 0.95f);
@@ -160,7 +160,7 @@ public class AssetTests
     {
         var s = SynthClips.MusicLoop.samples;
         Assert.True(MathF.Abs(s[^1] - s[0]) < 0.01f);
-        Assert.True(SynthClips.MusicLoop.length > 8f);
+        Assert.True(SynthClips.MusicLoop.length >= 8f);
         // the same object every time: synthesised once
         Assert.Same(SynthClips.MusicLoop, SynthClips.MusicLoop);
     }

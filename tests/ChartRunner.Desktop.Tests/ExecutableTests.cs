@@ -88,4 +88,27 @@ public class ExecutableTests
         Assert.Contains("no audio device", run.stdout);
         Directory.Delete(home, true);
     }
+
+    [Fact]
+    public void The_window_opens_at_540_by_960_and_remembers_its_placement_in_the_data_folder()
+    {
+        WindowRun.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("chartrunner-data-").FullName;
+        var shot = Path.Combine(data, "first.png");
+        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        Assert.True(run.exitCode == 0, run.stderr);
+        var first = Shot.Load(shot);
+        Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight), (first.width, first.height));
+        var saved = WindowState.Load(Path.Combine(data, WindowState.FileName));
+        Assert.Equal((540, 960), (saved.width, saved.height));
+        Assert.True(saved.hasPosition);
+
+        // a placement written by an earlier session is where the next one opens
+        new WindowState { x = 40, y = 30, width = 400, height = 700 }.Save(Path.Combine(data, WindowState.FileName));
+        run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        Assert.True(run.exitCode == 0, run.stderr);
+        var second = Shot.Load(shot);
+        Assert.Equal((400, 700), (second.width, second.height));
+        Directory.Delete(data, true);
+    }
 }

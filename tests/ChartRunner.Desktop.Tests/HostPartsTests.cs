@@ -39,12 +39,12 @@ public class HostPartsTests
         var back = WindowState.Load(path);
         Assert.Equal((100, 50, 600, 1000), (back.x, back.y, back.width, back.height));
 
-        File.WriteAllText(path, "{ not json");
+        File.WriteAllText(path, "\0\u0001garbage=\nwidth=wide");
         var bad = WindowState.Load(path);
         Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight), (bad.width, bad.height));
         Assert.False(bad.hasPosition);
 
-        File.WriteAllText(path, "{\"x\":1,\"y\":2,\"width\":-5,\"height\":99999}");
+        File.WriteAllText(path, "x=1\ny=2\nwidth=-5\nheight=99999\n");
         var silly = WindowState.Load(path);
         Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight), (silly.width, silly.height));
         Directory.Delete(dir, true);

@@ -15,6 +15,7 @@ public sealed class GpuMeshCache : IDisposable
 
     public sealed class Entry
     {
+        public WeakReference<EMesh>? owner;
         public int version = int.MinValue;
         public readonly List<Raylib_cs.Mesh> chunks = new();
         public Vector3 boundsCenter;
@@ -30,7 +31,7 @@ public sealed class GpuMeshCache : IDisposable
     {
         if (!table.TryGetValue(mesh, out var e))
         {
-            e = new Entry();
+            e = new Entry { owner = new WeakReference<EMesh>(mesh) };
             table.Add(mesh, e);
             live.Add(e);
         }
@@ -116,6 +117,23 @@ public sealed class GpuMeshCache : IDisposable
     }
 
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    /// <summary>Frees the GPU copies of meshes nothing uses any more (scene reloads leave many behind).</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var e = live[i];
+            if (e.owner != null && e.owner.TryGetTarget(out _)) continue;
+            Release(e);
+            live.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    public int liveCount => live.Count;
 
     public void Dispose()
     {

@@ -32,7 +32,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<TextureEntry> liveTextures = new();
     readonly ConditionalWeakTable<SplineMesh, EMesh> splineMeshes = new();
 
-    sealed class TextureEntry { public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
+    sealed class TextureEntry { public WeakReference<ETexture>? owner; public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
 
     struct Item
     {
@@ -267,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
     {
         s.SetMatrix(s.viewProj, viewProj);
         Light? sun = null;
-        foreach (var l in LightList()) { if (l.type == LightType.Directional) { sun = l; break; } }
+        foreach (var l in lights) { if (l.type == LightType.Directional) { sun = l; break; } }
         var dir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var lc = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f, 1);
         s.Set(s.lightDir, dir);
@@ -285,7 +285,6 @@ public sealed class SceneRenderer : IDisposable
     }
 
     readonly List<Light> lights = new();
-    List<Light> LightList() => lights;
 
     // ---- collecting ----------------------------------------------------------------------------
 
@@ -580,7 +579,7 @@ public sealed class SceneRenderer : IDisposable
 
     Raylib_cs.Texture2D TextureFor(ETexture t)
     {
-        if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry(); textures.Add(t, e); liveTextures.Add(e); }
+        if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry { owner = new WeakReference<ETexture>(t) }; textures.Add(t, e); liveTextures.Add(e); }
         if (e.version != t.version)
         {
             if (e.loaded) Raylib.UnloadTexture(e.tex);
@@ -756,6 +755,23 @@ public sealed class SceneRenderer : IDisposable
             Vert(a - sa, Vector2.Zero, ca); Vert(b + sb, Vector2.Zero, cb); Vert(b - sb, Vector2.Zero, cb);
         }
         Rlgl.End();
+    }
+
+    /// <summary>GPU meshes held (for leak checks).</summary>
+    public int gpuMeshCount => meshes.liveCount;
+
+    /// <summary>Frees GPU meshes and textures whose engine objects are gone; the host calls it now and then.</summary>
+    public void Sweep()
+    {
+        Rlgl.DrawRenderBatchActive();
+        meshes.Sweep();
+        for (int i = liveTextures.Count - 1; i >= 0; i--)
+        {
+            var e = liveTextures[i];
+            if (e.owner != null && e.owner.TryGetTarget(out _)) continue;
+            if (e.loaded) Raylib.UnloadTexture(e.tex);
+            liveTextures.RemoveAt(i);
+        }
     }
 
     public void Dispose()

@@ -25,7 +25,7 @@ public sealed class UiRenderer : IDisposable
     readonly List<Canvas> order = new();
     readonly Vector3[] corners = new Vector3[4];
 
-    sealed class SpriteTexture { public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
+    sealed class SpriteTexture { public WeakReference<Sprite>? owner; public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
 
     public UiRenderer(FontLibrary font)
     {
@@ -219,7 +219,7 @@ public sealed class UiRenderer : IDisposable
 
     Raylib_cs.Texture2D SpriteTex(Sprite s)
     {
-        if (!spriteTextures.TryGetValue(s, out var e)) { e = new SpriteTexture(); spriteTextures.Add(s, e); liveSprites.Add(e); }
+        if (!spriteTextures.TryGetValue(s, out var e)) { e = new SpriteTexture { owner = new WeakReference<Sprite>(s) }; spriteTextures.Add(s, e); liveSprites.Add(e); }
         if (e.version != s.version)
         {
             if (e.loaded) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(e.tex); }
@@ -362,6 +362,19 @@ public sealed class UiRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Frees textures of sprites nothing uses any more.</summary>
+    public void Sweep()
+    {
+        Rlgl.DrawRenderBatchActive();
+        for (int i = liveSprites.Count - 1; i >= 0; i--)
+        {
+            var e = liveSprites[i];
+            if (e.owner != null && e.owner.TryGetTarget(out _)) continue;
+            if (e.loaded) Raylib.UnloadTexture(e.tex);
+            liveSprites.RemoveAt(i);
+        }
     }
 
     public void Dispose()

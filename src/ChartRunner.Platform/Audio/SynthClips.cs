@@ -18,7 +18,7 @@ public static class SynthClips
     public static AudioClip Crash => crash ??= MakeNoise("Crash", 0.7f);
     public static AudioClip WinJingle => win ??= Make("WinJingle", 1.5f, WinSample);
     public static AudioClip ButtonClick => click ??= Make("ButtonClick", 0.05f, (t, d) => MathF.Sin(2 * MathF.PI * 1200f * t) * Env(t, 0.002f, 0.04f) * 0.5f);
-    /// <summary>Eight bars at 120 bpm that loop without a click.</summary>
+    /// <summary>Four bars at 120 bpm (22.05 kHz, cheap to make at start-up) that loop without a click.</summary>
     public static AudioClip MusicLoop => music ??= MakeMusic();
 
     public static IReadOnlyList<AudioClip> All => new[] { TapBlip, GateChime, GateDown, Coin, Crash, WinJingle, ButtonClick, MusicLoop };
@@ -116,12 +116,13 @@ public static class SynthClips
     static AudioClip MakeMusic()
     {
         const float bpm = 120f;
+        const int rate = Rate / 2;
         float beat = 60f / bpm;
-        int bars = 8;
+        int bars = 4;
         float seconds = bars * 4 * beat;
-        int n = (int)MathF.Round(seconds * Rate);
+        int n = (int)MathF.Round(seconds * rate);
         var s = new float[n];
-        // I–V–vi–IV in C, two bars each
+        // I–V–vi–IV in C, a bar each
         float[][] chords =
         {
             new[] { 261.63f, 329.63f, 392.00f }, new[] { 196.00f, 246.94f, 293.66f },
@@ -131,9 +132,8 @@ public static class SynthClips
         var rng = new Random(3);
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            int barIndex = (int)(t / (4 * beat)) % bars;
-            int chord = (barIndex / 2) % 4;
+            float t = i / (float)rate;
+            int chord = (int)(t / (4 * beat)) % 4;
             float inBeat = t % beat;
             float eighth = t % (beat / 2f);
             int step = (int)(t / (beat / 2f)) % 8;
@@ -151,7 +151,7 @@ public static class SynthClips
             s[i] = v;
         }
         // a 20 ms fade at both ends meets at silence, so the seam never clicks
-        int fade = Rate / 50;
+        int fade = rate / 50;
         for (int i = 0; i < fade; i++)
         {
             float k = i / (float)fade;
@@ -159,6 +159,6 @@ public static class SynthClips
             s[n - 1 - i] *= k;
         }
         Normalise(s, 0.7f);
-        return new AudioClip("MusicLoop", s, Rate);
+        return new AudioClip("MusicLoop", s, rate);
     }
 }

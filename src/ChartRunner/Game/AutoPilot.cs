@@ -21,7 +21,7 @@ public sealed class AutoPilot : Behaviour
     /// <summary>Raised when a run ends (won or not).</summary>
     public static event Action<bool>? RunEnded;
 
-    [NonSerializedCopy] int menuFrames, endedFrames, pressFrames, cooldown;
+    [NonSerializedCopy] int menuFrames, endedFrames, pressFrames, cooldown, pausedFrames, offers;
     [NonSerializedCopy] bool reported;
     [NonSerializedCopy] Multiplier? target;
     static Random? random;
@@ -68,7 +68,8 @@ public sealed class AutoPilot : Behaviour
                 if (++menuFrames == 20) gm.Play();
                 break;
             case GameManager.State.Playing:
-                Steer(gm, rng);
+                if (gm.LeadRunner != null && gm.LeadRunner.state == Player.State.Paused) AnswerOffer(gm);
+                else Steer(gm, rng);
                 break;
             case GameManager.State.Won:
             case GameManager.State.GameOver:
@@ -85,6 +86,16 @@ public sealed class AutoPilot : Behaviour
                 }
                 break;
         }
+    }
+
+    /// <summary>At an advertised gate: watch the video every other time, decline otherwise.</summary>
+    void AnswerOffer(GameManager gm)
+    {
+        if (++pausedFrames < 60) return;
+        pausedFrames = 0;
+        var ads = ChartRunner.Services.MyAdsManager.Instance;
+        if (offers++ % 2 == 0 && ads != null) ads.ShowRewardedVideoMultiplier();
+        else gm.AdMultiplierLoseIt();
     }
 
     static Vector2 TapPoint => new(Screen.width * 0.5f, Screen.height * 0.3f);

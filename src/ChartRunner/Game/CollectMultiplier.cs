@@ -41,7 +41,8 @@ public sealed class CollectMultiplier : Behaviour
         if (betterUI && multipliedPriceText != null)
         {
             long collectedDollars = CrossSceneData.Instance != null ? CrossSceneData.Instance.collectedDollars : 0;
-            multipliedPriceText.text = "+$" + MoneyText.Grouped(unchecked((int)(GetMultiplier() * collectedDollars)));
+            // whole dollars in 64 bits: a big win must not wrap around into a negative preview
+            multipliedPriceText.text = MoneyText.Added((long)((double)GetMultiplier() * collectedDollars));
         }
     }
 

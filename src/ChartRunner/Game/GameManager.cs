@@ -481,11 +481,13 @@ public partial class GameManager : Behaviour, ITouchReceiver
     public void ShowShopGoToArea(int index)
     {
         ShowShop();
-        var shopObject = ShopObject;
-        if (shopObject != null) shopObject.SendMessage("GoToShopArea" + index.ToString(CultureInfo.InvariantCulture));
+        ShopAreaRequested?.Invoke(index);
     }
 
     public void ShopItemSelected() => ShowShop();
+
+    /// <summary>The shop listens here to scroll to an area (<c>Shop.GoToShopArea</c>).</summary>
+    public static event Action<int>? ShopAreaRequested;
 
     // ---- advertised gate and increased start ---------------------------------------------------
 
@@ -605,12 +607,12 @@ public partial class GameManager : Behaviour, ITouchReceiver
             var name = hit.collider.gameObject.name;
             if (name == "Buy Button")
             {
-                hit.collider.gameObject.SendMessage("Push");
+                hit.collider.GetComponent<ChartRunner.UI.StockButton>()?.Push();
                 foreach (var p in players) if (p != null) p.MoveUpSmooth(p.CurveSpeed);
             }
             else if (name == "Sell Button")
             {
-                hit.collider.gameObject.SendMessage("Push");
+                hit.collider.GetComponent<ChartRunner.UI.StockButton>()?.Push();
                 foreach (var p in players) if (p != null) p.MoveDownSmooth(p.CurveSpeed);
             }
             return;

@@ -12,8 +12,8 @@ namespace ChartRunner.Scenes;
 
 public static partial class CharacterTemplates
 {
-    /// <summary>Scale of a rig riding a runner or standing on the course (about 2.5 units tall).</summary>
-    public const float RiderScale = 1.4f;
+    /// <summary>Scale of a rig riding a runner or standing on the course (about four units tall, half a gate).</summary>
+    public const float RiderScale = 2.2f;
 
     static GameObject? playerPickup, rocketPickup;
     static Sprite? rocketColoredSprite, rocketBlankSprite;
@@ -39,12 +39,12 @@ public static partial class CharacterTemplates
         var root = GameObject.CreateTemplate("Player Pickup");
         var pickup = root.AddComponent<PlayerPickup>();
         // spacing in the file: this plus the four steps of lag of the follow blend
-        pickup.followDistance = 1.1f;
+        pickup.followDistance = 1.6f;
         var col = root.AddComponent<CapsuleCollider>();
         col.isTrigger = true;
-        col.radius = 1.1f;
-        col.height = 3.2f;
-        col.center = new Vector3(0f, 1.3f, 0f);
+        col.radius = 1.6f;
+        col.height = 4.6f;
+        col.center = new Vector3(0f, 2f, 0f);
         var slot = root.AddComponent<CharacterSlot>();
         slot.scale = RiderScale;
         playerPickup = root;
@@ -63,7 +63,7 @@ public static partial class CharacterTemplates
         rp.moveWeight = 0.12f;
         var col = root.AddComponent<SphereCollider>();
         col.isTrigger = true;
-        col.radius = 2.2f;
+        col.radius = 2.8f;
         var pulse = root.AddComponent<Pulse>();
         pulse.autoStartPulsing = true;
         pulse.frames = 40;
@@ -72,11 +72,13 @@ public static partial class CharacterTemplates
         var body = GameObject.CreateTemplate("Rocket");
         body.transform.SetParent(root.transform, false);
         body.transform.localRotation = QuaternionEx.Euler(-35f, 0f, 0f);
+        // about five units from flame to nose: readable from the playing camera's distance
+        body.transform.localScale = new Vector3(1.5f);
         var white = new Material(new Color(0.97f, 0.97f, 1f), "Rocket Body");
         var red = new Material(Color.FromHex("#FF4D4D"), "Rocket Red");
         var glass = new Material(Color.FromHex("#3BA4FF"), "Rocket Window");
         var flame = new Material(Color.FromHex("#FFB020"), "Rocket Flame") { unlit = true };
-        foreach (var m in new[] { white, red, glass }) m.SetFloat("_Outline", 1f);
+        foreach (var m in new[] { white, red, glass }) { m.SetFloat("_Outline", 0.06f); m.SetColor("_OutlineColor", new Color(0.12f, 0.13f, 0.2f)); }
         RocketPart(body, "Hull", RigMeshes.Capsule(0.55f, 2.4f, 10, 2), white, new Vector3(0f, 0f, 0f));
         RocketPart(body, "Nose", RigMeshes.Cone(0.5f, 0.9f, 10), red, new Vector3(0f, 0.95f, 0f));
         RocketPart(body, "Window", RigMeshes.Ellipsoid(new Vector3(0.26f, 0.26f, 0.12f), 8, 4), glass, new Vector3(0f, 0.3f, 0.52f));

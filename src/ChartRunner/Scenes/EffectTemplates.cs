@@ -120,8 +120,9 @@ public static class EffectTemplates
     static GameObject Streamers()
     {
         var go = Burst("Streamers", 4f);
-        var ps = Emitter(go, "Ribbons", ParticleShape.Streamer, 36, Gold, Green, White, Color.FromHex("#FFE27A"));
-        ps.spreadAngle = 30f; ps.startSpeedMin = 3f; ps.startSpeedMax = 6f;
+        // shot at the viewer and fanned out wide, so the column of gates is framed by falling ribbons
+        var ps = Emitter(go, "Ribbons", ParticleShape.Streamer, 44, Gold, Green, White, Color.FromHex("#FFE27A"));
+        ps.spreadAngle = 55f; ps.startSpeedMin = 4f; ps.startSpeedMax = 8f;
         ps.startSizeMin = 0.12f; ps.startSizeMax = 0.2f;
         ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;
         ps.gravityModifier = 0.12f; ps.drag = 1.1f; ps.spin = 300f; ps.shapeRadius = 0.3f;
@@ -239,8 +240,8 @@ public static class EffectTemplates
         var go = GameObject.CreateTemplate("Coin");
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = Primitives.Cylinder;
-        mr.sharedMaterial = new Material(Gold, "Coin") ;
-        mr.sharedMaterial.SetFloat("_Outline", 1f);
+        mr.sharedMaterial = new Material(Gold, "Coin");
+        mr.sharedMaterial.SetFloat("_Outline", 0.03f);
         go.AddComponent<Coin>();
         return go;
     }

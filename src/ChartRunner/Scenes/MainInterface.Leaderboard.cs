@@ -21,6 +21,7 @@ public static partial class MainInterface
     static Leaderboard BuildLeaderboard(string name, Transform root, GameManager? gm, GameObject template, bool withPercent, bool showTotals)
     {
         var panel = Rect(name, root, Center, V(0f, 40f), V(940f, 1280f));
+        DropIn(panel);
         var board = panel.gameObject.AddComponent<Leaderboard>();
         board.rowTemplate = template;
         board.gameManager = gm;

@@ -48,6 +48,7 @@ public static partial class MainInterface
         BuildLeaderboards(ui, root, gm);
         BuildSettings(ui, root, gm, music);
         BuildAdOffer(ui, root, gm);
+        Fill("Haptic Flash", root).gameObject.AddComponent<HapticFlash>();
 
         // the start-value upgrade drives the start gate of the course, when the scene has one
         var gate = GameObject.Find(MainScene.StartGateName);
@@ -220,6 +221,7 @@ public static partial class MainInterface
         ui.settingsContainer = settings.gameObject;
         Veil(settings, Dim);
         var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1180f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
+        DropIn(card);
         Label("Title", card, Top, V(0f, -100f), V(760f, 100f), "SETTINGS", 84f, Ink);
 
         // haptics switch: icon button and its label
@@ -268,7 +270,8 @@ public static partial class MainInterface
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
-        AddPulse(ribbon, 90, Breathe(0.04f), true);
+        DropIn(ribbon);
+        AddPulse(ribbon.transform.GetChild(0).GetComponent<Text>()!, 90, Breathe(0.05f), true);
 
         // best score on the ribbon's lower band, shown after a win
         Panel("Best Band", ribbon.transform, Center, V(0f, -78f), V(640f, 76f), new Color(0.55f, 0.32f, 0f, 0.35f), 38f);
@@ -287,6 +290,7 @@ public static partial class MainInterface
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f);
+        DropIn(ribbon);
         Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f);
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
@@ -304,6 +308,7 @@ public static partial class MainInterface
         ui.adMultiplier = ad;
         Veil(offer, Dim);
         var card = Panel("Card", offer, Center, V(0f, 60f), V(860f, 900f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
+        DropIn(card);
         var head = Panel("Head", card, Top, V(0f, -90f), V(860f, 180f), Gold, 56f);
         Label("Title", head.transform, Center, V(0f, 4f), V(800f, 130f), "GOLDEN GATE!", 88f, Color.white, 8f);
         var amount = Label("Amount", card, Center, V(0f, 120f), V(700f, 260f), "X5", 230f, Gold, 12f);

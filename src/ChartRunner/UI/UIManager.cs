@@ -188,6 +188,7 @@ public sealed class UIManager : Behaviour
     public void ShowTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Show"); }
     public void HideTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Hide"); }
 
+    // there is no shop in this scene yet; the scroll controls have nothing to move
     public void ShopScrollLeft() { }
     public void ShopScrollRight() { }
 

@@ -57,4 +57,21 @@ public class CollectArrowTests
     {
         Assert.Equal(expected, CollectMultiplier.WrapAngle(input), 3);
     }
+
+    [Theory]
+    [InlineData(1000L, 0f, "+$5,000")]
+    [InlineData(1_000_000_000L, 0f, "+$5,000,000,000")]
+    [InlineData(999L, 30f, "+$2,997")]
+    public void PreviewShowsTheMultipliedRewardInWholeDollars(long collected, float angle, string expected)
+    {
+        var f = InterfaceFixture.Create();
+        f.Data.collectedDollars = collected;
+        f.ui.ShowCollectMultiplier();
+        var arrow = f.ui.collectMultiplier!;
+        f.host.RunFrame();
+        arrow.collected = true; // freeze the needle where the test puts it
+        arrow.arrowContainer!.localEulerAngles = new Vector3(0f, 0f, angle);
+        f.host.RunFrame();
+        Assert.Equal(expected, arrow.multipliedPriceText!.text);
+    }
 }

@@ -119,7 +119,7 @@ public class InterfaceTests
             f.ui.ShowSettingsContainer();
             var link = GameObject.Find("Privacy Link")!.GetComponent<Platform.UI.Text>()!;
             link.text = $"<link=\"{url}\">Privacy policy</link>";
-            f.host.RunFrame();
+            f.host.RunFrames(25); // the card drops in
             var c = new System.Numerics.Vector3[4];
             link.rectTransform.GetWorldCorners(c);
             f.host.Tap((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
@@ -164,6 +164,7 @@ public class InterfaceTests
         }
         TapOn("Settings Button");
         Assert.True(f.ui.settingsContainer!.activeSelf);
+        f.host.RunFrames(25); // the card drops in
         Assert.Equal(new[] { "ButtonClick" }, Platform.Audio.AudioSource.playLog);
         Platform.Storage.Prefs.SetInt("Sound", 1);
         TapOn("Close Button");

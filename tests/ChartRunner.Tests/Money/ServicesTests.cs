@@ -116,4 +116,28 @@ public class ServicesTests
         for (int i = 0; i + q <= clip.samples.Length; i += q)
             Assert.True(clip.samples.Skip(i).Take(q).Max(MathF.Abs) > 0.02f);
     }
+
+    [Fact]
+    public void PulsesShowAsABriefEdgeFlashScaledByStrength()
+    {
+        var f = InterfaceFixture.Create();
+        f.host.RunFrame();
+        var flash = EngineObject.FindObjectOfType<UI.HapticFlash>()!;
+        Assert.Equal(0f, flash.intensity);
+        HapticManager.Light();
+        f.host.RunFrame();
+        float light = flash.intensity;
+        f.host.RunFrames(30);
+        Assert.Equal(0f, flash.intensity);
+        HapticManager.Heavy();
+        f.host.RunFrame();
+        Assert.True(flash.intensity > light * 2f);
+        f.host.RunFrames(60);
+        Assert.Equal(0f, flash.intensity);
+
+        f.ui.ToggleHaptic(); // off: nothing shows
+        HapticManager.Heavy();
+        f.host.RunFrame();
+        Assert.Equal(0f, flash.intensity);
+    }
 }
