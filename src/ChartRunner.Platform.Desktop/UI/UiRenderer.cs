@@ -35,7 +35,14 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Gives the engine's text measuring and link lookup the real font metrics.</summary>
     public void InstallTextHooks()
     {
-        EText.measure = (s, size, bold) => new Vector2(font.MeasureWidth(RichText.Strip(s), size), size * font.lineHeight);
+        EText.measure = (s, size, bold) =>
+        {
+            // several lines: the widest one, and every line's height
+            var lines = RichText.Strip(s ?? "").Split('\n');
+            float w = 0f;
+            foreach (var l in lines) w = MathF.Max(w, font.MeasureWidth(l, size));
+            return new Vector2(w, size * font.lineHeight * lines.Length);
+        };
         EText.linkAt = LinkAt;
     }
 
