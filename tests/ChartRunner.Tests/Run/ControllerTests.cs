@@ -92,3 +92,38 @@ public class ControllerTests
         Assert.NotNull(f.Game.goal);
     }
 }
+
+public class CohortStartTests
+{
+    [Theory]
+    [InlineData(Cohorts.LastVersion, true)]
+    [InlineData("", false)]
+    [InlineData("last version", false)]
+    public void TheLastVersionCohortDrawsTheStartOfferOnceAtStart(string cohort, bool drawn)
+    {
+        var f = new RunFixture(cohort: cohort);
+        int v = f.Game.increasedStartValue;
+        if (drawn) Assert.InRange(v, 3000, 15000);
+        else Assert.Equal(69420, v);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheBootSceneLoadsMainBehindItsLoadingBar(bool china, bool loadingShown)
+    {
+        var host = new HeadlessHost();
+        Prefs.DeleteAll();
+        MarketingFlags.Reset();
+        MarketingFlags.china = china;
+        ChartRunner.Platform.Services.Publisher.current = new ChartRunner.Platform.Services.FakePublisherServices();
+        ChartRunner.Scenes.SceneRegistry.RegisterAll();
+        host.LoadScene(ChartRunner.Scenes.SceneRegistry.BootScene);
+        host.RunFrame();
+        var loading = GameObject.Find("Loading");
+        Assert.Equal(loadingShown, loading != null);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.True(host.RunUntil(() => GameObject.Find(GameManager.ObjectName) != null, 30));
+        MarketingFlags.Reset();
+    }
+}
