@@ -263,7 +263,7 @@ public sealed class UiRenderer : IDisposable
         if (t.outlineWidth > 0f)
         {
             var oc = t.outlineColor.WithAlpha(t.outlineColor.a * color.a);
-            int steps = t.outlineWidth * PixelScale(m) > 2.5f ? 12 : 8;
+            int steps = t.outlineWidth * PixelScale(m) > 5f ? 12 : 8; // eight copies read as solid up to a few pixels
             for (int k = 0; k < steps; k++)
             {
                 float a = k * MathF.PI * 2f / steps;
