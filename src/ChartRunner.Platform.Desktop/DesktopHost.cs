@@ -251,6 +251,14 @@ public sealed class DesktopHost : IDisposable
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+
+        // scripted taps: down on the frame asked for, up on the next
+        foreach (var (frame, at) in options.taps)
+        {
+            var p = at ?? centre;
+            if (framesRun + 1 == frame) Input.PushPointerDown(p);
+            else if (framesRun + 1 == frame + 1) Input.PushPointerUp(p);
+        }
     }
 
     void ToggleFullScreen()

@@ -22,6 +22,8 @@ public sealed class HostOptions
     /// <summary>Print frame-time figures on exit.</summary>
     public bool stats;
     public string? error;
+    /// <summary>Scripted taps for automated looks at play: (frame, point in window pixels from the bottom left, or null for the centre).</summary>
+    public readonly List<(int frame, System.Numerics.Vector2? at)> taps = new();
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +60,11 @@ public sealed class HostOptions
                 case "--uncapped": o.uncapped = true; break;
                 case "--no-window-state": o.noWindowState = true; break;
                 case "--stats": o.stats = true; break;
+                case "--tap":
+                    // FRAME or FRAME@X,Y; several separated by ';'
+                    var spec = Next();
+                    if (spec == null || !ParseTaps(spec, o.taps)) o.error = "--tap needs FRAME or FRAME@X,Y (several joined by ';')";
+                    break;
                 default:
                     if (!a.StartsWith("--")) break; // leave unknown plain words to the caller (bench options)
                     o.error ??= $"unknown option {a}";
@@ -68,6 +75,22 @@ public sealed class HostOptions
         return o;
     }
 
+    static bool ParseTaps(string spec, List<(int, System.Numerics.Vector2?)> into)
+    {
+        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.Split('@');
+            if (!int.TryParse(at[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1) return false;
+            if (at.Length == 1) { into.Add((frame, null)); continue; }
+            var xy = at[1].Split(',');
+            if (at.Length != 2 || xy.Length != 2 ||
+                !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
+            into.Add((frame, new System.Numerics.Vector2(x, y)));
+        }
+        return true;
+    }
+
     public const string Usage =
-        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats]";
+        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--tap FRAME[@X,Y];…]";
 }

@@ -21,10 +21,21 @@ public class HostPartsTests
         Assert.Equal(h, o.height);
     }
 
+    [Fact]
+    public void Scripted_taps_parse_with_and_without_a_point()
+    {
+        var o = HostOptions.Parse(new[] { "--tap", "5; 7@10.5,20" });
+        Assert.Null(o.error);
+        Assert.Equal(new (int, Vector2?)[] { (5, null), (7, new Vector2(10.5f, 20f)) }, o.taps.ToArray());
+        Assert.NotNull(HostOptions.Parse(new[] { "--tap", "0" }).error);
+        Assert.NotNull(HostOptions.Parse(new[] { "--tap", "3@1" }).error);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--scene")]
     [InlineData("--record")]
+    [InlineData("--tap")]
     public void An_option_missing_its_value_is_an_error(string option)
     {
         Assert.NotNull(HostOptions.Parse(new[] { option }).error);
