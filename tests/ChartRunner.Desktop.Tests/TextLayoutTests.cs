@@ -145,5 +145,8 @@ public class TextLayoutTests
         var m = EText.measure("Hello <color=#fff>you</color>", 60f, true);
         Assert.Equal(font.MeasureWidth("Hello you", 60f), m.X, 2);
         Assert.True(m.Y >= 60f);
+        var two = EText.measure("short\na much longer line", 60f, true);
+        Assert.Equal(font.MeasureWidth("a much longer line", 60f), two.X, 2);
+        Assert.Equal(2 * m.Y, two.Y, 2);
     }
 }

@@ -35,7 +35,14 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Gives the engine's text measuring and link lookup the real font metrics.</summary>
     public void InstallTextHooks()
     {
-        EText.measure = (s, size, bold) => new Vector2(font.MeasureWidth(RichText.Strip(s), size), size * font.lineHeight);
+        EText.measure = (s, size, bold) =>
+        {
+            // several lines: the widest one, and every line's height
+            var lines = RichText.Strip(s ?? "").Split('\n');
+            float w = 0f;
+            foreach (var l in lines) w = MathF.Max(w, font.MeasureWidth(l, size));
+            return new Vector2(w, size * font.lineHeight * lines.Length);
+        };
         EText.linkAt = LinkAt;
     }
 
@@ -256,7 +263,7 @@ public sealed class UiRenderer : IDisposable
         if (t.outlineWidth > 0f)
         {
             var oc = t.outlineColor.WithAlpha(t.outlineColor.a * color.a);
-            int steps = t.outlineWidth * PixelScale(m) > 2.5f ? 12 : 8;
+            int steps = t.outlineWidth * PixelScale(m) > 5f ? 12 : 8; // eight copies read as solid up to a few pixels
             for (int k = 0; k < steps; k++)
             {
                 float a = k * MathF.PI * 2f / steps;

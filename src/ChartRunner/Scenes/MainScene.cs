@@ -32,7 +32,7 @@ public static class MainScene
     // quarter, the next gates (about 1.3 s away) are on screen, and the chart trails off to the left.
     // Looking straight across keeps the graph paper square and the chart reading like a chart; the
     // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
-    public static readonly Vector3 MenuOffset = new(32f, 4f, 5f), MenuLookOffset = new(0f, 3f, 5f);
+    public static readonly Vector3 MenuOffset = new(34f, 4f, 2.5f), MenuLookOffset = new(0f, 3f, 2.5f);
     public static readonly Vector3 PlayingOffset = new(140f, 6f, 10f), PlayingLookOffset = new(0f, 4f, 10f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
     /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
@@ -61,6 +61,7 @@ public static class MainScene
         BuildBackdrop(gm);
         BuildBonus(gm);
         BuildStartGate(map.transform);
+        BuildStartPointer();
         BuildButtonControls(gm);
 
         var touches = new GameObject("Touches").AddComponent<Touches>();
@@ -222,6 +223,25 @@ public static class MainScene
         var m = gate.GetComponent<Multiplier>()!;
         m.operation = Multiplier.Operation.Add;
         m.amount = 100f;
+    }
+
+    /// <summary>Dots curving up from the start line: the path an untouched runner takes.</summary>
+    static void BuildStartPointer()
+    {
+        var dot = GameObject.CreateTemplate("Pointer Dot");
+        var mr = dot.AddComponent<MeshRenderer>();
+        mr.mesh = Primitives.Sphere;
+        mr.sharedMaterial = new Material(Color.white, "Pointer Dot") { unlit = true };
+        var go = new GameObject("Start Pointer");
+        go.transform.position = RunnerStart + new Vector3(0.5f, 1.5f, 1.5f);
+        var pointer = go.AddComponent<Pointer>();
+        pointer.availableDot = dot;
+        pointer.dotCount = 7;
+        pointer.size = 0.45f;
+        pointer.mag = 1.2f;      // about 2.4 units between dots
+        pointer.gravity = 0.22f; // curving upward like the first climb
+        pointer.speed = 6f;
+        pointer.color = RunTemplates.Green;
     }
 
     static void BuildButtonControls(GameManager gm)
