@@ -707,7 +707,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         SyncMoving(dt);
         if (Physics.gravity != appliedGravity) { appliedGravity = Physics.gravity; world.Gravity = J(appliedGravity); wakePending = true; }
         for (int i = 0; i < joints.Count; i++) joints[i].PreStep();
-        if (NeedsSolver(dt)) { RefreshStatics(int.MaxValue); RefreshTree(); world.Step(dt, false); solverSteps++; }
+        if (NeedsSolver(dt)) { RefreshStatics(int.MaxValue); RefreshTree(); world.Step(dt, false); }
         else
         {
             PlaceKinematics();
@@ -724,7 +724,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     // the solver's step has a fixed cost of some tens of microseconds even for an empty world: with
     // nothing dynamic awake, kinematic bodies are simply placed and the step is skipped
     internal static bool wakePending;
-    internal int solverSteps;
 
     bool NeedsSolver(float dt)
     {
