@@ -47,6 +47,16 @@ public static partial class CharacterTemplates
         col.center = new Vector3(0f, 2f, 0f);
         var slot = root.AddComponent<CharacterSlot>();
         slot.scale = RiderScale;
+        // figures wait in mid air on the climb a runner would take: a small floating pad under their feet
+        var stand = GameObject.CreateTemplate("Stand");
+        stand.transform.SetParent(root.transform, false);
+        stand.transform.localPosition = new Vector3(0f, -0.09f, 0f);
+        var pad = stand.AddComponent<MeshRenderer>();
+        pad.mesh = RigMeshes.Tube(1.15f, 0.18f, 12);
+        pad.sharedMaterial = new Material(Color.FromHex("#EAF2FF"), "Pickup Stand");
+        pad.sharedMaterial.SetFloat("_Outline", 0.05f);
+        pad.sharedMaterial.SetColor("_OutlineColor", Color.FromHex("#2FBF71"));
+        pickup.stand = stand;
         playerPickup = root;
         return root;
     }
