@@ -174,8 +174,8 @@ public static class MainScene
         var floor = new GameObject("Bonus Floor");
         floor.transform.SetParent(container.transform, false);
         floor.layer = LayerMask.Ground;
-        // the floor lies well below the entry point, so the runner visibly dives into the stage
-        floor.transform.localPosition = new Vector3(0f, -41f, 160f);
+        // the floor lies a short dive below the entry point: the runner drops onto a golden runway
+        floor.transform.localPosition = new Vector3(0f, -13f, 160f);
         floor.transform.localScale = new Vector3(30f, 2f, 340f);
         var fmr = floor.AddComponent<MeshRenderer>();
         fmr.mesh = Primitives.Box;
@@ -187,7 +187,7 @@ public static class MainScene
             var bar = new GameObject("Bonus Bar");
             bar.transform.SetParent(container.transform, false);
             float h = 6f + 5f * i;
-            bar.transform.localPosition = new Vector3(-6f, -40f + h * 0.5f, 40f + 45f * i);
+            bar.transform.localPosition = new Vector3(-8f, -12f + h * 0.5f, 30f + 45f * i);
             bar.transform.localScale = new Vector3(3f, h, 6f);
             var mr = bar.AddComponent<MeshRenderer>();
             mr.mesh = Primitives.Box;
@@ -195,7 +195,7 @@ public static class MainScene
         }
         var sign = new GameObject("Bull Market");
         sign.transform.SetParent(container.transform, false);
-        sign.transform.localPosition = new Vector3(0f, 14f, 70f);
+        sign.transform.localPosition = new Vector3(0f, 10f, 45f);
         sign.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var t = sign.AddComponent<TextMesh>();
         t.text = "BULL MARKET";
