@@ -33,6 +33,22 @@ public class AssetTests
         }
     }
 
+    public static IEnumerable<object[]> TextAssets() =>
+        Directory.EnumerateFiles(Application.assetsPath, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".csv") || f.EndsWith(".json") || f.EndsWith(".txt"))
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "fonts" + Path.DirectorySeparatorChar))
+            .Select(f => new object[] { Path.GetRelativePath(Application.assetsPath, f) });
+
+    [Theory]
+    [MemberData(nameof(TextAssets))]
+    public void Every_character_of_the_shipped_text_files_has_a_glyph(string file)
+    {
+        // the localisation table grows: when this fails, rerun assets/fonts/make_subsets.py
+        var text = File.ReadAllText(Path.Combine(Application.assetsPath, file));
+        var lacking = text.EnumerateRunes().Where(r => r.Value >= 0x20 && !Faces.Any(f => f.Has(r.Value))).Select(r => r.ToString()).Distinct().ToList();
+        Assert.True(lacking.Count == 0, $"{file}: no shipped face has " + string.Join(" ", lacking.Take(40)));
+    }
+
     [Fact]
     public void The_main_face_is_the_rounded_bold_one_and_covers_latin_and_cyrillic_itself()
     {
