@@ -191,7 +191,16 @@ public static class Icons
         return s;
     }
 
-    static Color Hex(string h) => Color.TryParseHtml(h, out var c) ? c : Color.white;
+    static readonly Dictionary<string, Color> hexCache = new();
+
+    // flags ask for the same few colours on every pixel; parse each once
+    static Color Hex(string h)
+    {
+        if (hexCache.TryGetValue(h, out var c)) return c;
+        c = Color.TryParseHtml(h, out var parsed) ? parsed : Color.white;
+        hexCache[h] = c;
+        return c;
+    }
 
     static Func<float, float, Color> Horizontal(params string[] bands) => (u, v) => Hex(bands[Math.Min(bands.Length - 1, (int)((1f - v) * bands.Length))]);
     static Func<float, float, Color> Vertical(params string[] bands) => (u, v) => Hex(bands[Math.Min(bands.Length - 1, (int)(u * bands.Length))]);
