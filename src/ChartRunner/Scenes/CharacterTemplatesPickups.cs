@@ -74,13 +74,17 @@ public static partial class CharacterTemplates
         var col = root.AddComponent<SphereCollider>();
         col.isTrigger = true;
         col.radius = 2.8f;
-        var pulse = root.AddComponent<Pulse>();
+        // the pulse scales a holder of the body, not the root: a trigger that changed size every frame
+        // would be rebuilt by the physics world every frame
+        var holder = GameObject.CreateTemplate("Pulse");
+        holder.transform.SetParent(root.transform, false);
+        var pulse = holder.AddComponent<Pulse>();
         pulse.autoStartPulsing = true;
         pulse.frames = 40;
         pulse.pulseCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, 1.12f), new Keyframe(1f, 1f));
 
         var body = GameObject.CreateTemplate("Rocket");
-        body.transform.SetParent(root.transform, false);
+        body.transform.SetParent(holder.transform, false);
         body.transform.localRotation = QuaternionEx.Euler(-35f, 0f, 0f);
         // about five units from flame to nose: readable from the playing camera's distance
         body.transform.localScale = new Vector3(1.5f);
