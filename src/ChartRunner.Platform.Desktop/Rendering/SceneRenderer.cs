@@ -52,6 +52,10 @@ public sealed class SceneRenderer : IDisposable
         public readonly List<Color> colors = new();
         public readonly List<float> depths = new();
         public readonly List<float> radii = new();
+        public int id;
+        /// <summary>Pieces seen in view last frame; a big batch is thinned while it is collected.</summary>
+        public int seen, seenLast;
+        public bool thin;
     }
 
     readonly List<Item> opaque = new(), transparent = new();
@@ -291,7 +295,13 @@ public sealed class SceneRenderer : IDisposable
     void Collect()
     {
         opaque.Clear(); transparent.Clear(); lights.Clear();
-        foreach (var b in batchList) { b.transforms.Clear(); b.colors.Clear(); b.depths.Clear(); b.radii.Clear(); }
+        cellStamp++;
+        foreach (var b in batchList)
+        {
+            b.transforms.Clear(); b.colors.Clear(); b.depths.Clear(); b.radii.Clear();
+            b.seenLast = b.seen; b.seen = 0;
+            b.thin = b.seenLast >= DecimateThreshold;
+        }
         lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
         // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
         foreach (var root in Engine.ActiveScene.roots) Walk(root, Matrix4x4.Identity, false);
@@ -397,12 +407,36 @@ public sealed class SceneRenderer : IDisposable
                 var key = (mesh, mat.mainTexture, mat.unlit, 0f);
                 if (!batches.TryGetValue(key, out b!))
                 {
-                    b = new Batch { mesh = mesh, material = mat };
+                    b = new Batch { mesh = mesh, material = mat, id = batchList.Count };
                     batches[key] = b;
                     batchList.Add(b);
                 }
                 lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
                 lastColor = mat.color * mat.GetColor("_Tint");
+            }
+            b.seen++;
+            if (b.thin)
+            {
+                // a piece smaller than a screen cell adds nothing a neighbour of the same colour in that cell does not
+                float ppu = ortho ? pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f);
+                if (radius * ppu < 1.5f)
+                {
+                    var clip = Vector4.Transform(new Vector4(center, 1f), viewProj);
+                    if (clip.W > 1e-4f)
+                    {
+                        int cx = (int)((clip.X / clip.W + 1f) * 0.5f * screenW) >> 1;
+                        int cy = (int)((clip.Y / clip.W + 1f) * 0.5f * screenH) >> 1;
+                        if ((uint)cx < (uint)cellsX && (uint)cy < (uint)cellsY)
+                        {
+                            var grid = CellGrid(((long)b.id << 32) | (uint)ColorKey(lastColor));
+                            int at = cy * cellsX + cx;
+                            if (grid[at] == cellStamp) { instancesSkipped++; return; }
+                            grid[at] = cellStamp;
+                        }
+                    }
+                    // the one kept for its cell stands for the others: grow it to a visible size
+                    m = AtLeastPixels(m, ppu);
+                }
             }
             b.transforms.Add(m);
             b.colors.Add(lastColor);
@@ -493,37 +527,11 @@ public sealed class SceneRenderer : IDisposable
             int n = b.transforms.Count;
             if (n == 0) continue;
             if (instanceBuffer.Length < n) instanceBuffer = new Matrix4x4[Math.Max(n, instanceBuffer.Length * 2)];
-            bool thin = n >= DecimateThreshold;
-            if (thin) cellStamp++;
             int count = 0;
             for (int i = 0; i < n; i++)
             {
                 var m = b.transforms[i];
                 var c = b.colors[i];
-                if (thin)
-                {
-                    // a piece smaller than a screen cell adds nothing a neighbour of the same colour in that cell does not
-                    float depth = b.depths[i];
-                    float px = ortho ? b.radii[i] * pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : b.radii[i] * pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f);
-                    if (px < 1.5f)
-                    {
-                        var clip = Vector4.Transform(new Vector4(m.M41, m.M42, m.M43, 1f), viewProj);
-                        if (clip.W > 1e-4f)
-                        {
-                            int cx = (int)((clip.X / clip.W + 1f) * 0.5f * screenW) >> 1;
-                            int cy = (int)((clip.Y / clip.W + 1f) * 0.5f * screenH) >> 1;
-                            if ((uint)cx < (uint)cellsX && (uint)cy < (uint)cellsY)
-                            {
-                                var grid = CellGrid(ColorKey(c));
-                                int at = cy * cellsX + cx;
-                                if (grid[at] == cellStamp) { instancesSkipped++; continue; }
-                                grid[at] = cellStamp;
-                            }
-                        }
-                        // the one kept for its cell stands for the others: grow it to a visible size
-                        m = AtLeastPixels(m, ortho ? pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f));
-                    }
-                }
                 instanceBuffer[count++] = InstanceMatrix(m, c);
             }
             if (count == 0) continue;
@@ -560,18 +568,23 @@ public sealed class SceneRenderer : IDisposable
         return m;
     }
 
-    // one grid of 2-pixel cells per colour; a cell is taken when it holds this frame's stamp
-    readonly Dictionary<int, int[]> cellGrids = new();
+    // one grid of 2-pixel cells per batch and colour; a cell is taken when it holds this frame's stamp
+    readonly Dictionary<long, int[]> cellGrids = new();
     int cellStamp, cellsX, cellsY, screenW, screenH;
 
-    int[] CellGrid(int colour)
+    long lastGridKey = -1;
+    int[]? lastGrid;
+
+    int[] CellGrid(long key)
     {
-        if (!cellGrids.TryGetValue(colour, out var g) || g.Length != cellsX * cellsY)
+        if (key == lastGridKey && lastGrid != null && lastGrid.Length == cellsX * cellsY) return lastGrid;
+        if (!cellGrids.TryGetValue(key, out var g) || g.Length != cellsX * cellsY)
         {
             if (cellGrids.Count > 64) cellGrids.Clear();
             g = new int[cellsX * cellsY];
-            cellGrids[colour] = g;
+            cellGrids[key] = g;
         }
+        lastGridKey = key; lastGrid = g;
         return g;
     }
 
