@@ -163,6 +163,27 @@ public class RigTests
     }
 
     [Fact]
+    public void AnimatedBonesTakePartInContactsOnlyWhilePhysicsMovesThem()
+    {
+        var f = new RigFixture();
+        var c = RigFixture.Spawn(3, Vector3.Zero);
+        f.host.RunFrame();
+        void Expect(bool on) => Assert.All(c.GetBoneBodies(), rb =>
+        {
+            Assert.Equal(on, rb.detectCollisions);
+            Assert.All(rb.GetComponents<Collider>(), col => Assert.Equal(on, col.enabled));
+        });
+        Expect(false);
+        c.Ragdoll();
+        Expect(true);
+        c.SetKinematic(true);
+        Expect(false);
+        c.SetKinematic(false);
+        c.StandUp();
+        Expect(false);
+    }
+
+    [Fact]
     public void IsStandingIsFalseWhileRagdolledEvenIfTheAnimatorStillSaysWalk()
     {
         var f = new RigFixture();
