@@ -21,6 +21,7 @@ public static class SoakBench
         HeadlessBench.autoplay = (host, scene) =>
         {
             if (scene != MainScene.Name) return null;
+            GameRandom.InitState(11); // the same course every time, so runs compare
             AutoPilot.Install(11);
             // the bench loaded the scene before asking; later loads get their pilot from the hook
             new GameObject("Auto Pilot").AddComponent<AutoPilot>();

@@ -339,6 +339,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         var jb = be.jb;
         if (want == MotionType.Dynamic)
         {
+            if (be.poseStale) CatchUpPose(be);
             jb.MotionType = MotionType.Dynamic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
@@ -395,7 +396,11 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             be.syncedStamp = Transform.changeCounter;
             statics.Add(be);
         }
-        else be = home;
+        else
+        {
+            be = home;
+            if (be.poseStale) CatchUpPose(be);
+        }
         if (home == null) Count(ce);
 
         ce.body = be;
@@ -670,6 +675,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             other = EntryOf(j.connectedBody);
             if (other == null) return;
         }
+        if (own.poseStale) CatchUpPose(own);
+        if (other != null && other.poseStale) CatchUpPose(other);
         j.Build(this, own, other);
         j.backendGeneration = generation;
         own.joints.Add(j);
@@ -700,7 +707,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         SyncMoving(dt);
         if (Physics.gravity != appliedGravity) { appliedGravity = Physics.gravity; world.Gravity = J(appliedGravity); wakePending = true; }
         for (int i = 0; i < joints.Count; i++) joints[i].PreStep();
-        if (NeedsSolver(dt)) { RefreshStatics(int.MaxValue); RefreshTree(); world.Step(dt, false); solverSteps++; }
+        if (NeedsSolver(dt)) { RefreshStatics(int.MaxValue); RefreshTree(); world.Step(dt, false); }
         else
         {
             PlaceKinematics();
@@ -717,7 +724,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     // the solver's step has a fixed cost of some tens of microseconds even for an empty world: with
     // nothing dynamic awake, kinematic bodies are simply placed and the step is skipped
     internal static bool wakePending;
-    internal int solverSteps;
 
     bool NeedsSolver(float dt)
     {
@@ -860,7 +866,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         be.syncedStamp = Transform.changeCounter;
         var before = ce.shape.WorldBoundingBox;
         var t = be.transform;
-        var s = t.lossyScale;
+        WorldPose(t, out var position, out var rotation, out var s);
         if (s != be.scale)
         {
             be.scale = s;
@@ -868,8 +874,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         }
         // the pose goes straight into the body data (each property setter would refresh the tree)
         ref var data = ref be.jb.Data;
-        data.Position = J(t.position);
-        data.Orientation = JQ(t.rotation);
+        data.Position = J(position);
+        data.Orientation = JQ(rotation);
         CacheStaticPose(ce);
         // the shape's own box is exact at once; its tree node catches up later (a reinsertion costs
         // about a microsecond, and a burst of turning gates would pay it a hundred times in one step)
@@ -908,14 +914,30 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         {
             var be = moving[i];
             var rb = be.rb!;
-            ApplyBodyParams(be, force: false);
             if (be.jb.MotionType != (rb.kinematic ? MotionType.Kinematic : MotionType.Dynamic)) ApplyMotionType(be);
+            if (be.motion == MotionType.Kinematic && Dormant(be))
+            {
+                // an animated bone with its colliders off: nothing reads its solver pose, so it is not kept up
+                if (!be.poseStale)
+                {
+                    be.poseStale = true;
+                    be.kinematicMoving = false;
+                    be.jb.Velocity = JVector.Zero;
+                    be.jb.AngularVelocity = JVector.Zero;
+                    rb.velocityValue = rb.angularVelocityValue = Vector3.Zero;
+                }
+                continue;
+            }
+            if (be.poseStale) CatchUpPose(be);
+            ApplyBodyParams(be, force: false);
 
             bool bodyMoved = ChainChanged(be.transform, null, be.syncedStamp);
             bool reshaped = false;
+            Vector3 worldPos = default;
+            Quaternion worldRot = Quaternion.Identity;
             if (bodyMoved)
             {
-                var s = be.transform.lossyScale;
+                WorldPose(be.transform, out worldPos, out worldRot, out var s);
                 if (s != be.scale) { be.scale = s; reshaped = true; }
             }
             for (int k = 0; k < be.colliders.Count; k++)
@@ -936,9 +958,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             ApplyPending(be, dt);
             if (bodyMoved)
             {
-                var t = be.transform;
-                var rot = t.rotation;
-                var target = t.position + Vector3.Transform(be.com, rot);
+                var rot = worldRot;
+                var target = worldPos + Vector3.Transform(be.com, rot);
                 if (be.motion == MotionType.Kinematic)
                 {
                     var delta = target - V(jb.Position);
@@ -979,6 +1000,38 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         }
     }
 
+    /// <summary>A kinematic body whose solver pose matters to nothing: it makes no contacts and holds no dynamic body by a joint.</summary>
+    static bool Dormant(BodyEntry be)
+    {
+        if (be.rb!.detectCollisions && be.colliders.Count > 0) return false;
+        for (int i = 0; i < be.joints.Count; i++)
+        {
+            var j = be.joints[i];
+            var other = ReferenceEquals(j.ownEntry, be) ? j.otherEntry : j.ownEntry;
+            if (other != null && other.motion == MotionType.Dynamic) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Brings a body that was left behind (see <see cref="Dormant"/>) to its transform at once.</summary>
+    void CatchUpPose(BodyEntry be)
+    {
+        be.poseStale = false;
+        var t = be.transform;
+        var rot = t.rotation;
+        ref var data = ref be.jb.Data;
+        data.Position = J(t.position + Vector3.Transform(be.com, rot));
+        data.Orientation = JQ(rot);
+        for (int k = 0; k < be.colliders.Count; k++)
+        {
+            var ce = be.colliders[k];
+            ce.shape.UpdateWorldBoundingBox(0f);
+            world.DynamicTree.Update(ce.shape);
+        }
+        be.syncedStamp = Transform.changeCounter;
+        wakePending |= be.motion == MotionType.Dynamic;
+    }
+
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {
         var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
@@ -1017,6 +1070,26 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
+    }
+
+    /// <summary>World position, rotation and scale in one walk up the hierarchy (the transform's own getters walk it once each).</summary>
+    static void WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var m = Matrix4x4.CreateScale(t.localScl) * Matrix4x4.CreateFromQuaternion(t.localRot);
+        m.Translation = t.localPos;
+        var q = t.localRot;
+        var sc = t.localScl;
+        for (var p = t.parentRef; p != null; p = p.parentRef)
+        {
+            var pm = Matrix4x4.CreateScale(p.localScl) * Matrix4x4.CreateFromQuaternion(p.localRot);
+            pm.Translation = p.localPos;
+            m *= pm;
+            q = p.localRot * q;
+            sc *= p.localScl;
+        }
+        position = m.Translation;
+        rotation = t.parentRef == null ? q : Quaternion.Normalize(q);
+        scale = sc;
     }
 
     static bool ChainChanged(Transform t, Transform? stopAt, long stamp)
@@ -1310,6 +1383,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             if (candidates[i] is not ColliderShape s || s.entry.removed) continue;
             // a stale static's tree node is where it was; it is judged by its own box above
             if (s.entry.treeStale && i < treeCount) continue;
+            // a body that detects no collisions is out of the world for queries too
+            if (s.entry.body.rb is { detectCollisions: false }) continue;
             var c = s.entry.collider;
             if (layerMask != -1 && (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             if (!hitTriggers && c.isTrigger) continue;
@@ -1381,6 +1456,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     {
         if (proxy is not ColliderShape s || s.entry.removed) return false;
         if (s.entry.treeStale && !staleAllowed) return false;
+        if (s.entry.body.rb is { detectCollisions: false }) return false;
         var c = s.entry.collider;
         if ((rayMask & (1 << c.gameObject.layer)) == 0) return false;
         return rayHitsTriggers || !c.isTrigger;
@@ -1611,7 +1687,7 @@ internal sealed class BodyEntry
     internal Vector3 scale;
     /// <summary>Centre of mass in the transform's rotation frame (scale applied); the solver body sits there.</summary>
     internal Vector3 com;
-    internal bool kinematicMoving, massQueued, removed, treeStale;
+    internal bool kinematicMoving, massQueued, removed, treeStale, poseStale;
     internal Vector3 targetPosition;
     internal Quaternion targetRotation;
     internal int depth, order;

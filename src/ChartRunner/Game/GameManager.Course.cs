@@ -19,6 +19,10 @@ public partial class GameManager
     public const float MaxSpawnHeight = 50000f;
 
     readonly List<Collider> overlapBuffer = new();
+    /// <summary>Pickups placed by the spawners, pruned like the gates once they fall behind untaken.</summary>
+    [NonSerializedCopy] public List<GameObject> pickups = new();
+    /// <summary>Rocket pickups passed by untaken wait here, inactive, to be placed again further on.</summary>
+    [NonSerializedCopy] public List<GameObject> sparePickups = new();
     readonly List<Multiplier> pruneBuffer = new();
 
     float GoalZ => goal != null ? goal.transform.position.Z : float.PositiveInfinity;
@@ -114,8 +118,21 @@ public partial class GameManager
         }
     }
 
+    /// <summary>
+    /// A gate at the point: a tracked gate that was hit or hidden is shown again there (gates are the
+    /// one thing that is reused), otherwise a fresh copy of the template.
+    /// </summary>
     Multiplier NewGate(Vector3 position)
     {
+        for (int i = 0; i < multipliers.Count; i++)
+        {
+            var m = multipliers[i];
+            if (m == null || m.gameObject.activeSelf) continue;
+            multipliers.RemoveAt(i);
+            m.ResetForReuse();
+            m.Show(position);
+            return m;
+        }
         var go = Instantiate(multiplierTemplate!, position, Quaternion.Identity, MapTransform);
         return go.GetComponent<Multiplier>()!;
     }
@@ -136,7 +153,7 @@ public partial class GameManager
             int count = PickupGroupSize(GameRandom.value);
             float slope = lead.verticalSpeed != 0f ? lead.forwardSpeed / lead.verticalSpeed : 0f;
             for (int j = 0; j < count; j++)
-                Instantiate(playerPickupTemplate, new Vector3(p.X, y + 4f * j, z + 4f * j * slope), Quaternion.Identity, MapTransform);
+                pickups.Add(Instantiate(playerPickupTemplate, new Vector3(p.X, y + 4f * j, z + 4f * j * slope), Quaternion.Identity, MapTransform));
         }
     }
 
@@ -158,9 +175,22 @@ public partial class GameManager
         float y = p.Y + dy, z = p.Z + dz;
         var point = new Vector3(p.X, y, z);
         if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) >= 2) return;
-        var go = Instantiate(rocketPickupTemplate);
-        go.transform.SetParent(MapTransform, false);
-        go.transform.position = point;
+        GameObject go;
+        int last = sparePickups.Count - 1;
+        if (last >= 0)
+        {
+            go = sparePickups[last];
+            sparePickups.RemoveAt(last);
+            go.transform.position = point;
+            go.SetActive(true);
+        }
+        else
+        {
+            go = Instantiate(rocketPickupTemplate);
+            go.transform.SetParent(MapTransform, false);
+            go.transform.position = point;
+        }
+        pickups.Add(go);
     }
 
     public void SpawnFeverMultiplier()
@@ -172,7 +202,8 @@ public partial class GameManager
         float max = GetMaxMultiplier();
         for (int i = -2; i <= 3; i++)
         {
-            var gate = NewGate(p + Vector3.UnitZ * 60f + Vector3.UnitY * (10.51f * i));
+            var go = Instantiate(multiplierTemplate, p + Vector3.UnitZ * 60f + Vector3.UnitY * (10.51f * i), Quaternion.Identity, MapTransform);
+            var gate = go.GetComponent<Multiplier>()!;
             float m = GameRandom.Range(1.5f, 2f);
             gate.SetOperation(Multiplier.Operation.Multiply, MathF.Floor(10f * m * max) / 10f);
             gate.SetGold();
@@ -200,6 +231,38 @@ public partial class GameManager
             multipliers.Remove(m!);
         }
         pruneBuffer.Clear();
+        PrunePickups(p);
+    }
+
+    /// <summary>Untaken pickups far behind or out of the band go too; taken ones belong to their runner now.</summary>
+    void PrunePickups(Vector3 p)
+    {
+        for (int i = pickups.Count - 1; i >= 0; i--)
+        {
+            var go = pickups[i];
+            if (go == null) { pickups.RemoveAt(i); continue; }
+            var rocket = go.GetComponent<RocketPickup>();
+            var follower = go.GetComponent<PlayerPickup>();
+            if ((rocket != null && rocket.pickedUp) || (follower != null && follower.pickedUp))
+            {
+                pickups.RemoveAt(i);
+                continue;
+            }
+            var g = go.transform.position;
+            if (g.Z < p.Z - 50f || g.Y < p.Y - 150f || g.Y > p.Y + 200f)
+            {
+                pickups.RemoveAt(i);
+                if (rocket != null)
+                {
+                    go.SetActive(false);
+                    sparePickups.Add(go);
+                }
+                else
+                {
+                    Destroy(go);
+                }
+            }
+        }
     }
 
     public void HideAllMultipliers()

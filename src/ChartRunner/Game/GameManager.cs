@@ -292,6 +292,8 @@ public partial class GameManager : Behaviour, ITouchReceiver
         StoredKeys.Level = level;
 
         StartRoutine("WinRoutine", WinRoutine());
+        // the end screens frame the price label where the zone dots sit
+        if (levels != null) levels.Hide();
         if (uiManager != null)
         {
             uiManager.HideReplayButton();
@@ -326,6 +328,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
         var lead = LeadRunner;
         lead?.HidePrice();
         StartRoutine("GameOverRoutine", GameOverRoutine());
+        if (levels != null) levels.Hide();
         if (uiManager != null)
         {
             uiManager.HideReplayButton();

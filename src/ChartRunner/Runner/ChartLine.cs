@@ -82,6 +82,35 @@ public class ChartLine : Behaviour
         if (meshRenderer != null) meshRenderer.sharedMaterial = chartLineRed;
     }
 
+    /// <summary>
+    /// A copy of a segment template. A run lays hundreds of these, so the plain shape (a renderer and
+    /// this component, no children) is copied by hand, at a quarter of the general copy's garbage;
+    /// anything richer goes through the general copy.
+    /// </summary>
+    public static ChartLine CopyOf(GameObject template, Transform? parent)
+    {
+        var src = template.GetComponent<ChartLine>();
+        var srcRenderer = template.GetComponent<MeshRenderer>();
+        if (src == null || srcRenderer == null || template.transform.childCount > 0 || template.Components.Count != 3)
+            return Instantiate(template, parent).GetComponent<ChartLine>()!;
+        var go = new GameObject(template.name) { layer = template.layer };
+        if (parent != null) go.transform.SetParent(parent, false);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = srcRenderer.mesh;
+        mr.sharedMaterial = srcRenderer.sharedMaterial;
+        mr.batchable = srcRenderer.batchable;
+        mr.enabled = srcRenderer.enabled;
+        mr.sortingOrder = srcRenderer.sortingOrder;
+        mr.castShadows = srcRenderer.castShadows;
+        var line = go.AddComponent<ChartLine>();
+        line.chartLineGreen = src.chartLineGreen;
+        line.chartLineRed = src.chartLineRed;
+        line.scaler = src.scaler;
+        line.thickness = src.thickness;
+        line.meshRenderer = mr;
+        return line;
+    }
+
     public Color GetColor() => meshRenderer != null && meshRenderer.sharedMaterial != null ? meshRenderer.sharedMaterial.color : Color.white;
     public Color GetGreenColor() => chartLineGreen != null ? chartLineGreen.color : Color.white;
     public Color GetRedColor() => chartLineRed != null ? chartLineRed.color : Color.white;

@@ -14,8 +14,7 @@ public partial class Player
         var template = isStairs ? stairSegmentTemplate : slopedSegmentTemplate;
         if (template == null) return;
         var pos = transform.position;
-        var go = Instantiate(template, ChartParent);
-        var line = go.GetComponent<ChartLine>()!;
+        var line = ChartLine.CopyOf(template, ChartParent);
         if (isStairs)
         {
             line.SetStartPoint(pos);

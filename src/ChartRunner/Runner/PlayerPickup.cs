@@ -20,6 +20,8 @@ public sealed class PlayerPickup : Behaviour
     public float followDistance = 1f;
     public Vector3 lastPosition;
     public Vector3 averageVelocity = new(0f, 0f, 1f);
+    /// <summary>The little platform it stands on while it waits; put away once it rides.</summary>
+    public GameObject? stand;
     /// <summary>Who recruited it.</summary>
     [NonSerializedCopy] public Player? player;
 
@@ -41,6 +43,7 @@ public sealed class PlayerPickup : Behaviour
         var last = runner.GetLastPlayerPickedUp();
         followTransform = last != null ? last.transform : runner.skin != null ? runner.skin.transform : runner.transform;
         runner.PickupPlayer(this);
+        if (stand != null) stand.SetActive(false);
         if (character != null)
         {
             // it stood turned toward the camera; riding, it faces the way the train goes

@@ -30,8 +30,11 @@ public sealed class RocketPickup : Behaviour
         pickedUp = true;
         player = runner;
         if (runner.gameManager != null) runner.gameManager.PickupRocket();
-        var pulse = GetComponent<Pulse>();
+        // the idle pulse sits on the rocket's body (so the trigger keeps its size); it stops here
+        var pulse = GetComponentInChildren<Pulse>();
         if (pulse != null) Destroy(pulse);
+        // flying off it is only a picture: it touches nothing any more
+        foreach (var c in GetComponents<Collider>()) c.enabled = false;
         StartRoutine("FlyRoutine", FlyRoutine());
     }
 

@@ -47,6 +47,16 @@ public static partial class CharacterTemplates
         col.center = new Vector3(0f, 2f, 0f);
         var slot = root.AddComponent<CharacterSlot>();
         slot.scale = RiderScale;
+        // figures wait in mid air on the climb a runner would take: a small floating pad under their feet
+        var stand = GameObject.CreateTemplate("Stand");
+        stand.transform.SetParent(root.transform, false);
+        stand.transform.localPosition = new Vector3(0f, -0.09f, 0f);
+        var pad = stand.AddComponent<MeshRenderer>();
+        pad.mesh = RigMeshes.Tube(1.15f, 0.18f, 12);
+        pad.sharedMaterial = new Material(Color.FromHex("#EAF2FF"), "Pickup Stand");
+        pad.sharedMaterial.SetFloat("_Outline", 0.05f);
+        pad.sharedMaterial.SetColor("_OutlineColor", Color.FromHex("#2FBF71"));
+        pickup.stand = stand;
         playerPickup = root;
         return root;
     }
@@ -64,13 +74,17 @@ public static partial class CharacterTemplates
         var col = root.AddComponent<SphereCollider>();
         col.isTrigger = true;
         col.radius = 2.8f;
-        var pulse = root.AddComponent<Pulse>();
+        // the pulse scales a holder of the body, not the root: a trigger that changed size every frame
+        // would be rebuilt by the physics world every frame
+        var holder = GameObject.CreateTemplate("Pulse");
+        holder.transform.SetParent(root.transform, false);
+        var pulse = holder.AddComponent<Pulse>();
         pulse.autoStartPulsing = true;
         pulse.frames = 40;
         pulse.pulseCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, 1.12f), new Keyframe(1f, 1f));
 
         var body = GameObject.CreateTemplate("Rocket");
-        body.transform.SetParent(root.transform, false);
+        body.transform.SetParent(holder.transform, false);
         body.transform.localRotation = QuaternionEx.Euler(-35f, 0f, 0f);
         // about five units from flame to nose: readable from the playing camera's distance
         body.transform.localScale = new Vector3(1.5f);

@@ -201,7 +201,7 @@ public static class EffectTemplates
         tm.characterSize = size;
         tm.color = color;
         tm.fontStyle = FontStyle.Bold;
-        tm.outlineWidth = 0.12f;
+        tm.outlineWidth = 0.09f;
         tm.billboard = true;
         return tm;
     }
@@ -210,9 +210,10 @@ public static class EffectTemplates
     {
         var go = GameObject.CreateTemplate("Floating Text");
         var ft = go.AddComponent<FloatingText>();
-        // at the runner's 0.15 scale, five units before the lens, a line is about a twentieth of the screen tall
-        ft.textTop = Label(go, "TextTop", new Vector3(0f, 0.3f, 0f), 1.2f, White);
-        ft.textBottom = Label(go, "TextBottom", new Vector3(0f, -0.75f, 0f), 0.8f, White);
+        // at the runner's 0.15 scale, five units before the lens and half a unit off centre, the longest
+        // joke line still fits across a portrait screen
+        ft.textTop = Label(go, "TextTop", new Vector3(0f, 0.2f, 0f), 0.75f, White);
+        ft.textBottom = Label(go, "TextBottom", new Vector3(0f, -0.5f, 0f), 0.5f, White);
         ft.frames = 55;
         ft.textColors = new List<Color>(FloatingTextColors);
         return go;

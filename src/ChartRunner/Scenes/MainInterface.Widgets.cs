@@ -186,14 +186,7 @@ public static partial class MainInterface
     }
 
     /// <summary>Makes a panel drop in from the top of the screen whenever its screen is shown.</summary>
-    static void DropIn(Component c)
-    {
-        var t = c.gameObject.AddComponent<CanvasTransitions>();
-        t.moveVertical = true;
-        // a little overshoot so it lands with a bounce
-        t.moveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.75f, 1.04f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
-        c.gameObject.AddComponent<SlideIn>();
-    }
+    static void DropIn(Component c) => c.gameObject.AddComponent<SlideIn>();
 
     /// <summary>Gentle breathing for buttons that invite a tap.</summary>
     static AnimationCurve Breathe(float amount = 0.06f) => new(new Keyframe(0f, 1f), new Keyframe(0.5f, 1f + amount), new Keyframe(1f, 1f));

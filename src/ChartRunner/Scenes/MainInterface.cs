@@ -78,7 +78,6 @@ public static partial class MainInterface
     {
         var go = new GameObject("Music");
         var src = go.AddComponent<AudioSource>();
-        src.clip = MusicTrack.Clip;
         src.loop = true;
         src.volume = 0.45f;
         var music = go.AddComponent<Music>();

@@ -32,7 +32,7 @@ public static class MainScene
     // quarter, the next gates (about 1.3 s away) are on screen, and the chart trails off to the left.
     // Looking straight across keeps the graph paper square and the chart reading like a chart; the
     // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
-    public static readonly Vector3 MenuOffset = new(32f, 4f, 5f), MenuLookOffset = new(0f, 3f, 5f);
+    public static readonly Vector3 MenuOffset = new(34f, 4f, 2.5f), MenuLookOffset = new(0f, 3f, 2.5f);
     public static readonly Vector3 PlayingOffset = new(140f, 6f, 10f), PlayingLookOffset = new(0f, 4f, 10f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
     /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
@@ -61,6 +61,7 @@ public static class MainScene
         BuildBackdrop(gm);
         BuildBonus(gm);
         BuildStartGate(map.transform);
+        BuildStartPointer();
         BuildButtonControls(gm);
 
         var touches = new GameObject("Touches").AddComponent<Touches>();
@@ -173,8 +174,8 @@ public static class MainScene
         var floor = new GameObject("Bonus Floor");
         floor.transform.SetParent(container.transform, false);
         floor.layer = LayerMask.Ground;
-        // the floor lies well below the entry point, so the runner visibly dives into the stage
-        floor.transform.localPosition = new Vector3(0f, -41f, 160f);
+        // the floor lies a short dive below the entry point: the runner drops onto a golden runway
+        floor.transform.localPosition = new Vector3(0f, -13f, 160f);
         floor.transform.localScale = new Vector3(30f, 2f, 340f);
         var fmr = floor.AddComponent<MeshRenderer>();
         fmr.mesh = Primitives.Box;
@@ -186,7 +187,7 @@ public static class MainScene
             var bar = new GameObject("Bonus Bar");
             bar.transform.SetParent(container.transform, false);
             float h = 6f + 5f * i;
-            bar.transform.localPosition = new Vector3(-6f, -40f + h * 0.5f, 40f + 45f * i);
+            bar.transform.localPosition = new Vector3(-8f, -12f + h * 0.5f, 30f + 45f * i);
             bar.transform.localScale = new Vector3(3f, h, 6f);
             var mr = bar.AddComponent<MeshRenderer>();
             mr.mesh = Primitives.Box;
@@ -194,7 +195,7 @@ public static class MainScene
         }
         var sign = new GameObject("Bull Market");
         sign.transform.SetParent(container.transform, false);
-        sign.transform.localPosition = new Vector3(0f, 14f, 70f);
+        sign.transform.localPosition = new Vector3(0f, 10f, 45f);
         sign.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var t = sign.AddComponent<TextMesh>();
         t.text = "BULL MARKET";
@@ -222,6 +223,25 @@ public static class MainScene
         var m = gate.GetComponent<Multiplier>()!;
         m.operation = Multiplier.Operation.Add;
         m.amount = 100f;
+    }
+
+    /// <summary>Dots curving up from the start line: the path an untouched runner takes.</summary>
+    static void BuildStartPointer()
+    {
+        var dot = GameObject.CreateTemplate("Pointer Dot");
+        var mr = dot.AddComponent<MeshRenderer>();
+        mr.mesh = Primitives.Sphere;
+        mr.sharedMaterial = new Material(Color.white, "Pointer Dot") { unlit = true };
+        var go = new GameObject("Start Pointer");
+        go.transform.position = RunnerStart + new Vector3(0.5f, 1.5f, 1.5f);
+        var pointer = go.AddComponent<Pointer>();
+        pointer.availableDot = dot;
+        pointer.dotCount = 7;
+        pointer.size = 0.45f;
+        pointer.mag = 1.2f;      // about 2.4 units between dots
+        pointer.gravity = 0.22f; // curving upward like the first climb
+        pointer.speed = 6f;
+        pointer.color = RunTemplates.Green;
     }
 
     static void BuildButtonControls(GameManager gm)

@@ -26,7 +26,10 @@ public sealed class Music : Behaviour
 
     public void Play()
     {
-        if (audioSource != null && !audioSource.isPlaying) audioSource.Play();
+        if (audioSource == null || audioSource.isPlaying) return;
+        // the loop is made on first use: most players never switch the music on
+        audioSource.clip ??= MusicTrack.Clip;
+        audioSource.Play();
     }
 
     public void Stop() { if (audioSource != null) audioSource.Stop(); }

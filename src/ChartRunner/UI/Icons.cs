@@ -143,25 +143,36 @@ public static class Icons
             lit ? new Color(1f, 0.45f, 0.25f, 1f) : new Color(1f, 1f, 1f, 0.35f)),
         (p => Circle(p, V(24, 38), 4.5f), lit ? new Color(0.6f, 0.9f, 1f, 1f) : new Color(1f, 1f, 1f, 0.2f)));
 
-    /// <summary>The collect dial: a half disc split into the three zones, symmetric about the top.</summary>
-    public static Sprite Dial(float zone1, float zone2, float max, Color c1, Color c2, Color c3) =>
-        Paint($"dial-{zone1}-{zone2}-{max}", 512, 272, (p =>
-        {
-            var c = V(256, 16);
-            var d = p - c;
-            float ang = MathF.Abs(MathF.Atan2(d.X, d.Y)) * 180f / MathF.PI; // 0 at the top
-            float disc = Cut(Circle(p, c, 250f), Circle(p, c, 70f));
-            return ang <= max && d.Y > 0 ? disc : 9f;
-        }, c3), (p => ZoneSdf(p, zone2), c2), (p => ZoneSdf(p, zone1), c1),
-        (p => { var c = V(256, 16); var d = p - c; float ang = MathF.Abs(MathF.Atan2(d.X, d.Y)) * 180f / MathF.PI; return ang <= max && d.Y > 0 ? Ring(p, c, 250f, 4f) : 9f; }, White));
-
-    static float ZoneSdf(Vector2 p, float zone)
+    /// <summary>The collect dial: a half disc split into the three zones, symmetric about the top, with a white rim.</summary>
+    public static Sprite Dial(float zone1, float zone2, float max, Color c1, Color c2, Color c3)
     {
-        var c = V(256, 16);
-        var d = p - c;
-        float ang = MathF.Abs(MathF.Atan2(d.X, d.Y)) * 180f / MathF.PI;
-        float disc = Cut(Circle(p, c, 246f), Circle(p, c, 70f));
-        return ang <= zone && d.Y > 0 ? disc : 9f;
+        string key = $"dial-{zone1}-{zone2}-{max}";
+        if (cache.TryGetValue(key, out var s)) return s;
+        const int w = 512, h = 272;
+        const float cx = 256f, cy = 16f, outer = 250f, inner = 70f, rim = 4f;
+        var px = new Color[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                if (dy <= 0f) continue;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float ang = MathF.Abs(MathF.Atan2(dx, dy)) * (180f / MathF.PI); // 0 at the top
+                // soft edges: along the circles in pixels, along the sides by the arc length of the angle
+                float edgeSide = (max - ang) * (MathF.PI / 180f) * r;
+                float cov = Mathf.Clamp01(outer + 0.5f - r) * Mathf.Clamp01(r - inner + 0.5f) * Mathf.Clamp01(edgeSide + 0.5f);
+                if (cov <= 0f) continue;
+                var zone = ang <= zone1 ? c1 : ang <= zone2 ? c2 : c3;
+                // a thin white line between zones and a white rim along the outside
+                float toBorder = MathF.Min(MathF.Abs(ang - zone1), MathF.Abs(ang - zone2)) * (MathF.PI / 180f) * r;
+                float line = Mathf.Clamp01(2f - toBorder);
+                float rimCov = Mathf.Clamp01(rim + 0.5f - MathF.Abs(r - (outer - rim)));
+                var c = Color.Lerp(zone, White, MathF.Max(line * 0.6f, rimCov));
+                px[y * w + x] = c.WithAlpha(cov * zone.a);
+            }
+        s = Sprite.FromPixels(key, w, h, px);
+        cache[key] = s;
+        return s;
     }
 
     // ---- flags -----------------------------------------------------------------------------------
@@ -180,7 +191,16 @@ public static class Icons
         return s;
     }
 
-    static Color Hex(string h) => Color.TryParseHtml(h, out var c) ? c : Color.white;
+    static readonly Dictionary<string, Color> hexCache = new();
+
+    // flags ask for the same few colours on every pixel; parse each once
+    static Color Hex(string h)
+    {
+        if (hexCache.TryGetValue(h, out var c)) return c;
+        c = Color.TryParseHtml(h, out var parsed) ? parsed : Color.white;
+        hexCache[h] = c;
+        return c;
+    }
 
     static Func<float, float, Color> Horizontal(params string[] bands) => (u, v) => Hex(bands[Math.Min(bands.Length - 1, (int)((1f - v) * bands.Length))]);
     static Func<float, float, Color> Vertical(params string[] bands) => (u, v) => Hex(bands[Math.Min(bands.Length - 1, (int)(u * bands.Length))]);

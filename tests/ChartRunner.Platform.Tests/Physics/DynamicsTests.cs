@@ -417,4 +417,119 @@ public class DynamicsTests
             Assert.True(MathF.Abs(b.velocity.Z) < 1f, $"{b.name} kept the ride's speed {b.velocity.Z}");
         }
     }
+
+    [Fact]
+    public void AnimatedBonesWithCollidersOffStartTheRagdollFromTheirCurrentPose()
+    {
+        var host = new HeadlessHost();
+        List<Rigidbody> bones = null!;
+        GameObject runner = null!;
+        Engine.Build(() =>
+        {
+            Ground(-5f);
+            runner = new GameObject("Runner");
+            runner.AddComponent<Follower>();
+            bones = RagdollTests.BuildRagdoll(Vector3.Zero, Quaternion.Identity);
+            bones[0].transform.SetParent(runner.transform, false);
+            foreach (var b in bones)
+            {
+                // a rider: animated, colliders off, out of every contact
+                b.isKinematic = true;
+                b.detectCollisions = false;
+                foreach (var c in b.GetComponents<Collider>()) c.enabled = false;
+            }
+        });
+        host.RunSeconds(1f);
+        Assert.Equal(0, Physics.OverlapSphereCount(bones[0].transform.position, 1f));
+        runner.GetComponent<Follower>()!.enabled = false;
+        var posed = bones.Select(b => b.transform.position).ToArray();
+        Time.timeScale = 1.2f; // one step per frame
+        // colliders back on while still kinematic: the bodies join where the animation has them, at rest
+        foreach (var b in bones)
+        {
+            b.detectCollisions = true;
+            foreach (var c in b.GetComponents<Collider>()) c.enabled = true;
+        }
+        host.RunFrame();
+        Assert.True(Physics.OverlapSphereCount(bones[0].transform.position, 0.3f) > 0);
+        foreach (var b in bones) Assert.True(b.velocity.Length() < 0.01f, $"{b.name} reports {b.velocity}");
+        foreach (var b in bones)
+        {
+            b.isKinematic = false;
+            b.velocity = Vector3.Zero;
+        }
+        host.RunFrame();
+        for (int i = 0; i < bones.Count; i++)
+        {
+            // one step of falling from where the animation left it, not a jump back to where it started
+            Assert.True(Vector3.Distance(bones[i].transform.position, posed[i]) < 0.05f, $"{bones[i].name} jumped from {posed[i]} to {bones[i].transform.position}");
+            Assert.True(bones[i].velocity.Length() < 1f, $"{bones[i].name} flung at {bones[i].velocity}");
+        }
+        Assert.True(Physics.OverlapSphereCount(bones[0].transform.position, 0.3f) > 0);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePositionY, false, true)]
+    [InlineData(RigidbodyConstraints.FreezeRotation, true, false)]
+    [InlineData(RigidbodyConstraints.None, true, true)]
+    public void FrozenAxesDoNotMove(RigidbodyConstraints constraints, bool falls, bool turns)
+    {
+        var host = new HeadlessHost();
+        Rigidbody rb = null!;
+        Engine.Build(() =>
+        {
+            rb = Crate("Crate", new Vector3(0, 10, 0));
+            rb.constraints = constraints;
+        });
+        rb.AddTorque(new Vector3(0, 0, 5), ForceMode.VelocityChange);
+        host.RunSeconds(0.5f);
+        Assert.Equal(falls, rb.transform.position.Y < 9f);
+        Assert.Equal(turns, MathF.Abs(Quaternion.Dot(rb.transform.rotation, Quaternion.Identity)) < 0.99f);
+    }
+
+    [Theory]
+    // limits on (min, max), spring target, motor speed (deg/s); the hinge angle it ends near
+    [InlineData(true, -30f, 30f, float.NaN, float.NaN, 30f)]
+    [InlineData(false, 0f, 0f, 40f, float.NaN, 40f)]
+    [InlineData(false, 0f, 0f, float.NaN, 90f, 45f)] // half a second at 90 deg/s
+    public void HingeLimitsSpringsAndMotorsSetItsAngle(bool useLimits, float min, float max, float springTarget, float motorSpeed, float expectedAngle)
+    {
+        var host = new HeadlessHost();
+        Physics.gravity = Vector3.Zero;
+        Rigidbody door = null!;
+        HingeJoint hinge = null!;
+        Engine.Build(() =>
+        {
+            door = Crate("Door", new Vector3(1, 0, 0));
+            hinge = door.gameObject.AddComponent<HingeJoint>();
+            hinge.anchor = new Vector3(-1, 0, 0);
+            hinge.axis = Vector3.UnitY;
+            hinge.useLimits = useLimits;
+            hinge.limits = new JointLimits { min = min, max = max };
+            if (!float.IsNaN(springTarget))
+            {
+                hinge.useSpring = true;
+                hinge.spring = new JointSpring { spring = 60f, damper = 8f, targetPosition = springTarget };
+            }
+            if (!float.IsNaN(motorSpeed))
+            {
+                hinge.useMotor = true;
+                hinge.motor = new JointMotor { targetVelocity = motorSpeed, force = 1000f };
+            }
+        });
+        // a push that would swing it far past every limit
+        if (useLimits) door.AddForce(new Vector3(0, 0, -3), ForceMode.VelocityChange);
+        int frames = float.IsNaN(motorSpeed) ? 180 : 30;
+        float widest = 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            host.RunFrame();
+            widest = MathF.Max(widest, MathF.Abs(hinge.angle));
+            // whatever the angle, the door stays on its hinge
+            Assert.Equal(1f, Vector3.Distance(door.transform.position, Vector3.Zero), 1);
+        }
+        // a limited door swings out to its stop and no further; the others end where they are driven
+        float angle = useLimits ? widest : MathF.Abs(hinge.angle);
+        Assert.InRange(angle, expectedAngle - 5f, expectedAngle + 5f);
+    }
 }

@@ -27,6 +27,7 @@ public class PickupTests
         var picks = new[] { Place(OnPath(lead, 5f)), Place(OnPath(lead, 10f)), Place(OnPath(lead, 15f)) };
         f.host.RunFrame();
         Assert.All(picks, p => Assert.Equal(0, p.character!.animator!.GetInteger("State")));
+        Assert.All(picks, p => Assert.True(p.stand!.activeInHierarchy));
         f.Play();
         Assert.True(f.host.RunUntil(() => picks.All(p => p.pickedUp), 200), "the runner never reached every pickup");
         Assert.Equal(picks, lead.playersPickedUp.Cast<PlayerPickup>());
@@ -34,6 +35,7 @@ public class PickupTests
         Assert.Same(picks[0].transform, picks[1].followTransform);
         Assert.Same(picks[1].transform, picks[2].followTransform);
         Assert.All(picks, p => Assert.Equal(2, p.character!.animator!.GetInteger("State")));
+        Assert.All(picks, p => Assert.False(p.stand!.activeSelf));
 
         f.host.RunFrames(40);
         var file = new[] { lead.transform }.Concat(picks.Select(p => p.transform)).ToArray();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
 using ChartRunner.Platform.UI;
 using ChartRunner.Runner;
@@ -46,7 +47,7 @@ public class RocketTests
         r.TakeBy(lead);
         f.host.RunFrames(40);
         Assert.False(r.pickedUp);
-        Assert.True(r != null && r.GetComponent<Pulse>() != null);
+        Assert.True(r != null && r.GetComponentInChildren<Pulse>() != null);
         lead.multiplierCount = 20;
         r.TakeBy(lead);
         Assert.True(r.pickedUp);
@@ -66,7 +67,8 @@ public class RocketTests
         float start = Time.time;
         Assert.Same(cam.transform, r.transform.parent);
         f.host.RunFrame();
-        Assert.Null(r.GetComponent<Pulse>());
+        Assert.Null(r.GetComponentInChildren<Pulse>());
+        Assert.False(r.GetComponent<SphereCollider>()!.enabled);
         Assert.Equal(litBefore + 1, f.Game.uiManager.rockets.count);
         var screen = new List<Vector3>();
         while (r != null && Time.time - start < 1f)

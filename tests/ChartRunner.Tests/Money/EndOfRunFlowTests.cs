@@ -249,4 +249,35 @@ public class EndOfRunFlowTests
         Assert.NotSame(field, again);
         Assert.Equal("Ada", again.text);
     }
+
+    [Fact]
+    public void OnlyTheLastRewardedRequestIsPaid()
+    {
+        var g = new Game(videoAvailable: true);
+        var ads = MyAdsManager.Instance!;
+        ads.ShowRewardedVideoCollect(3f);
+        ads.ShowRewardedVideoUpgradeMax();
+        Assert.Equal(2, g.ads.PendingRewardedCount);
+        g.ads.CompleteRewarded(true);
+        // the completion of the first request hands out what the second asked for
+        Assert.Equal(1, Prefs.GetInt("maxMultiplierLevel"));
+        Assert.Equal(0, g.Gm.dollars);
+        Assert.Equal(MyAdsManager.RewardedType.UpgradeMax, ads.rewardedType);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void IncreasedStartVideoMovesTheRunnersOnlyWhenWatched(bool watched)
+    {
+        var g = new Game(videoAvailable: true);
+        g.host.RunFrames(30);
+        var lead = g.Gm.players[0];
+        float before = lead.transform.position.Y;
+        g.Gm.IncreasedStart();
+        Assert.False(g.Ui.increasedStartButton!.gameObject.activeSelf);
+        g.ads.CompleteRewarded(watched);
+        float expected = watched ? lead.PriceToPosition(g.Gm.increasedStartValue) : before;
+        Assert.Equal(expected, lead.transform.position.Y, 3);
+    }
 }

@@ -171,4 +171,22 @@ public class InterfaceTests
         Assert.False(f.ui.settingsContainer.activeSelf);
         Assert.Single(Platform.Audio.AudioSource.playLog);
     }
+
+    [Fact]
+    public void SettingsCardDropsInToItsPlaceEveryTime()
+    {
+        var f = InterfaceFixture.Create();
+        var card = (Platform.UI.RectTransform)f.ui.settingsContainer!.transform.Find("Card")!;
+        var home = new System.Numerics.Vector2(0f, 40f);
+        for (int open = 0; open < 2; open++)
+        {
+            f.ui.ShowSettingsContainer();
+            Assert.True(card.anchoredPosition.Y > 1000f); // starts above the screen
+            f.host.RunFrames(10);
+            Assert.True(card.anchoredPosition.Y > home.Y && card.anchoredPosition.Y < 1000f);
+            f.host.RunFrames(10);
+            Assert.Equal(home, card.anchoredPosition);
+            f.ui.ShowMenuContainer();
+        }
+    }
 }
