@@ -8,18 +8,30 @@ public static class SynthClips
 {
     public const int Rate = 44100;
 
-    static AudioClip? tap, gate, gateDown, coin, crash, win, music, click;
+    // made once, on first use; a host may make them early on a worker thread (Prepare), which is
+    // why these are thread-safe lazies: a clip asked for while it is being made waits for it
+    static readonly Lazy<AudioClip> tap = new(() => Make("TapBlip", 0.09f, TapSample));
+    static readonly Lazy<AudioClip> gate = new(() => Make("GateChime", 0.55f, (t, d) => Chime(t, new[] { 880f, 1318.5f, 1760f })));
+    static readonly Lazy<AudioClip> gateDown = new(() => Make("GateDown", 0.45f, (t, d) => Chime(t, new[] { 659.3f, 440f })));
+    static readonly Lazy<AudioClip> coin = new(() => Make("Coin", 0.32f, CoinSample));
+    static readonly Lazy<AudioClip> crash = new(() => MakeNoise("Crash", 0.7f));
+    static readonly Lazy<AudioClip> win = new(() => Make("WinJingle", 1.5f, WinSample));
+    static readonly Lazy<AudioClip> click = new(() => Make("ButtonClick", 0.05f, (t, d) => MathF.Sin(2 * MathF.PI * 1200f * t) * Env(t, 0.002f, 0.04f) * 0.5f));
+    static readonly Lazy<AudioClip> music = new(MakeMusic);
 
-    public static AudioClip TapBlip => tap ??= Make("TapBlip", 0.09f, TapSample);
-    public static AudioClip GateChime => gate ??= Make("GateChime", 0.55f, (t, d) => Chime(t, new[] { 880f, 1318.5f, 1760f }));
+    public static AudioClip TapBlip => tap.Value;
+    public static AudioClip GateChime => gate.Value;
     /// <summary>A falling two-note chime for gates that cut the price.</summary>
-    public static AudioClip GateDown => gateDown ??= Make("GateDown", 0.45f, (t, d) => Chime(t, new[] { 659.3f, 440f }));
-    public static AudioClip Coin => coin ??= Make("Coin", 0.32f, CoinSample);
-    public static AudioClip Crash => crash ??= MakeNoise("Crash", 0.7f);
-    public static AudioClip WinJingle => win ??= Make("WinJingle", 1.5f, WinSample);
-    public static AudioClip ButtonClick => click ??= Make("ButtonClick", 0.05f, (t, d) => MathF.Sin(2 * MathF.PI * 1200f * t) * Env(t, 0.002f, 0.04f) * 0.5f);
+    public static AudioClip GateDown => gateDown.Value;
+    public static AudioClip Coin => coin.Value;
+    public static AudioClip Crash => crash.Value;
+    public static AudioClip WinJingle => win.Value;
+    public static AudioClip ButtonClick => click.Value;
     /// <summary>Four bars at 120 bpm (22.05 kHz, cheap to make at start-up) that loop without a click.</summary>
-    public static AudioClip MusicLoop => music ??= MakeMusic();
+    public static AudioClip MusicLoop => music.Value;
+
+    /// <summary>Makes every clip now (hosts call it off the main thread while the window opens).</summary>
+    public static void Prepare() { _ = All; }
 
     public static IReadOnlyList<AudioClip> All => new[] { TapBlip, GateChime, GateDown, Coin, Crash, WinJingle, ButtonClick, MusicLoop };
 
