@@ -118,21 +118,8 @@ public partial class GameManager
         }
     }
 
-    /// <summary>
-    /// A gate at the point: a tracked gate that was hit or hidden is shown again there (gates are the
-    /// one thing that is reused), otherwise a fresh copy of the template.
-    /// </summary>
     Multiplier NewGate(Vector3 position)
     {
-        for (int i = 0; i < multipliers.Count; i++)
-        {
-            var m = multipliers[i];
-            if (m == null || m.gameObject.activeSelf) continue;
-            multipliers.RemoveAt(i);
-            m.ResetForReuse();
-            m.Show(position);
-            return m;
-        }
         var go = Instantiate(multiplierTemplate!, position, Quaternion.Identity, MapTransform);
         return go.GetComponent<Multiplier>()!;
     }
@@ -234,7 +221,7 @@ public partial class GameManager
         PrunePickups(p);
     }
 
-    /// <summary>Untaken pickups far behind or out of the band go too; taken ones belong to their runner now.</summary>
+    /// <summary>Untaken pickups that fell behind go too (they stay when only out of the height band: a big climb can still reach them); taken ones belong to their runner now.</summary>
     void PrunePickups(Vector3 p)
     {
         for (int i = pickups.Count - 1; i >= 0; i--)
@@ -249,7 +236,7 @@ public partial class GameManager
                 continue;
             }
             var g = go.transform.position;
-            if (g.Z < p.Z - 50f || g.Y < p.Y - 150f || g.Y > p.Y + 200f)
+            if (g.Z < p.Z - 50f)
             {
                 pickups.RemoveAt(i);
                 if (rocket != null)
