@@ -35,6 +35,8 @@ public static class SmokeScene
     /// <summary>The money label: anchored top centre, pivot centre.</summary>
     public static readonly Vector2 MoneyPosition = new(0f, -150f), MoneySize = new(600f, 120f);
     public const string MoneyText = "$12,345";
+    /// <summary>The sound toggle (anchored bottom left, pivot centre) and its knob, shown while it is on.</summary>
+    public static readonly Vector2 TogglePosition = new(110f, 110f), KnobOffset = new(25f, 0f);
 
     public static readonly Color ChartGreen = Color.FromBytes(38, 194, 129);
     public static readonly Color ChartRed = Color.FromBytes(235, 77, 75);
@@ -327,7 +329,7 @@ public static class SmokeScene
         bt.shadowColor = new Color(0f, 0.25f, 0.05f, 0.5f);
 
         // settings row: a toggle, a slider and a name field
-        var toggleRt = Ui("Sound Toggle", root, new Vector2(0f, 0f), new Vector2(110f, 110f), new Vector2(120f, 70f));
+        var toggleRt = Ui("Sound Toggle", root, new Vector2(0f, 0f), TogglePosition, new Vector2(120f, 70f));
         var tBg = toggleRt.gameObject.AddComponent<EImage>();
         tBg.sprite = Sprite.Rounded(35f);
         tBg.color = ButtonColor;
@@ -337,6 +339,7 @@ public static class SmokeScene
         kImg.color = Color.white;
         var toggle = toggleRt.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = tBg;
+        toggle.graphic = kImg;
 
         var sliderRt = Ui("Volume", root, new Vector2(0.5f, 0f), new Vector2(40f, 110f), new Vector2(460f, 26f));
         var sBg = sliderRt.gameObject.AddComponent<EImage>();

@@ -111,4 +111,29 @@ public class ExecutableTests
         Assert.Equal((400, 700), (second.width, second.height));
         Directory.Delete(data, true);
     }
+
+    [Fact]
+    public void A_scripted_click_reaches_the_interface_in_the_real_window_at_bottom_left_coordinates()
+    {
+        WindowRun.RequireDisplay();
+        float k = 540f / 1080f;
+        var toggle = SmokeScene.TogglePosition * k;
+        var knob = (SmokeScene.TogglePosition + SmokeScene.KnobOffset) * k;
+        Shot Run(params string[] extra)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"chartrunner-click-{Guid.NewGuid():N}.png");
+            var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "12", "--screenshot", path, "--size", "540x960" }.Concat(extra));
+            Assert.True(run.exitCode == 0, run.stderr);
+            var shot = Shot.Load(path);
+            File.Delete(path);
+            return shot;
+        }
+        var before = Run();
+        Assert.True(Shot.Distance(before.AtEngine(knob.X, knob.Y), (255, 255, 255)) <= 10, "the knob shows while the toggle is on");
+        var after = Run("--tap", FormattableString.Invariant($"5@{toggle.X},{toggle.Y}"));
+        Assert.True(Shot.Distance(after.AtEngine(knob.X, knob.Y), (255, 255, 255)) > 40, "the toggle did not switch off");
+        // the same click mirrored top to bottom lands on nothing that reacts
+        var mirrored = Run("--tap", FormattableString.Invariant($"5@{toggle.X},{960 - toggle.Y}"));
+        Assert.True(Shot.Distance(mirrored.AtEngine(knob.X, knob.Y), (255, 255, 255)) <= 10, "a click at the mirrored height switched the toggle");
+    }
 }
