@@ -239,6 +239,8 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
 
     public void ShowGDPRBanner()
     {
+        // the banner asks once; after an answer the player changes it in the privacy settings
+        if (consentGiven != null) return;
         if (!consentBannerVisible) { consentBannerVisible = true; Changed(); }
     }
 

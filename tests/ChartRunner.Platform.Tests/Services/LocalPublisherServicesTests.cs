@@ -165,6 +165,8 @@ public class LocalPublisherServicesTests
         ads.SetConsent(false);
         Assert.False(ads.consentBannerVisible);
         Assert.Equal(false, ads.consentGiven);
+        ads.ShowGDPRBanner(); // asked again on the next load: the answer stands
+        Assert.False(ads.consentBannerVisible);
         ads.ShowGDPRSettings(() => settingsClosed = true);
         Assert.True(ads.privacySettingsVisible);
         ads.ClosePrivacySettings();
