@@ -202,15 +202,6 @@ public class Multiplier : Behaviour
 
     public void HideInstant() => gameObject.SetActive(false);
 
-    /// <summary>Clears what a spawner sets on a gate (advertised badge, special size, shrinking) before it is placed again.</summary>
-    public void ResetForReuse()
-    {
-        StopRoutine("HideRoutine");
-        ad = false;
-        if (adCanvas != null) adCanvas.SetActive(false);
-        startScale = Vector3.One;
-    }
-
     public override void OnTriggerEnter(Collider other)
     {
         var runner = other.GetComponentInParent<Player>();

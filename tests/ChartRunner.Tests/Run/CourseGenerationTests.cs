@@ -209,3 +209,27 @@ public class CourseGenerationTests
     [InlineData(0.9f, 1)]
     public void PickupGroupsComeInOnesThreesAndFives(float draw, int size) => Assert.Equal(size, GameManager.PickupGroupSize(draw));
 }
+
+public class PickupPruningTests
+{
+    [Fact]
+    public void RocketsLeftBehindWaitAndAreSetOutAgainAhead()
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 1000f));
+        f.gm.rocketPickupTemplate = ChartRunner.Scenes.CharacterTemplates.RocketPickupTemplate();
+        var behind = EngineObject.Instantiate(f.gm.rocketPickupTemplate, new Vector3(0f, 520f, 900f), Quaternion.Identity, f.gm.map!.transform);
+        var above = EngineObject.Instantiate(f.gm.rocketPickupTemplate, new Vector3(0f, 900f, 1080f), Quaternion.Identity, f.gm.map.transform);
+        f.gm.pickups.Add(behind);
+        f.gm.pickups.Add(above);
+        f.gm.RemoveMultipliers();
+        Assert.False(behind.activeSelf);
+        Assert.Equal(new[] { behind }, f.gm.sparePickups);
+        Assert.True(above.activeSelf); // out of the band but still ahead: a big climb can reach it
+
+        for (int i = 0; i < 50 && f.gm.sparePickups.Count > 0; i++) f.gm.SpawnRocketPickups();
+        Assert.Empty(f.gm.sparePickups);
+        Assert.True(behind.activeSelf);
+        Assert.InRange(behind.transform.position.Z, 1050f, 1120f);
+        Assert.Contains(behind, f.gm.pickups);
+    }
+}
