@@ -109,6 +109,9 @@ public sealed class DesktopHost : IDisposable
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
         ChartRunner.Platform.UI.EventSystem.overlayPress = publisherOverlay.HandlePress;
+        // the event system hooks into the frame when the canvas type first loads; a scene without
+        // a canvas must still route presses to the publisher's overlays
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ChartRunner.Platform.UI.Canvas).TypeHandle);
         startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
