@@ -118,8 +118,15 @@ public partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Builds a gate equal to a copy of <see cref="multiplierTemplate"/> directly (the scene sets it
+    /// for its own template: a hundred gates a run, at a third of the general copy's garbage).
+    /// </summary>
+    [NonSerializedCopy] public Func<Vector3, Transform?, Multiplier>? multiplierFactory;
+
     Multiplier NewGate(Vector3 position)
     {
+        if (multiplierFactory != null) return multiplierFactory(position, MapTransform);
         var go = Instantiate(multiplierTemplate!, position, Quaternion.Identity, MapTransform);
         return go.GetComponent<Multiplier>()!;
     }
@@ -189,8 +196,7 @@ public partial class GameManager
         float max = GetMaxMultiplier();
         for (int i = -2; i <= 3; i++)
         {
-            var go = Instantiate(multiplierTemplate, p + Vector3.UnitZ * 60f + Vector3.UnitY * (10.51f * i), Quaternion.Identity, MapTransform);
-            var gate = go.GetComponent<Multiplier>()!;
+            var gate = NewGate(p + Vector3.UnitZ * 60f + Vector3.UnitY * (10.51f * i));
             float m = GameRandom.Range(1.5f, 2f);
             gate.SetOperation(Multiplier.Operation.Multiply, MathF.Floor(10f * m * max) / 10f);
             gate.SetGold();

@@ -11,5 +11,11 @@ public class Skin : Behaviour
     /// <summary>Vertical units per step per second of a ramped flip.</summary>
     public float curveSpeed = 6f;
     public bool stairs;
+    /// <summary>A purely animated rider: no bones, joints, colliders or bodies (it can never turn ragdoll).</summary>
     public bool disableCharacterBones;
+
+    public override void Start()
+    {
+        if (character != null && disableCharacterBones) character.DisableAll();
+    }
 }

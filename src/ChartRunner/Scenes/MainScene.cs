@@ -50,6 +50,7 @@ public static class MainScene
         var map = new GameObject("Map");
         gm.map = map;
         gm.multiplierTemplate = RunTemplates.Multiplier;
+        gm.multiplierFactory = RunTemplates.NewGate;
         gm.playerPickupTemplate = CharacterTemplates.PlayerPickupTemplate();
         gm.rocketPickupTemplate = CharacterTemplates.RocketPickupTemplate();
         EffectTemplates.EnsureManager();
@@ -114,6 +115,9 @@ public static class MainScene
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;
             bot.gameManager = gm;
+            // rivals ride in planes of their own where nothing crashes them, so their riders need no
+            // physics bones: each animated bone body costs the physics world every step
+            if (bot.skin != null) bot.skin.disableCharacterBones = true;
             // rivals draw their charts paler, so the player's own line is always the boldest
             bot.slopedSegmentTemplate = RunTemplates.RivalSlopedSegment;
             bot.stairSegmentTemplate = RunTemplates.RivalStairSegment;

@@ -62,28 +62,41 @@ public static class RunTemplates
     public static GameObject RocketPickup => rocketPickup ??= MakePickup("Rocket Pickup", Gold, 1.5f);
     public static GameObject Obstacle => obstacle ??= MakeObstacle();
 
-    static GameObject MakeMultiplier()
+    static GameObject MakeMultiplier() => BuildGate(true, Vector3.Zero, null).gameObject;
+
+    static Material? gateGreen, gateRed, gateBlue, gateGold;
+    static AnimationCurve? gateShowCurve;
+
+    /// <summary>
+    /// A fresh gate built in place, the same as a copy of <see cref="Multiplier"/>. Spawners make a
+    /// hundred gates a run; building them directly leaves a fraction of the general copy's garbage.
+    /// </summary>
+    public static Multiplier NewGate(Vector3 position, Transform? parent)
     {
-        var root = GameObject.CreateTemplate("Multiplier");
+        Multiplier? gate = null;
+        Engine.Build(() => gate = BuildGate(false, position, parent));
+        return gate!;
+    }
+
+    static GameObject Node(string name, bool asTemplate, Transform? parent)
+    {
+        var go = asTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    static Multiplier BuildGate(bool asTemplate, Vector3 position, Transform? parent)
+    {
+        var root = Node("Multiplier", asTemplate, parent);
+        root.transform.position = position;
         var gate = root.AddComponent<Multiplier>();
 
-        var ring = GameObject.CreateTemplate("Ring");
-        ring.transform.SetParent(root.transform, false);
+        var ring = Node("Ring", asTemplate, root.transform);
         ring.transform.localScale = new Vector3(GateRadius);
         var ringMr = ring.AddComponent<MeshRenderer>();
         ringMr.mesh = Primitives.Torus(0.11f, 28, 6);
 
-        // a faint disc inside the ring makes the gate read as a window to fly through
-        var disc = GameObject.CreateTemplate("Disc");
-        disc.transform.SetParent(root.transform, false);
-        disc.transform.localPosition = new Vector3(-0.2f, 0f, 0f);
-        disc.transform.localScale = new Vector3(1f, GateRadius * 1.85f, GateRadius * 1.85f);
-        var discMr = disc.AddComponent<MeshRenderer>();
-        discMr.mesh = Disc;
-        discMr.sharedMaterial = new Material(new Color(1f, 1f, 1f, 0.35f), "Gate Disc") { unlit = true, renderQueue = 3000 };
-
-        var label = GameObject.CreateTemplate("Label");
-        label.transform.SetParent(root.transform, false);
+        var label = Node("Label", asTemplate, root.transform);
         label.transform.localPosition = new Vector3(1.5f, 0f, 0f);
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var text = label.AddComponent<TextMesh>();
@@ -99,19 +112,18 @@ public static class RunTemplates
 
         gate.text = text;
         gate.ringMr = ringMr;
-        gate.multiplierGreen = Flat(Green, "Gate Green");
-        gate.multiplierRed = Flat(Red, "Gate Red");
-        gate.multiplierBlue = Flat(Blue, "Gate Blue");
-        gate.multiplierGold = Flat(Gold, "Gate Gold");
+        gate.multiplierGreen = gateGreen ??= Flat(Green, "Gate Green");
+        gate.multiplierRed = gateRed ??= Flat(Red, "Gate Red");
+        gate.multiplierBlue = gateBlue ??= Flat(Blue, "Gate Blue");
+        gate.multiplierGold = gateGold ??= Flat(Gold, "Gate Gold");
         gate.outlineGreenColor = Color.FromBytes(20, 83, 45);
         gate.outlineRedColor = Color.FromBytes(127, 29, 29);
         gate.outlineBlueColor = Color.FromBytes(30, 58, 138);
         gate.outlineGoldColor = Color.FromBytes(133, 77, 14);
         gate.goldColor = Gold;
-        gate.showCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.7f, 1.06f), new Keyframe(1f, 1f));
+        gate.showCurve = gateShowCurve ??= new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.7f, 1.06f), new Keyframe(1f, 1f));
 
-        var badge = GameObject.CreateTemplate("Ad Badge");
-        badge.transform.SetParent(root.transform, false);
+        var badge = Node("Ad Badge", asTemplate, root.transform);
         badge.transform.localPosition = new Vector3(1.5f, GateRadius + 2f, 0f);
         badge.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var badgeText = badge.AddComponent<TextMesh>();
@@ -121,7 +133,7 @@ public static class RunTemplates
         badgeText.outlineWidth = 0.12f;
         badge.SetActive(false);
         gate.adCanvas = badge;
-        return root;
+        return gate;
     }
 
     static Mesh? disc;

@@ -171,3 +171,36 @@ public class MultiplierTests
         Assert.True(price > 0f);
     }
 }
+
+public class GateBuilderTests
+{
+    [Fact]
+    public void ABuiltGateMatchesACopyOfTheTemplate()
+    {
+        new HeadlessHost();
+        var parent = new GameObject("Map").transform;
+        var copy = EngineObject.Instantiate(ChartRunner.Scenes.RunTemplates.Multiplier, new Vector3(0f, 5f, 9f), Quaternion.Identity, parent).GetComponent<Multiplier>()!;
+        var built = ChartRunner.Scenes.RunTemplates.NewGate(new Vector3(0f, 5f, 9f), parent);
+
+        Assert.Equal(Names(copy.transform), Names(built.transform));
+        Assert.Same(copy.multiplierGreen, built.multiplierGreen);
+        Assert.Same(copy.multiplierGold, built.multiplierGold);
+        Assert.Same(copy.ringMr!.mesh, built.ringMr!.mesh);
+        Assert.Same(copy.ringMr.sharedMaterial, built.ringMr.sharedMaterial);
+        Assert.Equal(copy.text!.characterSize, built.text!.characterSize);
+        Assert.Equal(copy.text.text, built.text.text);
+        Assert.Equal(copy.outlineRedColor, built.outlineRedColor);
+        Assert.Equal(copy.GetComponent<ChartRunner.Platform.Physics.BoxCollider>()!.size, built.GetComponent<ChartRunner.Platform.Physics.BoxCollider>()!.size);
+        Assert.Equal(copy.adCanvas!.activeSelf, built.adCanvas!.activeSelf);
+        Assert.Equal(copy.transform.position, built.transform.position);
+        Assert.Same(parent, built.transform.parent);
+    }
+
+    static string Names(Transform t)
+    {
+        var s = t.gameObject.name + "(";
+        foreach (var c in t.gameObject.Components) s += c.GetType().Name + ",";
+        foreach (var ch in t.Children) s += Names(ch);
+        return s + ")";
+    }
+}
