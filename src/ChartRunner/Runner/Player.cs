@@ -278,7 +278,9 @@ public partial class Player : Behaviour
             {
                 float targetY = botClosestMultiplier.transform.position.Y, y = transform.position.Y;
                 if (direction > 0f && targetY < y) FlipDirection();
-                else if (direction < 0f && targetY > y) FlipDirection();
+                // a bot resting on the floor (direction 0) also lifts off toward a gate above it,
+                // or it would slide along the floor at $0 for the rest of the level
+                else if (direction <= 0f && targetY > y) FlipDirection();
             }
             botFlipCount = GameRandom.Range(20, 90);
             botCount = 0;

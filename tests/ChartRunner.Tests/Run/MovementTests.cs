@@ -176,3 +176,28 @@ public class MovementTests
         Assert.False(second.gameObject.activeSelf);
     }
 }
+
+public class BotTests
+{
+    [Theory]
+    [InlineData(0.4f, 40f, true)]     // climbing past a gate below: turn down
+    [InlineData(0.4f, 80f, false)]    // climbing toward a gate above: keep going
+    [InlineData(-0.4f, 80f, true)]    // sinking under a gate above: turn up
+    [InlineData(0f, 80f, true)]       // resting on the floor under a gate: lift off
+    [InlineData(-0.4f, 40f, false)]
+    public void BotsTurnTowardTheirTargetGate(float direction, float gateY, bool flips)
+    {
+        var f = new CourseFixture(new Vector3(0f, 60f, 0f));
+        var bot = f.lead;
+        bot.isBot = true;
+        bot.Play();
+        var gate = f.Gate(new Vector3(0f, gateY, 90f));
+        bot.direction = direction;
+        bot.botCount = 0;
+        bot.botFlipCount = 5;
+        f.host.RunFrames(6);
+        Assert.Same(gate, bot.botClosestMultiplier);
+        Assert.Equal(flips, System.MathF.Sign(bot.direction) != System.MathF.Sign(direction) || (direction == 0f && bot.direction != 0f));
+        Assert.InRange(bot.botFlipCount, 20, 89);
+    }
+}
