@@ -120,6 +120,7 @@ public static class MainScene
             if (bot.skin != null) bot.skin.disableCharacterBones = true;
             // rivals draw their charts paler, so the player's own line is always the boldest
             bot.slopedSegmentTemplate = RunTemplates.RivalSlopedSegment;
+            if (bot.priceText != null) bot.priceText.characterSize *= 0.7f; // and smaller price tags
             bot.stairSegmentTemplate = RunTemplates.RivalStairSegment;
             if (i == 0) gm.player2 = bot; else gm.player3 = bot;
         }
