@@ -6,7 +6,8 @@ namespace ChartRunner.Bench;
 
 /// <summary>
 /// headless --scene NAME --frames N [--warmup W] [--autoplay]: steps a registered scene without a
-/// window at 1/60 s per frame and prints one line "median_ms=… p95_ms=… alloc_bytes_per_frame=…".
+/// window at 1/60 s per frame and prints one line "median_ms=… p95_ms=… alloc_bytes_per_frame=…
+/// scene_loads=… run_alloc_bytes_per_frame=…" (the last leaves out the frames of scene loads).
 /// Each measured step is the whole engine frame; allocation is counted on this thread.
 /// </summary>
 public static class HeadlessBench
@@ -72,7 +73,12 @@ public static class HeadlessBench
         GC.WaitForPendingFinalizers();
 
         var times = new double[frames];
-        long allocated = 0;
+        long allocated = 0, runAllocated = 0;
+        int loads = 0, runFrames = 0, afterLoad = 0;
+        // a scene load (building the course) is allowed its megabyte; the run figure leaves out the
+        // frame of each load and the one after it, where the new scene's objects start
+        Action<Scene> onLoad = _ => { loads++; afterLoad = 2; };
+        SceneManager.sceneLoaded += onLoad;
         for (int i = 0; i < frames; i++)
         {
             driver?.Invoke(warmup + i);
@@ -80,14 +86,18 @@ public static class HeadlessBench
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
             long t1 = Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocated += a;
+            if (afterLoad > 0) afterLoad--;
+            else { runAllocated += a; runFrames++; }
             times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         }
+        SceneManager.sceneLoaded -= onLoad;
 
         Array.Sort(times);
         double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"median_ms={median:0.0000} p95_ms={p95:0.0000} alloc_bytes_per_frame={(double)allocated / frames:0.0}"));
+            $"median_ms={median:0.0000} p95_ms={p95:0.0000} alloc_bytes_per_frame={(double)allocated / frames:0.0} scene_loads={loads} run_alloc_bytes_per_frame={(runFrames > 0 ? (double)runAllocated / runFrames : 0):0.0}"));
         return 0;
     }
 
