@@ -298,6 +298,20 @@ public static class Engine
         }
     }
 
+    /// <summary>As above with an argument for the callback, so a static lambda serves every call without a closure.</summary>
+    public static void SendToBehaviours<TArg>(GameObject go, TArg arg, Action<Behaviour, TArg> callback)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.enabledFlag || !b.awoken || b.destroyed) continue;
+            if (rethrowExceptions) { callback(b, arg); continue; }
+            try { callback(b, arg); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
     // ---- registration ------------------------------------------------------------------------
 
     static readonly Dictionary<Type, (bool fixedU, bool update, bool late)> overrides = new();

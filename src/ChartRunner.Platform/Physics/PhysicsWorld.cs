@@ -1258,34 +1258,51 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
     {
         if (events.Count == 0) return;
         // callbacks may add or remove objects; they see a settled world
-        var batch = events.ToArray();
+        // a reused batch list unless a callback steps the world again while this one is out
+        var batch = dispatching ? new List<ContactEvent>(events.Count) : dispatchBatch;
+        batch.Clear();
+        batch.AddRange(events);
         events.Clear();
-        foreach (var e in batch)
+        bool outer = !dispatching;
+        dispatching = true;
+        try
         {
-            if (e.a.removed && e.enter || e.b.removed && e.enter) continue;
-            if (e.trigger)
-            {
-                SendTrigger(e.a, e.b.collider, e.enter);
-                SendTrigger(e.b, e.a.collider, e.enter);
-            }
-            else
-            {
-                SendCollision(e.a, e.b, e.relativeVelocity, e.enter);
-                SendCollision(e.b, e.a, -e.relativeVelocity, e.enter);
-            }
+            for (int i = 0; i < batch.Count; i++) DispatchOne(batch[i]);
+        }
+        finally
+        {
+            if (outer) { dispatching = false; dispatchBatch.Clear(); }
+        }
+    }
+
+    readonly List<ContactEvent> dispatchBatch = new();
+    bool dispatching;
+
+    void DispatchOne(in ContactEvent e)
+    {
+        if (e.a.removed && e.enter || e.b.removed && e.enter) return;
+        if (e.trigger)
+        {
+            SendTrigger(e.a, e.b.collider, e.enter);
+            SendTrigger(e.b, e.a.collider, e.enter);
+        }
+        else
+        {
+            SendCollision(e.a, e.b, e.relativeVelocity, e.enter);
+            SendCollision(e.b, e.a, -e.relativeVelocity, e.enter);
         }
     }
 
     static void SendTrigger(ColliderEntry self, Collider other, bool enter)
     {
         var go = self.collider.gameObject;
-        if (enter) Engine.SendToBehaviours(go, b => b.OnTriggerEnter(other));
-        else Engine.SendToBehaviours(go, b => b.OnTriggerExit(other));
+        if (enter) Engine.SendToBehaviours(go, other, static (b, o) => b.OnTriggerEnter(o));
+        else Engine.SendToBehaviours(go, other, static (b, o) => b.OnTriggerExit(o));
         var rb = self.body.rb;
         if (rb is not null && !ReferenceEquals(rb.gameObject, go))
         {
-            if (enter) Engine.SendToBehaviours(rb.gameObject, b => b.OnTriggerEnter(other));
-            else Engine.SendToBehaviours(rb.gameObject, b => b.OnTriggerExit(other));
+            if (enter) Engine.SendToBehaviours(rb.gameObject, other, static (b, o) => b.OnTriggerEnter(o));
+            else Engine.SendToBehaviours(rb.gameObject, other, static (b, o) => b.OnTriggerExit(o));
         }
     }
 
@@ -1299,13 +1316,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         };
         if (enter) ContactPoint(self, other, out collision.contactPoint, out collision.contactNormal);
         var go = self.collider.gameObject;
-        if (enter) Engine.SendToBehaviours(go, b => b.OnCollisionEnter(collision));
-        else Engine.SendToBehaviours(go, b => b.OnCollisionExit(collision));
+        if (enter) Engine.SendToBehaviours(go, collision, static (b, c) => b.OnCollisionEnter(c));
+        else Engine.SendToBehaviours(go, collision, static (b, c) => b.OnCollisionExit(c));
         var rb = self.body.rb;
         if (rb is not null && !ReferenceEquals(rb.gameObject, go))
         {
-            if (enter) Engine.SendToBehaviours(rb.gameObject, b => b.OnCollisionEnter(collision));
-            else Engine.SendToBehaviours(rb.gameObject, b => b.OnCollisionExit(collision));
+            if (enter) Engine.SendToBehaviours(rb.gameObject, collision, static (b, c) => b.OnCollisionEnter(c));
+            else Engine.SendToBehaviours(rb.gameObject, collision, static (b, c) => b.OnCollisionExit(c));
         }
     }
 

@@ -81,8 +81,14 @@ public class GraphBackdrop : Behaviour
         if (laidDistance > 0f && MathF.Abs(cy - laidY) < 0.6f * halfH && MathF.Abs(cz - laidZ) < 0.6f * halfW
             && MathF.Abs(distance - laidDistance) < 0.15f * laidDistance) return;
         laidY = cy; laidZ = cz; laidDistance = distance;
-        halfH *= 1.6f; halfW *= 1.6f;
+        Relay(cy, cz, halfH * 1.6f, halfW * 1.6f, distance);
+    }
 
+    // its own method: the placing lambdas capture these locals, and a capture in LateUpdate itself
+    // would allocate the closure every frame, relaid or not
+    void Relay(float cy, float cz, float halfH, float halfW, float distance)
+    {
+        var paper = this.paper!;
         paper.position = new Vector3(depth - 0.2f, cy, cz);
         paper.localScale = new Vector3(1f, 4f * halfH, 4f * halfW);
 

@@ -112,7 +112,14 @@ public partial class Player
     }
 
     /// <summary>Characters of the plain decimal form, the sign included.</summary>
-    public static int DigitCount(int value) => value.ToString(CultureInfo.InvariantCulture).Length;
+    public static int DigitCount(int value)
+    {
+        // counted, not formatted: this runs every frame for every runner
+        int n = value < 0 ? 2 : 1;
+        uint v = value < 0 ? (uint)(-(long)value) : (uint)value;
+        while (v >= 10) { v /= 10; n++; }
+        return n;
+    }
 
     void PulseLabel()
     {

@@ -101,6 +101,19 @@ public class PriceModelTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(99_999)]
+    [InlineData(100_000)]
+    [InlineData(-1)]
+    [InlineData(-10)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void DigitCountMatchesThePlainDecimalForm(int value) =>
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture).Length, Player.DigitCount(value));
+
+    [Theory]
     [InlineData(0, "$0")]
     [InlineData(999, "$999")]
     [InlineData(1234567, "$1,234,567")]
