@@ -94,16 +94,17 @@ public static class RunTemplates
         var ring = Node("Ring", asTemplate, root.transform);
         ring.transform.localScale = new Vector3(GateRadius);
         var ringMr = ring.AddComponent<MeshRenderer>();
-        ringMr.mesh = Primitives.Torus(0.11f, 28, 6);
+        // a thick tube reads as a solid hoop from 140 units away
+        ringMr.mesh = Primitives.Torus(0.16f, 28, 6);
 
         var label = Node("Label", asTemplate, root.transform);
         label.transform.localPosition = new Vector3(1.5f, 0f, 0f);
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var text = label.AddComponent<TextMesh>();
         // the label fills the ring: it is what the player reads while deciding where to steer
-        text.characterSize = 3.3f;
+        text.characterSize = 3.6f;
         text.fontSize = 96;
-        text.outlineWidth = 0.07f;
+        text.outlineWidth = 0.12f;
         text.color = Color.white;
 
         var trigger = root.AddComponent<BoxCollider>();
