@@ -70,7 +70,9 @@ public static partial class CharacterTemplates
         // fast shrink while it closes in on the lens, so it looks the same size until it vanishes off the corner
         rp.scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.1f, 1.2f), new Keyframe(0.25f, 0.6f),
             new Keyframe(0.5f, 0.3f), new Keyframe(0.8f, 0.14f), new Keyframe(1f, 0.06f));
-        rp.moveWeight = 0.12f;
+        // a fifth of the way a frame: from 140 units out (the playing camera) it still clears the corner
+        // within its half second; slower, it would sit on screen when it vanishes
+        rp.moveWeight = 0.2f;
         var col = root.AddComponent<SphereCollider>();
         col.isTrigger = true;
         col.radius = 2.8f;
