@@ -92,6 +92,7 @@ public abstract class Joint : Component
                 if (c.IsValid) w.Remove(c);
             ownEntry.joints.Remove(this);
             otherEntry?.joints.Remove(this);
+            PhysicsWorld.jointGraphVersion++;
         }
         constraints.Clear();
         ownEntry = otherEntry = null;

@@ -88,6 +88,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
             SolverIterations = (8, 4),
             AllowDeactivation = true,
         };
+        // swept contacts are for limbs falling from high up the chart; one discovery pass finds the
+        // floor, and the extra passes (four by default) tripled the narrow phase of a tumbling crowd
+        world.CcdIterations = 1;
         appliedGravity = Physics.gravity;
         world.Gravity = J(appliedGravity);
         generation++;
@@ -681,6 +684,50 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         j.backendGeneration = generation;
         own.joints.Add(j);
         other?.joints.Add(j);
+        jointGraphVersion++;
+    }
+
+    // ---- rigs: bone bodies joined into one figure --------------------------------------------------
+    // The bones of one ragdoll do not collide with each other: its joint limits already keep the limbs
+    // apart, and limb-on-limb contacts (thighs side by side, an arm across the chest) were most of the
+    // contact work of a tumbling crowd and kept piles from ever falling asleep.
+
+    internal static int jointGraphVersion;
+    int rigCounter;
+    readonly Stack<BodyEntry> rigWalk = new();
+
+    bool SameRig(BodyEntry a, BodyEntry b, int layerA, int layerB)
+    {
+        if (layerA != LayerMask.PlayerBones || layerB != LayerMask.PlayerBones) return false;
+        if (a.joints.Count == 0 || b.joints.Count == 0) return false;
+        return RigOf(a) == RigOf(b);
+    }
+
+    int RigOf(BodyEntry be)
+    {
+        if (be.rigVersion == jointGraphVersion) return be.rigId;
+        // label the whole joint-connected group at once, so each group is walked once per change
+        int id = ++rigCounter;
+        be.rigVersion = jointGraphVersion; be.rigId = id;
+        rigWalk.Push(be);
+        while (rigWalk.Count > 0)
+        {
+            var e = rigWalk.Pop();
+            for (int i = 0; i < e.joints.Count; i++)
+            {
+                var j = e.joints[i];
+                Visit(j.ownEntry, id);
+                Visit(j.otherEntry, id);
+            }
+        }
+        return id;
+    }
+
+    void Visit(BodyEntry? e, int id)
+    {
+        if (e is null || (e.rigVersion == jointGraphVersion && e.rigId == id)) return;
+        e.rigVersion = jointGraphVersion; e.rigId = id;
+        rigWalk.Push(e);
     }
 
     /// <summary>Whether the solver should make contacts between the two bodies (jointed bodies ignore each other unless asked).</summary>
@@ -1214,7 +1261,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         long key = Key(ce.id, oe.id);
         if (currentPairs.ContainsKey(key)) return;
         bool trigger = c.isTrigger || oc.isTrigger;
-        if (!trigger && oe.body.rb is not null && ce.body.rb is not null && !JointAllowsContact(ce.body, oe.body)) return;
+        if (!trigger && oe.body.rb is not null && ce.body.rb is not null
+            && (!JointAllowsContact(ce.body, oe.body) || SameRig(ce.body, oe.body, c.gameObject.layer, oc.gameObject.layer))) return;
         if (!Touching(ce, oe, trigger)) return;
         currentPairs[key] = ce.id < oe.id ? new Pair { a = ce, b = oe, trigger = trigger } : new Pair { a = oe, b = ce, trigger = trigger };
     }
@@ -1356,6 +1404,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         if (ba.rb is not null && !ba.rb.detectCollisions) return false;
         if (bb.rb is not null && !bb.rb.detectCollisions) return false;
         if (ba.rb is not null && bb.rb is not null && !JointAllowsContact(ba, bb)) return false;
+        if (ba.rb is not null && bb.rb is not null && SameRig(ba, bb, ca.gameObject.layer, cb.gameObject.layer)) return false;
         return true;
     }
 
@@ -1708,6 +1757,8 @@ internal sealed class BodyEntry
     internal Vector3 targetPosition;
     internal Quaternion targetRotation;
     internal int depth, order;
+    /// <summary>Which joint-connected group this body was last found in, and for which joint layout.</summary>
+    internal int rigId, rigVersion = -1;
     internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN;
     internal bool appliedGravity;
     internal RigidbodyConstraints appliedConstraints;

@@ -125,4 +125,50 @@ public class RagdollTests
         // and the figure really moved, so the comparison means something
         Assert.NotEqual(1.8f, first[1]);
     }
+
+    sealed class ContactLog : Behaviour
+    {
+        public readonly List<string> entered = new();
+        public override void OnCollisionEnter(Collision c) => entered.Add(c.gameObject.name);
+    }
+
+    [Theory]
+    // the far end of one jointed figure of bones overlaps its start: the figure ignores itself
+    [InlineData(LayerMask.PlayerBones, false, false)]
+    // the same figure on an ordinary layer keeps every contact but the jointed pairs'
+    [InlineData(LayerMask.Default, false, true)]
+    // a bone of another figure is not part of this one and still collides
+    [InlineData(LayerMask.PlayerBones, true, true)]
+    public void BonesOfOneFigureDoNotCollideWithEachOther(int layer, bool endIsAnotherFigure, bool collides)
+    {
+        var host = new HeadlessHost();
+        ContactLog log = null!;
+        Rigidbody start = null!, end = null!;
+        Engine.Build(() =>
+        {
+            Rigidbody Ball(string name, Vector3 at, Rigidbody? joinedTo)
+            {
+                var go = new GameObject(name) { layer = layer };
+                go.transform.position = at;
+                go.AddComponent<SphereCollider>().radius = 0.3f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.useGravity = false;
+                if (joinedTo != null) go.AddComponent<FixedJoint>().connectedBody = joinedTo;
+                return rb;
+            }
+            start = Ball("Start", Vector3.Zero, null);
+            log = start.gameObject.AddComponent<ContactLog>();
+            var middle = Ball("Middle", new Vector3(0f, 1f, 0f), start);
+            var other = endIsAnotherFigure ? Ball("Other", new Vector3(0f, 1f, 3f), null) : middle;
+            end = Ball("End", new Vector3(0.2f, 0f, 0f), other); // overlapping the start
+        });
+        var before = end.transform.position - start.transform.position;
+        host.RunFrames(30);
+        var after = end.transform.position - start.transform.position;
+
+        Assert.Equal(collides, log.entered.Contains("End"));
+        // a contact pushes the overlapping pair apart; without one they stay as the joints hold them
+        if (collides) Assert.True(after.Length() > before.Length() + 0.05f, $"{before.Length()} -> {after.Length()}");
+        else Assert.InRange(after.Length(), before.Length() - 0.02f, before.Length() + 0.02f);
+    }
 }
