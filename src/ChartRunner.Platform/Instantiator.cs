@@ -46,8 +46,10 @@ internal static class Instantiator
         try
         {
             copyRoot = CloneObjects(srcRoot, map);
+            // one remapping delegate for the whole copy, not one per component
+            Func<object?, object?> remap = v => v is EngineObject eo && map.TryGetValue(eo, out var m) ? m : v;
             foreach (var (src, dst) in map)
-                if (src is Component sc) CopyFields(sc, (Component)dst, map);
+                if (src is Component sc) CopierOf(sc.GetType())(sc, (Component)dst, remap);
             foreach (var (src, dst) in map)
                 if (src is Component sc) ((Component)dst).OnCopied(sc);
 
@@ -112,6 +114,7 @@ internal static class Instantiator
 
     static FieldInfo[] FieldsOf(Type t)
     {
+        // called under the copier lock
         if (fieldCache.TryGetValue(t, out var f)) return f;
         var list = new List<FieldInfo>();
         for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(Behaviour) && ty != typeof(EngineObject); ty = ty.BaseType)
@@ -128,19 +131,52 @@ internal static class Instantiator
         return f;
     }
 
-    static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
-    {
-        object? Remap(object? v)
-        {
-            if (v is EngineObject eo) return map.TryGetValue(eo, out var m) ? m : eo;
-            return v;
-        }
+    static readonly Dictionary<Type, Action<Component, Component, Func<object?, object?>>> copierCache = new();
+    static readonly MethodInfo copyValueMethod = typeof(Instantiator).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-        foreach (var fi in FieldsOf(src.GetType()))
+    /// <summary>
+    /// The field copier of a component type, compiled once: plain values (numbers, vectors, colours,
+    /// strings) are assigned directly, everything else goes through <see cref="CopyValue"/>. Reading
+    /// and writing fields by reflection boxed every number and vector, which made each spawn of a
+    /// course piece allocate several kilobytes.
+    /// </summary>
+    static Action<Component, Component, Func<object?, object?>> CopierOf(Type t)
+    {
+        lock (copierCache)
         {
-            var v = fi.GetValue(src);
-            fi.SetValue(dst, CopyValue(v, Remap));
+            if (!copierCache.TryGetValue(t, out var copier)) copierCache[t] = copier = Compile(t);
+            return copier;
         }
+    }
+
+    static Action<Component, Component, Func<object?, object?>> Compile(Type t)
+    {
+        var src = System.Linq.Expressions.Expression.Parameter(typeof(Component), "src");
+        var dst = System.Linq.Expressions.Expression.Parameter(typeof(Component), "dst");
+        var remap = System.Linq.Expressions.Expression.Parameter(typeof(Func<object?, object?>), "remap");
+        var typedSrc = System.Linq.Expressions.Expression.Variable(t, "s");
+        var typedDst = System.Linq.Expressions.Expression.Variable(t, "d");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(typedSrc, System.Linq.Expressions.Expression.Convert(src, t)),
+            System.Linq.Expressions.Expression.Assign(typedDst, System.Linq.Expressions.Expression.Convert(dst, t)),
+        };
+        foreach (var fi in FieldsOf(t))
+        {
+            var from = System.Linq.Expressions.Expression.Field(typedSrc, fi);
+            var to = System.Linq.Expressions.Expression.Field(typedDst, fi);
+            var ft = fi.FieldType;
+            bool plain = (ft.IsValueType && !typeof(ICopyOnInstantiate).IsAssignableFrom(ft)) || ft == typeof(string);
+            if (plain) body.Add(System.Linq.Expressions.Expression.Assign(to, from));
+            else
+            {
+                var copied = System.Linq.Expressions.Expression.Call(copyValueMethod,
+                    System.Linq.Expressions.Expression.Convert(from, typeof(object)), remap);
+                body.Add(System.Linq.Expressions.Expression.Assign(to, System.Linq.Expressions.Expression.Convert(copied, ft)));
+            }
+        }
+        var block = System.Linq.Expressions.Expression.Block(new[] { typedSrc, typedDst }, body);
+        return System.Linq.Expressions.Expression.Lambda<Action<Component, Component, Func<object?, object?>>>(block, src, dst, remap).Compile();
     }
 
     internal static object? CopyValue(object? v, Func<object?, object?> remap)

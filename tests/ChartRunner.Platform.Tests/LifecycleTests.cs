@@ -179,6 +179,47 @@ public class LifecycleTests
         Assert.Same(b, a.partner);
     }
 
+    class BaseTuned : Behaviour
+    {
+        public Vector3 offset;
+        [SerializeField] float baseSecret;
+        public float BaseSecret { get => baseSecret; set => baseSecret = value; }
+    }
+
+    sealed class Tuned : BaseTuned
+    {
+        public Color tint;
+        public float? limit;
+        public (int a, string b) pair;
+        public object? boxed;
+        public GameObject? self;
+    }
+
+    [Fact]
+    public void InstantiateCopiesValueFieldsOfTheTypeAndItsBaseTypes()
+    {
+        var host = new HeadlessHost();
+        var t = GameObject.CreateTemplate("tuned").AddComponent<Tuned>();
+        t.offset = new Vector3(1, 2, 3);
+        t.BaseSecret = 4.5f;
+        t.tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        t.limit = 7f;
+        t.pair = (8, "eight");
+        t.boxed = 9;
+        t.self = t.gameObject;
+
+        var copy = EngineObject.Instantiate(t);
+        Assert.Equal(new Vector3(1, 2, 3), copy.offset);
+        Assert.Equal(4.5f, copy.BaseSecret);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), copy.tint);
+        Assert.Equal(7f, copy.limit);
+        Assert.Equal((8, "eight"), copy.pair);
+        Assert.Equal(9, copy.boxed);
+        Assert.Same(copy.gameObject, copy.self); // a reference typed as GameObject is remapped too
+        t.offset = Vector3.Zero;
+        Assert.Equal(new Vector3(1, 2, 3), copy.offset); // a copy, not a view of the template
+    }
+
     [Fact]
     public void CopyingALiveObjectKeepsItsWorldPoseAndLeavesItsRoutinesBehind()
     {
