@@ -12,8 +12,8 @@ namespace ChartRunner.Scenes;
 
 public static partial class CharacterTemplates
 {
-    /// <summary>Scale of a rig riding a runner or standing on the course (about four units tall, half a gate).</summary>
-    public const float RiderScale = 2.2f;
+    /// <summary>Scale of a rig riding a runner or standing on the course (about six units tall, close to a gate).</summary>
+    public const float RiderScale = 3.4f;
 
     static GameObject? playerPickup, rocketPickup;
     static Sprite? rocketColoredSprite, rocketBlankSprite;
@@ -38,8 +38,8 @@ public static partial class CharacterTemplates
         if (playerPickup != null) return playerPickup;
         var root = GameObject.CreateTemplate("Player Pickup");
         var pickup = root.AddComponent<PlayerPickup>();
-        // spacing in the file: this plus the four steps of lag of the follow blend
-        pickup.followDistance = 1.6f;
+        // spacing in the file: this plus the four steps of lag of the follow blend, for riders this big
+        pickup.followDistance = 1.6f * RiderScale / 2.2f;
         var col = root.AddComponent<CapsuleCollider>();
         col.isTrigger = true;
         col.radius = 1.6f;
@@ -52,7 +52,7 @@ public static partial class CharacterTemplates
         stand.transform.SetParent(root.transform, false);
         stand.transform.localPosition = new Vector3(0f, -0.09f, 0f);
         var pad = stand.AddComponent<MeshRenderer>();
-        pad.mesh = RigMeshes.Tube(1.15f, 0.18f, 12);
+        pad.mesh = RigMeshes.Tube(1.15f * RiderScale / 2.2f, 0.18f, 12);
         pad.sharedMaterial = new Material(Color.FromHex("#EAF2FF"), "Pickup Stand");
         pad.sharedMaterial.SetFloat("_Outline", 0.05f);
         pad.sharedMaterial.SetColor("_OutlineColor", Color.FromHex("#2FBF71"));
@@ -70,7 +70,9 @@ public static partial class CharacterTemplates
         // fast shrink while it closes in on the lens, so it looks the same size until it vanishes off the corner
         rp.scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.1f, 1.2f), new Keyframe(0.25f, 0.6f),
             new Keyframe(0.5f, 0.3f), new Keyframe(0.8f, 0.14f), new Keyframe(1f, 0.06f));
-        rp.moveWeight = 0.12f;
+        // a fifth of the way a frame: from 140 units out (the playing camera) it still clears the corner
+        // within its half second; slower, it would sit on screen when it vanishes
+        rp.moveWeight = 0.2f;
         var col = root.AddComponent<SphereCollider>();
         col.isTrigger = true;
         col.radius = 2.8f;

@@ -32,7 +32,8 @@ public static class MainScene
     // quarter, the next gates (about 1.3 s away) are on screen, and the chart trails off to the left.
     // Looking straight across keeps the graph paper square and the chart reading like a chart; the
     // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
-    public static readonly Vector3 MenuOffset = new(34f, 4f, 2.5f), MenuLookOffset = new(0f, 3f, 2.5f);
+    // the menu frames the rider left of the hint hand and above the buttons
+    public static readonly Vector3 MenuOffset = new(50f, 3f, 6f), MenuLookOffset = new(0f, 1f, 6f);
     public static readonly Vector3 PlayingOffset = new(140f, 6f, 10f), PlayingLookOffset = new(0f, 4f, 10f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
     /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>

@@ -94,16 +94,17 @@ public static class RunTemplates
         var ring = Node("Ring", asTemplate, root.transform);
         ring.transform.localScale = new Vector3(GateRadius);
         var ringMr = ring.AddComponent<MeshRenderer>();
-        ringMr.mesh = Primitives.Torus(0.11f, 28, 6);
+        // a thick tube reads as a solid hoop from 140 units away
+        ringMr.mesh = Primitives.Torus(0.16f, 28, 6);
 
         var label = Node("Label", asTemplate, root.transform);
         label.transform.localPosition = new Vector3(1.5f, 0f, 0f);
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var text = label.AddComponent<TextMesh>();
         // the label fills the ring: it is what the player reads while deciding where to steer
-        text.characterSize = 3.3f;
+        text.characterSize = 3.6f;
         text.fontSize = 96;
-        text.outlineWidth = 0.07f;
+        text.outlineWidth = 0.12f;
         text.color = Color.white;
 
         var trigger = root.AddComponent<BoxCollider>();
@@ -254,15 +255,19 @@ public static class RunTemplates
         return root;
     }
 
-    /// <summary>Character seen from over 100 units away: twice life size so the pose reads.</summary>
-    public const float RiderScale = 2.2f;
+    /// <summary>
+    /// Character seen from over 100 units away: well over life size, so the rider stands about a
+    /// gate tall on screen and its pose and colours read at a glance.
+    /// </summary>
+    public const float RiderScale = CharacterTemplates.RiderScale;
 
     /// <summary>A surf board with a character of the collection riding it.</summary>
     static void BuildRider(Transform parent, Skin skin, int characterIndex)
     {
-        Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.22f, 3.2f), Flat(Ink, "Board"));
+        float k = RiderScale / 2.2f; // the board was drawn for a rider at 2.2
+        Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f * k, 0f), new Vector3(1.1f, 0.22f, 3.2f) * k, Flat(Ink, "Board"));
         var ch = EngineObject.Instantiate(CharacterTemplates.Get(characterIndex), parent);
-        ch.transform.localPosition = new Vector3(0f, 0.26f, 0f);
+        ch.transform.localPosition = new Vector3(0f, 0.26f * k, 0f);
         ch.transform.localRotation = Quaternion.Identity;
         ch.transform.localScale = new Vector3(RiderScale);
         skin.character = ch.GetComponent<Character>();

@@ -54,12 +54,20 @@ public class RocketTests
         Assert.Same(lead, r.player);
     }
 
-    [Fact]
-    public void ATakenRocketFliesOffPastTheTopRightCornerAndIsGone()
+    [Theory]
+    [InlineData(false)] // the menu camera, close by
+    [InlineData(true)]  // the playing camera, far out to the side
+    public void ATakenRocketFliesOffPastTheTopRightCornerAndIsGone(bool playing)
     {
         var f = new RunFixture();
         var lead = f.Lead;
         var cam = Camera.main!;
+        if (playing)
+        {
+            f.QuietCourse();
+            f.Play();
+            f.host.RunFrames(90); // the rig eases out to the playing framing
+        }
         var r = Place(lead.transform.position + new Vector3(0f, 2f, 6f));
         f.host.RunFrames(2);
         int litBefore = f.Game.uiManager!.rockets!.count;

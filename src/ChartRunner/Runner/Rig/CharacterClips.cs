@@ -291,6 +291,19 @@ public static class CharacterClips
         public readonly Pose pose = new();
     }
 
+    /// <summary>The last crouch of either get-up, just before the body straightens into idle.</summary>
+    static void RisingCrouch(Pose p)
+    {
+        p.hipsOffset = new Vector3(0f, -0.18f, 0f);
+        p[PoseBone.Hips] = Upright(8f);
+        p[PoseBone.Chest] = Upright(22f);
+        p[PoseBone.LeftUpperArm] = Limb(-1, 15f, 12f); p[PoseBone.RightUpperArm] = Limb(1, 15f, 12f);
+        p[PoseBone.LeftLowerArm] = Elbow(20f); p[PoseBone.RightLowerArm] = Elbow(20f);
+        p[PoseBone.LeftUpperLeg] = Limb(-1, 45f, 5f); p[PoseBone.RightUpperLeg] = Limb(1, 45f, 5f);
+        p[PoseBone.LeftLowerLeg] = Knee(65f); p[PoseBone.RightLowerLeg] = Knee(65f);
+        p[PoseBone.LeftFoot] = Knee(-15f); p[PoseBone.RightFoot] = Knee(-15f);
+    }
+
     static Key K(float time, Action<Pose> set)
     {
         var k = new Key { time = time };
@@ -329,17 +342,7 @@ public static class CharacterClips
             p[PoseBone.LeftLowerLeg] = Knee(130f); p[PoseBone.RightLowerLeg] = Knee(130f);
             p[PoseBone.LeftFoot] = Knee(-25f); p[PoseBone.RightFoot] = Knee(-25f);
         }),
-        K(1.4f, p =>
-        {
-            p.hipsOffset = new Vector3(0f, -0.18f, 0f);
-            p[PoseBone.Hips] = Upright(8f);
-            p[PoseBone.Chest] = Upright(22f);
-            p[PoseBone.LeftUpperArm] = Limb(-1, 15f, 12f); p[PoseBone.RightUpperArm] = Limb(1, 15f, 12f);
-            p[PoseBone.LeftLowerArm] = Elbow(20f); p[PoseBone.RightLowerArm] = Elbow(20f);
-            p[PoseBone.LeftUpperLeg] = Limb(-1, 45f, 5f); p[PoseBone.RightUpperLeg] = Limb(1, 45f, 5f);
-            p[PoseBone.LeftLowerLeg] = Knee(65f); p[PoseBone.RightLowerLeg] = Knee(65f);
-            p[PoseBone.LeftFoot] = Knee(-15f); p[PoseBone.RightFoot] = Knee(-15f);
-        }),
+        K(1.4f, RisingCrouch),
         K(GetUpLength, p => SampleIdle(0f, p)),
     };
 
@@ -374,17 +377,7 @@ public static class CharacterClips
             p[PoseBone.LeftLowerLeg] = Knee(135f); p[PoseBone.RightLowerLeg] = Knee(135f);
             p[PoseBone.LeftFoot] = Knee(-25f); p[PoseBone.RightFoot] = Knee(-25f);
         }),
-        K(1.4f, p =>
-        {
-            p.hipsOffset = new Vector3(0f, -0.18f, 0f);
-            p[PoseBone.Hips] = Upright(8f);
-            p[PoseBone.Chest] = Upright(22f);
-            p[PoseBone.LeftUpperArm] = Limb(-1, 15f, 12f); p[PoseBone.RightUpperArm] = Limb(1, 15f, 12f);
-            p[PoseBone.LeftLowerArm] = Elbow(20f); p[PoseBone.RightLowerArm] = Elbow(20f);
-            p[PoseBone.LeftUpperLeg] = Limb(-1, 45f, 5f); p[PoseBone.RightUpperLeg] = Limb(1, 45f, 5f);
-            p[PoseBone.LeftLowerLeg] = Knee(65f); p[PoseBone.RightLowerLeg] = Knee(65f);
-            p[PoseBone.LeftFoot] = Knee(-15f); p[PoseBone.RightFoot] = Knee(-15f);
-        }),
+        K(1.4f, RisingCrouch),
         K(GetUpLength, p => SampleIdle(0f, p)),
     };
 
