@@ -22,6 +22,7 @@ public static class RenderBench
     public static int Run(string[] args)
     {
         int segments = 1000, frames = 600, width = 540, height = 960;
+        string? bareShot = null;
         for (int i = 0; i < args.Length; i++)
         {
             int Int() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"{args[i - 1]} needs a positive number");
@@ -31,7 +32,8 @@ public static class RenderBench
                 case "--frames": frames = Int(); break;
                 case "--width": width = Int(); break;
                 case "--height": height = Int(); break;
-                default: Console.Error.WriteLine("usage: render [--segments N] [--frames N] [--width W --height H]"); return 2;
+                case "--bare-screenshot": bareShot = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--bare-screenshot needs a path"); break;
+                default: Console.Error.WriteLine("usage: render [--segments N] [--frames N] [--width W --height H] [--bare-screenshot PATH]"); return 2;
             }
         }
         if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine("render bench: " + why); return 4; }
@@ -83,8 +85,9 @@ public static class RenderBench
             if (back) { skipped = host.sceneRenderer!.instancesSkipped; drawn = host.sceneRenderer!.instancesDrawn; }
         }
 
-        // the bare loop: the same meshes and matrices, straight through raylib; chart pieces carry
-        // their colour per instance under one white unlit material, as the renderer draws them
+        // the bare loop: the same meshes (spline ribbons included) and matrices, straight through
+        // raylib, each instance carrying its material's colour; chart pieces under one white unlit
+        // material, as the renderer draws them
         var chartMaterial = new EMaterial(Color.white, "Chart") { unlit = true };
         var byKey = new Dictionary<(EMesh, EMaterial), List<Matrix4x4>>();
         foreach (var go in Engine.AllObjects)
@@ -93,9 +96,29 @@ public static class RenderBench
                 if (mr.mesh == null || mr.sharedMaterial == null) continue;
                 var key = (mr.mesh, mr.batchable ? chartMaterial : mr.sharedMaterial);
                 if (!byKey.TryGetValue(key, out var list)) byKey[key] = list = new List<Matrix4x4>();
-                list.Add(SceneRenderer.InstanceMatrix(mr.transform.localToWorldMatrix, mr.batchable ? mr.sharedMaterial.color : Color.white));
+                list.Add(SceneRenderer.InstanceMatrix(mr.transform.localToWorldMatrix, mr.sharedMaterial.color));
             }
+        foreach (var go in Engine.AllObjects)
+            foreach (var sm in go.GetComponents<SplineMesh>())
+                if (host.sceneRenderer!.BuiltSpline(sm) is var (mesh, mat))
+                {
+                    if (!byKey.TryGetValue((mesh, mat), out var list)) byKey[(mesh, mat)] = list = new List<Matrix4x4>();
+                    list.Add(SceneRenderer.InstanceMatrix(Matrix4x4.Identity, mat.color));
+                }
         var groups = byKey.Select(kv => (kv.Key.Item1, kv.Key.Item2, kv.Value.ToArray())).ToList();
+        // the immediate-mode vertices of the engine's last frames in each camera position: world
+        // text, particles and trails, then the interface and overlays, replayed as they were sent
+        var logs = new ImmediateLog[2];
+        for (int k = 0; k < 2; k++)
+        {
+            cam.transform.position = k == 1 ? backPos : playPos;
+            cam.transform.rotation = k == 1 ? QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY) : playRot;
+            host.Step();
+            ImmediateLog.recording = logs[k] = new ImmediateLog();
+            host.Step();
+            ImmediateLog.recording = null;
+        }
+        Console.Error.WriteLine(FormattableString.Invariant($"bare_extra_vertices world={logs[0].worldVertices}/{logs[1].worldVertices} screen={logs[0].screenVertices}/{logs[1].screenVertices}"));
         var renderer = host.sceneRenderer!;
         var bare = new List<double>(frames);
         for (int f = 0; f < frames; f++)
@@ -107,7 +130,15 @@ public static class RenderBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
             SceneRenderer.DrawSky(width, height, cam);
-            renderer.DrawBare(cam, width, height, groups);
+            var log = logs[back ? 1 : 0];
+            renderer.DrawBare(cam, width, height, groups, log);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            log.Replay(false);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            if (bareShot != null && f == frames / 2 - 1) { var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, bareShot); Raylib.UnloadImage(img); }
             Raylib.EndDrawing();
             bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }

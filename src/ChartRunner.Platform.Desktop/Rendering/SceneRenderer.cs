@@ -188,9 +188,10 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The reference the benchmark compares against: the same meshes drawn straight through raylib,
-    /// every instance, no scene walk, no culling, no thinning.
+    /// every instance, no scene walk, no culling, no thinning; then, when given, the world-space
+    /// vertices (text, particles, trails) an engine frame recorded, sent again under the same shader.
     /// </summary>
-    public unsafe void DrawBare(Camera cam, int width, int height, IReadOnlyList<(EMesh mesh, EMaterial material, Matrix4x4[] instances)> groups)
+    public unsafe void DrawBare(Camera cam, int width, int height, IReadOnlyList<(EMesh mesh, EMaterial material, Matrix4x4[] instances)> groups, ImmediateLog? worldGeometry = null)
     {
         SetCamera(cam, width, height);
         lights.Clear();
@@ -203,6 +204,12 @@ public sealed class SceneRenderer : IDisposable
             litInstanced.material.Maps[0].Color = ToRl(Color.white);
             fixed (Matrix4x4* ptr = inst)
                 foreach (var chunk in entry.chunks) Raylib.DrawMeshInstanced(chunk, litInstanced.material, ptr, inst.Length);
+        }
+        if (worldGeometry != null)
+        {
+            BeginWorld();
+            worldGeometry.Replay(true);
+            EndWorld();
         }
         EndCamera();
     }
@@ -465,6 +472,10 @@ public sealed class SceneRenderer : IDisposable
 
     static readonly EMaterial defaultSplineMaterial = new(new Color(1, 1, 1, 1), "Spline");
 
+    /// <summary>The ribbon built for a spline the last time it was drawn, and the material it is drawn with.</summary>
+    public (EMesh mesh, EMaterial material)? BuiltSpline(SplineMesh sm) =>
+        splineMeshes.TryGetValue(sm, out var m) ? (m, sm.material ?? defaultSplineMaterial) : null;
+
     // ---- meshes ------------------------------------------------------------------------------
 
     void DrawMeshItem(Item it, bool transparentPass)
@@ -659,11 +670,13 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        ImmediateLog.recording?.Add(p, uv, c);
     }
 
     void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector4 uv, Color col)
     {
         Rlgl.Begin(RL_QUADS);
+        ImmediateLog.recording?.Begin(true, worldTexture, RL_QUADS);
         Vert(a, new Vector2(uv.X, uv.Y), col);
         Vert(b, new Vector2(uv.X, uv.W), col);
         Vert(c, new Vector2(uv.Z, uv.W), col);
@@ -750,6 +763,7 @@ public sealed class SceneRenderer : IDisposable
         var pts = tr.points;
         float now = Time.time;
         Rlgl.Begin(RL_TRIANGLES);
+        ImmediateLog.recording?.Begin(true, worldTexture, RL_TRIANGLES);
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             var a = pts[i].position; var b = pts[i + 1].position;

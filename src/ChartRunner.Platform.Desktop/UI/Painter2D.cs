@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Platform.Desktop.Rendering;
 using Raylib_cs;
 using Color = ChartRunner.Platform.Color;
 
@@ -22,7 +23,10 @@ public sealed class Painter2D
         var q = Flip(p);
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.Vertex2f(q.X, q.Y);
+        ImmediateLog.recording?.Add(new Vector3(q, 0f), Vector2.Zero, c);
     }
+
+    static void Record(uint texture, int mode) => ImmediateLog.recording?.Begin(false, texture, mode);
 
     /// <summary>Outline of a rounded rectangle in local units, counter-clockwise, a fixed number of points per corner.</summary>
     public static void RoundedRect(List<Vector2> pts, float x, float y, float w, float h, float radius, int perCorner)
@@ -71,6 +75,7 @@ public sealed class Painter2D
         var ctr = center ?? Centroid(pts);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_TRIANGLES);
+        Record(Rlgl.GetTextureIdDefault(), RL_TRIANGLES);
         for (int i = 0; i < n; i++)
         {
             var a = pts[i]; var b = pts[(i + 1) % n];
@@ -100,6 +105,7 @@ public sealed class Painter2D
         if (n < 3 || c.a <= 0.002f) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_TRIANGLES);
+        Record(Rlgl.GetTextureIdDefault(), RL_TRIANGLES);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -152,10 +158,19 @@ public sealed class Painter2D
         Rlgl.Begin(RL_QUADS);
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         var p = Flip(tl); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(p.X, p.Y);
-        p = Flip(bl); Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(p.X, p.Y);
-        p = Flip(br); Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(p.X, p.Y);
-        p = Flip(tr); Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(p.X, p.Y);
+        var q = Flip(bl); Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(q.X, q.Y);
+        var r = Flip(br); Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(r.X, r.Y);
+        var s = Flip(tr); Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(s.X, s.Y);
         Rlgl.End();
+        var log = ImmediateLog.recording;
+        if (log != null)
+        {
+            log.Begin(false, texture, RL_QUADS);
+            log.Add(new Vector3(p, 0f), new Vector2(uv.X, uv.Y), c);
+            log.Add(new Vector3(q, 0f), new Vector2(uv.X, uv.W), c);
+            log.Add(new Vector3(r, 0f), new Vector2(uv.Z, uv.W), c);
+            log.Add(new Vector3(s, 0f), new Vector2(uv.Z, uv.Y), c);
+        }
     }
 
     public List<Vector2> Scratch() { scratch.Clear(); return scratch; }
