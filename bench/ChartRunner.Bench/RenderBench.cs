@@ -15,7 +15,17 @@ namespace ChartRunner.Bench;
 /// <summary>
 /// Frame time of the real window drawing the smoke scene with N chart segments: half the frames
 /// with the camera in its playing position, half pulled back to show the whole chart; then a bare
-/// raylib loop drawing the same meshes (every instance, no engine). Prints one summary line.
+/// raylib loop drawing the same geometry without the engine. Prints one summary line.
+/// <para>The engine side is a whole <see cref="DesktopHost.Step"/>: input, the engine's frame
+/// (behaviours, particles, trails), the scene walk with culling and thinning of small chart pieces,
+/// sorting, lit meshes and outline hulls, spline ribbons, the sky, world text with outlines,
+/// particles and trails, every canvas (images, text with outlines and shadows, controls), the
+/// publisher overlays, and the present.</para>
+/// <para>The bare side, per frame: clear, the sky gradient, every mesh renderer's mesh and every
+/// spline ribbon drawn instanced with its material colour (all instances, no walk, culling or
+/// thinning), then the immediate-mode vertices one engine frame recorded in the same camera
+/// position (world text, particles and trails under the world shader; interface and overlays in
+/// window pixels) sent again to rlgl as they were, and the present.</para>
 /// </summary>
 public static class RenderBench
 {
