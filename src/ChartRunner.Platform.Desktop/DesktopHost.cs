@@ -77,6 +77,25 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    static void PrepareDrawingCode()
+    {
+        var types = new[]
+        {
+            typeof(SceneRenderer), typeof(GpuMeshCache), typeof(UiRenderer), typeof(Painter2D),
+            typeof(ChartRunner.Platform.Desktop.Text.TextLayout), typeof(ChartRunner.Platform.Desktop.Text.FontLibrary),
+            typeof(PublisherOverlay), typeof(Primitives),
+        };
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var t in types)
+            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception) { } // a method the JIT cannot prepare ahead is compiled on first call as usual
+            }
+    }
+
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
     {
@@ -87,6 +106,9 @@ public sealed class DesktopHost : IDisposable
         if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the window and GL context take a good tenth of a second to come up: compile the drawing
+        // code meanwhile, so the first frame does not wait for the JIT
+        System.Threading.Tasks.Task.Run(PrepareDrawingCode);
         Raylib.InitWindow(w, h, Title);
         Raylib.SetWindowMinSize(WindowState.MinSize, WindowState.MinSize);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
