@@ -62,8 +62,8 @@ public sealed class HostOptions
                 case "--stats": o.stats = true; break;
                 case "--tap":
                     // FRAME or FRAME@X,Y; several separated by ';'
-                    var spec = Next();
-                    if (spec == null || !ParseTaps(spec, o.taps)) o.error = "--tap needs FRAME or FRAME@X,Y (several joined by ';')";
+                    var tapList = Next();
+                    if (tapList == null || !ParseTaps(tapList, o.taps)) o.error = "--tap needs FRAME or FRAME@X,Y (several joined by ';')";
                     break;
                 default:
                     if (!a.StartsWith("--")) break; // leave unknown plain words to the caller (bench options)
@@ -75,9 +75,9 @@ public sealed class HostOptions
         return o;
     }
 
-    static bool ParseTaps(string spec, List<(int, System.Numerics.Vector2?)> into)
+    static bool ParseTaps(string tapList, List<(int, System.Numerics.Vector2?)> into)
     {
-        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in tapList.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var at = part.Split('@');
             if (!int.TryParse(at[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1) return false;
