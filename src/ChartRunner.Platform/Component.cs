@@ -26,5 +26,4 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is removed, whether or not it is a behaviour.</summary>
     internal virtual void OnRemovedInternal() { }
 
-    internal static Vector3 Zero => Vector3.Zero;
 }

@@ -674,6 +674,5 @@ public static class Engine
     public static T? Singleton<T>() where T : Behaviour =>
         singletons.TryGetValue(typeof(T), out var s) && s != null ? (T)s : null;
 
-    internal static int RoutineCount => routineList.Count;
     internal static int UpdateCount => updateList.Count;
 }

@@ -13,7 +13,6 @@ public static class EventSystem
     static GameObject? pressed;
     static Vector2 pressPos;
     static InputField? focused;
-    static readonly List<Graphic> scratch = new();
 
     public static GameObject? currentPressed => pressed;
 
@@ -157,5 +156,5 @@ public static class EventSystem
         return g == null || !g.enabled || g.blocksRaycasts;
     }
 
-    internal static void Reset() { pressed = null; focused = null; scratch.Clear(); overlayHolds = false; }
+    internal static void Reset() { pressed = null; focused = null; overlayHolds = false; }
 }

@@ -324,8 +324,10 @@ public class DynamicsTests
         Assert.InRange(crate.transform.position.Y, 0.95f, 1.05f);
     }
 
-    [Fact]
-    public void SleepingBodyWakesAndFallsWhenTheGroundUnderItGoes()
+    [Theory]
+    [InlineData(false)] // the ground is switched off
+    [InlineData(true)]  // the ground is moved away
+    public void SleepingBodyWakesAndFallsWhenTheGroundUnderItGoes(bool moveAway)
     {
         var host = new HeadlessHost();
         GameObject ground = null!;
@@ -336,24 +338,8 @@ public class DynamicsTests
             crate = Crate("Crate", new Vector3(0, 0.5f, 0));
         });
         Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
-        ground.SetActive(false);
-        host.RunSeconds(0.5f);
-        Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
-    }
-
-    [Fact]
-    public void SleepingBodyWakesWhenTheGroundUnderItIsMovedAway()
-    {
-        var host = new HeadlessHost();
-        GameObject ground = null!;
-        Rigidbody crate = null!;
-        Engine.Build(() =>
-        {
-            ground = Ground();
-            crate = Crate("Crate", new Vector3(0, 0.5f, 0));
-        });
-        Assert.True(host.RunUntil(() => crate.IsSleeping(), 600), "the crate never went to sleep");
-        ground.transform.position += new Vector3(100, 0, 0);
+        if (moveAway) ground.transform.position += new Vector3(100, 0, 0);
+        else ground.SetActive(false);
         host.RunSeconds(0.5f);
         Assert.True(crate.transform.position.Y < -0.5f, $"still at {crate.transform.position.Y}");
     }
