@@ -12,11 +12,11 @@ public sealed class WindowRun
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "ChartRunner.Desktop.dll");
 
-    /// <summary>Window tests need a display; without one they fail loudly (CI runs them under Xvfb).</summary>
+    /// <summary>Window tests need a display; without one they fail loudly. With DISPLAY unset they start their own Xvfb.</summary>
     public static void RequireDisplay()
     {
         if (!DesktopHost.HasDisplay(out var why))
-            Assert.Fail("window tests need a display (run them under xvfb-run): " + why);
+            Assert.Fail("window tests need a display: install Xvfb (Debian: apt-get install xvfb xauth libgl1-mesa-dri) or run them on a desktop: " + why);
     }
 
     public static WindowRun Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutMs = 60000)
