@@ -23,6 +23,8 @@ public static class Program
 
         SceneRegistry.RegisterAll();
         SmokeScene.Register();
+        // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels
+        if (int.TryParse(Environment.GetEnvironmentVariable("CHARTRUNNER_AUTOPLAY"), out var seed)) ChartRunner.Game.AutoPilot.Install(seed);
         var scene = options.scene ?? (SceneManager.IsRegistered(SceneRegistry.BootScene) ? SceneRegistry.BootScene : SmokeScene.Name);
         if (!SceneManager.IsRegistered(scene))
         {
