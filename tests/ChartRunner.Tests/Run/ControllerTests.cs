@@ -116,7 +116,7 @@ public class CohortStartTests
         Prefs.DeleteAll();
         MarketingFlags.Reset();
         MarketingFlags.china = china;
-        ChartRunner.Platform.Services.Publisher.current = new ChartRunner.Platform.Services.FakePublisherServices();
+        ChartRunner.Platform.Services.Publisher.current = new FakePublisherServices();
         ChartRunner.Scenes.SceneRegistry.RegisterAll();
         host.LoadScene(ChartRunner.Scenes.SceneRegistry.BootScene);
         host.RunFrame();
