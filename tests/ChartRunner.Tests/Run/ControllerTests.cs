@@ -117,7 +117,7 @@ public class CohortStartTests
         Prefs.DeleteAll();
         MarketingManager.RestoreSceneValues();
         MarketingManager.china = china;
-        ChartRunner.Platform.Services.Publisher.current = new ChartRunner.Platform.Services.FakePublisherServices();
+        ChartRunner.Platform.Services.Publisher.current = new FakePublisherServices();
         ChartRunner.Scenes.SceneRegistry.RegisterAll();
         host.LoadScene(ChartRunner.Scenes.SceneRegistry.BootScene);
         host.RunFrame();
