@@ -287,7 +287,7 @@ public class EndOfRunFlowTests
     [InlineData(true)]
     public void TheCrashStaysInViewAtLeastASecondAndAHalfBeforeTheInterstitialCoversIt(bool won)
     {
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
         Prefs.OpenInMemory();
         if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
         var host = new HeadlessHost();
