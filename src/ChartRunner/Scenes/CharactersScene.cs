@@ -55,7 +55,7 @@ public static class CharactersScene
 
         var root = MenuStage.Canvas("Characters Interface", out _);
         MenuStage.BackButton(root, MenuTransitions.LoadMenu, Icons.Home);
-        MenuStage.Title(root, "CHARACTERS", -110f, 80f);
+        MenuStage.Title(root, "CHARACTERS", -110f, 76f);
         var m = CharacterManager.Ensure();
         Label("Found", root, Top, V(0f, -210f), V(600f, 70f), MenuStage.FoundText(m) + " " + MenuText.Get("FOUND"), 48f, Gold, 5f);
 
