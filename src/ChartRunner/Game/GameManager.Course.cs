@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections.Generic;
 using System.Numerics;
@@ -39,7 +40,7 @@ public partial class GameManager
     public void SpawnMultipliers()
     {
         var lead = LeadRunner;
-        if (!MarketingFlags.spawnMultipliers || lead == null || lead.state == Player.State.Paused) return;
+        if (!MarketingManager.spawnMultipliers || lead == null || lead.state == Player.State.Paused) return;
         if (multiplierTemplate == null) return;
 
         var p = lead.transform.position;
@@ -136,7 +137,7 @@ public partial class GameManager
     public void SpawnPlayerPickups()
     {
         var lead = LeadRunner;
-        if (!MarketingFlags.spawnPlayerPickups || lead == null || playerPickupTemplate == null) return;
+        if (!MarketingManager.spawnPlayerPickups || lead == null || playerPickupTemplate == null) return;
         var p = lead.transform.position;
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -164,7 +165,7 @@ public partial class GameManager
     public void SpawnRocketPickups()
     {
         var lead = LeadRunner;
-        if (!MarketingFlags.spawnRocketPickups || lead == null || rocketPickupTemplate == null) return;
+        if (!MarketingManager.spawnRocketPickups || lead == null || rocketPickupTemplate == null) return;
         var p = lead.transform.position;
         float dz = GameRandom.Range(CourseTuning.SpawnAheadMin, CourseTuning.SpawnAheadMax);
         float dy = GameRandom.Range(CourseTuning.PickupSpawnBelow, CourseTuning.PickupSpawnAbove);

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Globalization;
 using ChartRunner.Game;
 using ChartRunner.Platform;
@@ -19,7 +20,7 @@ public class EndOfRunFlowTests
 
         public Game(bool videoAvailable, string cohort = "")
         {
-            MarketingFlags.Reset();
+            MarketingManager.RestoreSceneValues();
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
             Prefs.OpenInMemory();
             if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
@@ -219,7 +220,7 @@ public class EndOfRunFlowTests
             g.host.RunSeconds(held / 1.2f); // the run's clock goes 1.2 times real time
             g.host.PointerUp(x, y);
             g.host.RunFrames(3);
-            Assert.Equal(opens, MarketingFlags.marketingBuild);
+            Assert.Equal(opens, MarketingManager.marketingBuild);
             Assert.Equal(opens, reloaded);
             Assert.Equal(!opens, ui != null);
             Assert.Equal(GameManager.State.Menu, g.Gm.state);
@@ -227,7 +228,7 @@ public class EndOfRunFlowTests
         finally
         {
             SceneManager.sceneLoaded -= OnLoad;
-            MarketingFlags.Reset();
+            MarketingManager.RestoreSceneValues();
         }
     }
 
