@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.IO;
 using System.Numerics;
 using ChartRunner.Course;
@@ -22,7 +23,7 @@ public static class CourseObjectFixture
         {
             return new RunFixture(beforeLoad: () =>
             {
-                MarketingFlags.spawnMultipliers = MarketingFlags.spawnPlayerPickups = MarketingFlags.spawnRocketPickups = false;
+                MarketingManager.spawnMultipliers = MarketingManager.spawnPlayerPickups = MarketingManager.spawnRocketPickups = false;
                 LevelCatalog.UseFolder(folder);
             });
         }

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Linq;
 using System.Numerics;
 using ChartRunner.Course;
@@ -133,7 +134,7 @@ public class WallTests
     [InlineData(4, 4, false)]
     public void EnteringAWallWithTooFewRunnersCrashesAndEnoughClearsTheLabel(int count, int followers, bool crashes)
     {
-        var f = new RunFixture(beforeLoad: () => MarketingFlags.spawnMultipliers = MarketingFlags.spawnPlayerPickups = MarketingFlags.spawnRocketPickups = false);
+        var f = new RunFixture(beforeLoad: () => MarketingManager.spawnMultipliers = MarketingManager.spawnPlayerPickups = MarketingManager.spawnRocketPickups = false);
         f.Play();
         f.host.RunFrames(100); // past the start gate's climb
         var lead = f.Lead;
