@@ -28,6 +28,8 @@ public static class Program
             return 4;
         }
 
+        // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels
+        if (int.TryParse(Environment.GetEnvironmentVariable("CHARTRUNNER_AUTOPLAY"), out var seed)) ChartRunner.Game.AutoPilot.Install(seed);
         var scene = options.scene ?? SceneRegistry.BootScene;
         if (!SceneManager.IsRegistered(scene))
         {

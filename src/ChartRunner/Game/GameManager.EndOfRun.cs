@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections;
 using System.Globalization;
@@ -34,7 +35,7 @@ public partial class GameManager
             best = score;
             StoredKeys.Best = best;
         }
-        if (MarketingFlags.showEndUI && !MarketingFlags.hideBest) uiManager?.ShowBestScore(best);
+        if (MarketingManager.showEndUI && !MarketingManager.hideBest) uiManager?.ShowBestScore(best);
 
         data.collectedDollars = TruncateToLong(price);
 
@@ -50,7 +51,7 @@ public partial class GameManager
         yield return Wait.Seconds(0.5f);
         yield return Wait.Seconds(1.5f);
         ShowInterstitial();
-        if (MarketingFlags.showEndUI) uiManager?.ShowWinContainer();
+        if (MarketingManager.showEndUI) uiManager?.ShowWinContainer();
     }
 
     public void GameOver()
@@ -90,7 +91,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0.5f);
         ShowInterstitial();
-        if (MarketingFlags.showEndUI) uiManager?.ShowGameOverContainer();
+        if (MarketingManager.showEndUI) uiManager?.ShowGameOverContainer();
     }
 
     public void Crashed()
@@ -139,7 +140,7 @@ public partial class GameManager
 
     IEnumerator ShowLeaderboardRoutine()
     {
-        if (MarketingFlags.showEndUI && !ChinaMode)
+        if (MarketingManager.showEndUI && !ChinaMode)
         {
             uiManager?.ShowLeaderboard();
             yield return Wait.Seconds(3.5f);
@@ -153,7 +154,7 @@ public partial class GameManager
     IEnumerator ShowCollectRoutine()
     {
         cameraManager?.MovePriceToMiddle();
-        if (!MarketingFlags.showEndUI) yield break;
+        if (!MarketingManager.showEndUI) yield break;
         if (Publisher.current.IsRewardedVideoAvailable(true))
         {
             uiManager?.ShowCollectMultiplier();

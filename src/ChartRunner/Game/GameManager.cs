@@ -1,9 +1,11 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using ChartRunner.Course;
+using ChartRunner.Menus.Showroom;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
@@ -44,6 +46,8 @@ public partial class GameManager : Behaviour, ITouchReceiver
     [NonSerializedCopy] public List<Multiplier> multipliers = new();
     public Material? skyboxMaterial;
     public GameObject? innerBackgroundScroll;
+    /// <summary>The two showrooms; at start the second becomes the one in use.</summary>
+    public Shop? shop, shop2;
     public GameObject? shop3Canvas, shopBottom;
     public GameObject? graph, graphGrid;
     public GameObject? buttonControls;
@@ -84,7 +88,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
 
     public Player? LeadRunner => players.Count > 0 && players[0] != null ? players[0] : null;
 
-    public static bool ChinaMode => MarketingFlags.ChinaMode;
+    public static bool ChinaMode => MarketingManager.ChinaMode;
 
     // ---- creation and start ------------------------------------------------------------------
 
@@ -153,10 +157,10 @@ public partial class GameManager : Behaviour, ITouchReceiver
         if (cohort == Cohorts.Bonus && level % 3 == 2 && !ChinaMode) isBonus = true;
         if (cohort == Cohorts.ObstaclesAndRandom) spawnObstacles = randomMultipliers = true;
 
-        if (MarketingFlags.showGraph) ShowGraph(); else HideGraph();
-        RenderSettings.fog = MarketingFlags.showFog;
-        RenderSettings.fogColor = MarketingFlags.fogColor;
-        if (MarketingFlags.buttonControls) ShowButtonControls(); else HideButtonControls();
+        if (MarketingManager.showGraph) ShowGraph(); else HideGraph();
+        RenderSettings.fog = MarketingManager.showFog;
+        RenderSettings.fogColor = MarketingManager.fogColor;
+        if (MarketingManager.buttonControls) ShowButtonControls(); else HideButtonControls();
 
         // a touch slower in the shorter-levels test so those levels still last long enough to steer
         Time.timeScale = cohort == Cohorts.ShorterLevels3 ? 1.15f : 1.2f;
@@ -164,6 +168,9 @@ public partial class GameManager : Behaviour, ITouchReceiver
         if (shopBottom != null) shopBottom.SetActive(false);
         var cars = GameObject.Find("Game Cars");
         if (cars != null) cars.SetActive(false);
+        if (shop != null && shop != shop2) shop.gameObject.SetActive(false);
+        if (shop2 != null) shop2.gameObject.SetActive(true);
+        shop = shop2;
         if (cohort != Cohorts.LastVersion)
         {
             if (shop3Canvas != null) shop3Canvas.SetActive(true);
@@ -174,6 +181,8 @@ public partial class GameManager : Behaviour, ITouchReceiver
             shop3Canvas.SetActive(false);
         }
 
+        var rig = cameraManager;
+        if (rig != null) rig.shop = shop;
         uiManager?.ShowMusicButton();
     }
 
@@ -241,14 +250,13 @@ public partial class GameManager : Behaviour, ITouchReceiver
         foreach (var bot in new[] { player2, player3, player4 })
             if (bot != null && bot.gameObject.activeInHierarchy && bot.enabled) bot.Play();
 
-        var shopObject = ShopObject;
-        if (shopObject != null) shopObject.SetActive(false);
+        if (shop != null) shop.gameObject.SetActive(false);
         if (uiManager != null)
         {
             uiManager.HideMenuContainer();
             uiManager.HideDollars();
             uiManager.HideCrossPromo();
-            if (MarketingFlags.showReplayButton) uiManager.ShowReplayButton();
+            if (MarketingManager.showReplayButton) uiManager.ShowReplayButton();
         }
         if (shop3Canvas != null) shop3Canvas.SetActive(false);
 
@@ -258,9 +266,6 @@ public partial class GameManager : Behaviour, ITouchReceiver
         Publisher.current.OnGameStarted(level.ToString(CultureInfo.InvariantCulture));
     }
 
-
-    /// <summary>The shop's scene object, when the shop is present.</summary>
-    public GameObject? ShopObject => GameObject.Find("Shop");
 
     public void ShowMenu()
     {
@@ -283,13 +288,10 @@ public partial class GameManager : Behaviour, ITouchReceiver
     public void ShowShopGoToArea(int index)
     {
         ShowShop();
-        ShopAreaRequested?.Invoke(index);
+        shop?.GoToShopArea(index);
     }
 
     public void ShopItemSelected() => ShowShop();
-
-    /// <summary>The shop listens here to scroll to an area (<c>Shop.GoToShopArea</c>).</summary>
-    public static event Action<int>? ShopAreaRequested;
 
     // ---- gates, rockets, cloning ---------------------------------------------------------------
 
@@ -324,7 +326,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
     public void StartedTouching(Vector3 point)
     {
         if (state != State.Playing) return;
-        if (MarketingFlags.buttonControls)
+        if (MarketingManager.buttonControls)
         {
             var cam = Camera.main;
             if (cam == null) return;

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Platform;
@@ -114,8 +115,8 @@ public class CohortStartTests
     {
         var host = new HeadlessHost();
         Prefs.DeleteAll();
-        MarketingFlags.Reset();
-        MarketingFlags.china = china;
+        MarketingManager.RestoreSceneValues();
+        MarketingManager.china = china;
         ChartRunner.Platform.Services.Publisher.current = new FakePublisherServices();
         ChartRunner.Scenes.SceneRegistry.RegisterAll();
         host.LoadScene(ChartRunner.Scenes.SceneRegistry.BootScene);
@@ -124,6 +125,6 @@ public class CohortStartTests
         Assert.Equal(loadingShown, loading != null);
         Assert.Equal(60, Application.targetFrameRate);
         Assert.True(host.RunUntil(() => GameObject.Find(GameManager.ObjectName) != null, 30));
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
     }
 }
