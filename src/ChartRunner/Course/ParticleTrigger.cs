@@ -1,6 +1,7 @@
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Game;
 
 namespace ChartRunner.Course;
 
@@ -8,7 +9,7 @@ namespace ChartRunner.Course;
 public class ParticleTrigger : Behaviour
 {
     /// <summary>Bit mask of physics layers that switch it.</summary>
-    public int includeLayers = 1 << LayerMask.Player;
+    public int includeLayers = 1 << Layers.Player;
     public ParticleSystem? particles;
     /// <summary>How many such colliders are inside: it stops only when the last one leaves.</summary>
     [NonSerializedCopy] public int inside;

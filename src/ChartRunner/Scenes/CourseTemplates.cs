@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using ChartRunner.Course;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
@@ -390,7 +391,7 @@ public static class CourseTemplates
     public static GameObject StandingCharacter(Transform parent, Vector3 at, int character)
     {
         var root = Child("Bystander", parent, at);
-        root.layer = LayerMask.Player;
+        root.layer = Layers.Player;
         root.AddComponent<Knock>();
         var col = root.AddComponent<CapsuleCollider>();
         col.radius = 1.8f;
