@@ -20,5 +20,6 @@ public static class SceneRegistry
         SceneManager.Register(GameScene.Name, GameScene.Build);
         SceneManager.Register(CharactersScene.Name, CharactersScene.Build);
         SceneManager.Register(FindingPlayersScene.Name, FindingPlayersScene.Build);
+        TourScenes.Register();
     }
 }
