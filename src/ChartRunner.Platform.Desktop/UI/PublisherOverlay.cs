@@ -38,6 +38,18 @@ public sealed class PublisherOverlay
         return (bannerShown && bannerRect.Contains(screen)) || (promoShown && promoRect.Contains(screen));
     }
 
+    readonly List<Rect> buttonRects = new();
+    int firstModalButton;
+
+    /// <summary>The buttons drawn last frame and whether a modal card is up, for keyboard and pad focus.</summary>
+    public (IReadOnlyList<Rect> buttons, bool modal) FocusTargets()
+    {
+        buttonRects.Clear();
+        // under a modal card only its own buttons can be reached, as with the pointer
+        for (int i = blocking ? firstModalButton : 0; i < buttons.Count; i++) buttonRects.Add(buttons[i].rect);
+        return (buttonRects, blocking);
+    }
+
     public void Draw(int w, int h)
     {
         buttons.Clear();
@@ -49,6 +61,7 @@ public sealed class PublisherOverlay
         ui.BeginOverlay(h);
         if (s.bannerVisible) DrawBanner(s, w, h, k);
         if (s.crossPromoVisible) DrawPromo(s, w, h, k);
+        firstModalButton = buttons.Count;
         if (s.consentBannerVisible) DrawConsent(s, w, h, k);
         if (s.privacySettingsVisible) DrawPrivacy(s, w, h, k);
         if (s.overlay is { isOpen: true } o) DrawAd(s, o, w, h, k);

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Globalization;
 using ChartRunner.Game;
+using ChartRunner.Marketing;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Services;
 
@@ -45,8 +46,8 @@ public sealed class LocalizationManager : Behaviour
     static LocalizationManager()
     {
         // the language rules elsewhere read these; with no manager the game is English
-        MarketingFlags.languageIsEnglish = () => Current == Language.English;
-        MarketingFlags.languageIsChinese = () => Current is Language.ChineseSimplified or Language.ChineseTraditional;
+        MarketingManager.languageIsEnglish = () => Current == Language.English;
+        MarketingManager.languageIsChinese = () => Current is Language.ChineseSimplified or Language.ChineseTraditional;
         Captions.translate = Get;
     }
 

@@ -1,4 +1,5 @@
 using ChartRunner.Game;
+using ChartRunner.Marketing;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Services;
 using ChartRunner.Platform.UI;
@@ -19,7 +20,7 @@ public sealed class LabelTests : IDisposable
     {
         requestedLanguage = null;
         DeviceLanguage.overrideLanguage = SystemLanguage.English;
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
     }
 
     static string Caption(Button? b) => b!.GetComponent<ButtonUI>()!.buttonText!.text;
@@ -104,7 +105,7 @@ public sealed class LabelTests : IDisposable
         var f = new RunFixture(beforeLoad: () => DeviceLanguage.overrideLanguage = SystemLanguage.Japanese);
         Assert.Equal(Language.Spanish, Current);
         Assert.Equal("JUGAR", Caption(f.Game.uiManager!.playButton));
-        Assert.False(MarketingFlags.IsEnglish);
+        Assert.False(MarketingManager.IsEnglish);
     }
 
     [Theory]
@@ -119,9 +120,9 @@ public sealed class LabelTests : IDisposable
             DeviceLanguage.overrideLanguage = device;
             StoredKeys.Level = 2;
         });
-        Assert.Equal(china, MarketingFlags.ChinaMode);
+        Assert.Equal(china, MarketingManager.ChinaMode);
         Assert.Equal(china, GameManager.ChinaMode);
         Assert.Equal(!china, f.Game.IsBonusLevel()); // no bonus stage in China mode
-        Assert.Equal(device == SystemLanguage.Chinese, MarketingFlags.IsEnglish); // Chinese without a script plays in English
+        Assert.Equal(device == SystemLanguage.Chinese, MarketingManager.IsEnglish); // Chinese without a script plays in English
     }
 }
