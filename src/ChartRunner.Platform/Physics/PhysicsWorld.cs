@@ -687,18 +687,21 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         jointGraphVersion++;
     }
 
-    // ---- rigs: bone bodies joined into one figure --------------------------------------------------
-    // The bones of one ragdoll do not collide with each other: its joint limits already keep the limbs
-    // apart, and limb-on-limb contacts (thighs side by side, an arm across the chest) were most of the
-    // contact work of a tumbling crowd and kept piles from ever falling asleep.
+    // ---- rigs: bodies joined into one figure ---------------------------------------------------------
+    // On a layer set with Physics.SetRigSelfCollision(layer, false) the bodies of one figure do not
+    // collide with each other. For ragdolls the joint limits already keep the limbs apart, and
+    // limb-on-limb contacts (thighs side by side, an arm across the chest) were most of the contact
+    // work of a tumbling crowd and kept piles from ever falling asleep.
 
+    /// <summary>Bit per layer: joined bodies on it ignore each other.</summary>
+    internal static int rigSelfIgnoreLayers;
     internal static int jointGraphVersion;
     int rigCounter;
     readonly Stack<BodyEntry> rigWalk = new();
 
     bool SameRig(BodyEntry a, BodyEntry b, int layerA, int layerB)
     {
-        if (layerA != LayerMask.PlayerBones || layerB != LayerMask.PlayerBones) return false;
+        if (layerA != layerB || (rigSelfIgnoreLayers & (1 << (layerA & 31))) == 0) return false;
         if (a.joints.Count == 0 || b.joints.Count == 0) return false;
         return RigOf(a) == RigOf(b);
     }

@@ -310,7 +310,7 @@ public partial class Player : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         int layer = collision.gameObject.layer;
-        if (layer == LayerMask.Ground)
+        if (layer == Layers.Ground)
         {
             if (direction < 0f)
             {
@@ -319,7 +319,7 @@ public partial class Player : Behaviour
                 if (!isStairs) NewChartLine();
             }
         }
-        else if (layer == LayerMask.Player)
+        else if (layer == Layers.Player)
         {
             KnockOver(collision.gameObject);
         }

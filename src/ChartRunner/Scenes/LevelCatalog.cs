@@ -68,7 +68,7 @@ public static class LevelCatalog
         float z0 = -80f, z1 = data.finish + 500f;
         var ground = GameObject.CreateTemplate("Ground");
         ground.transform.SetParent(root.transform, false);
-        ground.layer = LayerMask.Ground;
+        ground.layer = Layers.Ground;
         // deep enough that the floor reads as solid ground however far the camera pulls back
         ground.transform.localPosition = new Vector3(0f, -150f, (z0 + z1) * 0.5f);
         ground.transform.localScale = new Vector3(30f, 300f, z1 - z0);

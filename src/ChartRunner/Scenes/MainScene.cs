@@ -179,7 +179,7 @@ public static class MainScene
         var gold = new Material(RunTemplates.Gold, "Bonus Gold");
         var floor = new GameObject("Bonus Floor");
         floor.transform.SetParent(container.transform, false);
-        floor.layer = LayerMask.Ground;
+        floor.layer = Layers.Ground;
         // the floor lies a short dive below the entry point: the runner drops onto a golden runway
         floor.transform.localPosition = new Vector3(0f, -13f, 160f);
         floor.transform.localScale = new Vector3(30f, 2f, 340f);

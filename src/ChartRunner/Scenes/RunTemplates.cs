@@ -213,7 +213,7 @@ public static class RunTemplates
     static GameObject MakeRunner(int characterIndex)
     {
         var root = GameObject.CreateTemplate("Player");
-        root.layer = LayerMask.Player;
+        root.layer = Layers.Player;
         var body = root.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
