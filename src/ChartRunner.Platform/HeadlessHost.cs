@@ -16,7 +16,7 @@ public sealed class HeadlessHost
         Engine.Reset();
         Screen.width = width;
         Screen.height = height;
-        Engine.drawHook = null;
+        Engine.SetSystems(FrameSystems.Standard());
         Engine.rethrowExceptions = true;
         // headless runs never touch the player's own files unless a test points the store at one
         if (!Storage.Prefs.IsOpen) Storage.Prefs.OpenInMemory();
