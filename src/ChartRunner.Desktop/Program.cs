@@ -1,6 +1,7 @@
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
 using ChartRunner.Scenes;
+using ChartRunner.UI;
 
 namespace ChartRunner.Desktop;
 
@@ -26,6 +27,13 @@ public static class Program
         {
             Console.Error.WriteLine("ChartRunner: " + why);
             return 4;
+        }
+
+        if (options.language != null)
+        {
+            // only the table's twelve codes; anything else plays in the system language
+            if (LocalizationManager.TryParseCode(options.language, out var language)) LocalizationManager.requestedLanguage = language;
+            else Console.Error.WriteLine($"ChartRunner: unknown language '{options.language}' ignored; use one of {string.Join(", ", LocalizationManager.Codes)}");
         }
 
         // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels

@@ -18,6 +18,8 @@ public sealed class HeadlessHost
         Screen.height = height;
         Engine.SetSystems(FrameSystems.Standard());
         Engine.rethrowExceptions = true;
+        // a virtual device speaks English whatever the machine's locale; a test sets another after this
+        Services.DeviceLanguage.overrideLanguage = Services.SystemLanguage.English;
         // headless runs never touch the player's own files unless a test points the store at one
         if (!Storage.Prefs.IsOpen) Storage.Prefs.OpenInMemory();
         if (!Services.Publisher.IsSet)
