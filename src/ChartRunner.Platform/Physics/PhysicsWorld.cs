@@ -14,23 +14,12 @@ namespace ChartRunner.Platform.Physics;
 /// static and kinematic transforms in, steps, copies dynamic poses out, and then does its own trigger and
 /// contact bookkeeping, because the solver makes no contacts for kinematic–static pairs.
 /// </summary>
-internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarrowPhaseFilter
+internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 {
     static PhysicsWorld? instance;
 
-    /// <summary>The world, created (and plugged into the engine) on first use.</summary>
-    internal static PhysicsWorld Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                instance = new PhysicsWorld();
-                Engine.physics = instance;
-            }
-            return instance;
-        }
-    }
+    /// <summary>The world, made when the first collider or body needs it (the frame steps it through <see cref="FrameSystems.PhysicsStep"/>).</summary>
+    internal static PhysicsWorld Instance => instance ??= new PhysicsWorld();
 
     /// <summary>The world if it exists; queries before any collider exists need not create it.</summary>
     internal static PhysicsWorld? Existing => instance;
