@@ -71,13 +71,10 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
-<<<<<<< HEAD
+        MainInterface.BuildPause(gm);
         var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
         finder.gameManager = gm;
         finder.revealFactory = CharacterRevealScreen.Build;
-=======
-        MainInterface.BuildPause(gm);
->>>>>>> main
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
