@@ -29,6 +29,9 @@ sealed class StoreWriter : IDisposable
 
     /// <summary>Tests fill the disk with this: 1 lets the file grow no more (SQLite then reports a full disk), 0 lifts that.</summary>
     internal static volatile int testLimit;
+
+    /// <summary>Tests hold every commit back with this, to see what the game shows before its writes are on disk.</summary>
+    internal static volatile bool testHold;
     bool limited;
 
     readonly SqliteConnection connection;
@@ -131,6 +134,7 @@ sealed class StoreWriter : IDisposable
                 while (queue.Count == 0 && working.Count == 0 && !stopping) Monitor.Wait(gate);
                 // a failed batch gives the disk a moment before it is tried again
                 if (working.Count > 0 && !stopping) Monitor.Wait(gate, retryDelayMs);
+                while (testHold && !stopping) Monitor.Wait(gate, 5);
                 working.AddRange(queue);
                 queue.Clear();
                 stop = stopping;
