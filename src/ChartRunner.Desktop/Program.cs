@@ -2,12 +2,20 @@ using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
 using ChartRunner.Platform.Storage;
 using ChartRunner.Scenes;
+using ChartRunner.UI;
 
 namespace ChartRunner.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
+    {
+        SceneRegistry.RegisterAll();
+        return Run(args);
+    }
+
+    /// <summary>Opens the window on the registered scenes (a test host registers its fixture scenes first).</summary>
+    public static int Run(string[] args)
     {
         var options = HostOptions.Parse(args);
         if (options.error != null)
@@ -30,15 +38,22 @@ public static class Program
             return AlreadyRunning.ExitCode;
         }
         using var held = instance;
-        try { return Run(options); }
+        try { return RunLocked(options); }
         finally { Prefs.Close(); } // what is still queued reaches the disk before the lock is let go
     }
 
-    static int Run(HostOptions options)
+    static int RunLocked(HostOptions options)
     {
-        SceneRegistry.RegisterAll();
-        SmokeScene.Register();
-        var scene = options.scene ?? (SceneManager.IsRegistered(SceneRegistry.BootScene) ? SceneRegistry.BootScene : SmokeScene.Name);
+        if (options.language != null)
+        {
+            // only the table's twelve codes; anything else plays in the system language
+            if (LocalizationManager.TryParseCode(options.language, out var language)) LocalizationManager.requestedLanguage = language;
+            else Console.Error.WriteLine($"ChartRunner: unknown language '{options.language}' ignored; use one of {string.Join(", ", LocalizationManager.Codes)}");
+        }
+
+        // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels
+        if (int.TryParse(Environment.GetEnvironmentVariable("CHARTRUNNER_AUTOPLAY"), out var seed)) ChartRunner.Game.AutoPilot.Install(seed);
+        var scene = options.scene ?? SceneRegistry.BootScene;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"ChartRunner: no scene named '{scene}'. Scenes: " + string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n)));

@@ -30,6 +30,8 @@ public sealed class DesktopHost : IDisposable
     readonly string placementPath = WindowState.DefaultPath;
     int appliedFps = -1;
     bool pointerWasDown;
+    readonly GamepadInput gamepad = new();
+    FocusRing? focusRing;
     int framesRun;
     bool open;
 
@@ -131,20 +133,18 @@ public sealed class DesktopHost : IDisposable
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
         ChartRunner.Platform.UI.EventSystem.overlayPress = publisherOverlay.HandlePress;
-        // the event system hooks into the frame when the canvas type first loads; a scene without
-        // a canvas must still route presses to the publisher's overlays
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ChartRunner.Platform.UI.Canvas).TypeHandle);
+        ChartRunner.Platform.UI.FocusNavigator.overlayTargets = publisherOverlay.FocusTargets;
+        focusRing = new FocusRing(ui);
+        overlayDrawers.Add(focusRing.Draw);
         startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
         AudioSource.backend = audio;
-        // the synthesised sounds take tens of milliseconds to make: do it while the first frame builds
-        if (audio != null) System.Threading.Tasks.Task.Run(SynthClips.Prepare);
         if (audio == null) Debug.Log("no audio device: the game runs silent");
         startupMs["audio"] = Since();
 
         Engine.rethrowExceptions = false;
-        Engine.drawHook = DrawFrame;
+        Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
     }
 
@@ -269,6 +269,7 @@ public sealed class DesktopHost : IDisposable
         var centre = new Vector2(Raylib.GetScreenWidth() * 0.5f, h * 0.5f);
         if (!down && Raylib.IsKeyPressed(KeyboardKey.Space)) Input.PushPointerDown(centre);
         if (!down && Raylib.IsKeyReleased(KeyboardKey.Space)) Input.PushPointerUp(centre);
+        gamepad.Poll(centre, down || Raylib.IsKeyDown(KeyboardKey.Space), Raylib.GetFrameTime());
 
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
@@ -350,8 +351,10 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
-        Engine.drawHook = null;
+        Engine.SetSystems();
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
+        ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
+        if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);
         if (ReferenceEquals(AudioSource.backend, audio)) AudioSource.backend = null;
         audio?.Dispose();
         scene?.Dispose();

@@ -74,7 +74,7 @@ public static partial class MainInterface
 
     /// <summary>Big bold text with a dark outline, the way every number in the game reads.</summary>
     static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize,
-        Color? color = null, float outline = 0f, TextAnchor align = TextAnchor.MiddleCenter)
+        Color? color = null, float outline = 0f, TextAnchor align = TextAnchor.MiddleCenter, string? key = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var t = rt.gameObject.AddComponent<Text>();
@@ -89,13 +89,15 @@ public static partial class MainInterface
         t.minFontSize = fontSize * 0.5f;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         if (outline > 0f) { t.shadowOffset = V(0f, -outline * 1.2f); t.shadowColor = new Color(0f, 0f, 0f, 0.35f); }
+        Localize(t, key);
         return t;
     }
 
     /// <summary>A rounded button with a drop shadow in a darker shade of its face, a squash on press and an optional icon.</summary>
     static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color shade,
-        string caption, float fontSize, Action onClick, Sprite? icon = null, bool glare = false)
+        string caption, float fontSize, Action onClick, Sprite? icon = null, bool glare = false, string? key = null)
     {
+        caption = Tr(key, caption); // measured below in the language it will show
         var rt = Rect(name, parent, anchor, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.color = face;
@@ -129,7 +131,7 @@ public static partial class MainInterface
         }
         if (!string.IsNullOrEmpty(caption))
         {
-            var t = Label("Text", rt, Center, V(textX, 4f), V(textW, size.Y - 24f), caption, fontSize, Color.white, fontSize >= 60 ? 6f : 4f);
+            var t = Label("Text", rt, Center, V(textX, 4f), V(textW, size.Y - 24f), caption, fontSize, Color.white, fontSize >= 60 ? 6f : 4f, key: key);
             ui.buttonText = t;
         }
         if (glare)
@@ -140,6 +142,19 @@ public static partial class MainInterface
         }
         return button;
     }
+
+    /// <summary>
+    /// Marks a label as translatable: its text is the English caption, <paramref name="key"/> its
+    /// row in assets/localization.csv (see the README, Localisation).
+    /// </summary>
+    static void Localize(Component label, string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        label.gameObject.AddComponent<LocalizeText>().key = key;
+    }
+
+    /// <summary>The caption as it will show, for layout done before the label exists.</summary>
+    static string Tr(string? key, string english) => string.IsNullOrEmpty(key) ? english : LocalizationManager.Get(key, english);
 
     /// <summary>The click every button of the interface makes.</summary>
     static void Click()

@@ -99,7 +99,7 @@ public sealed class Leaderboard : Behaviour
     {
         double ratio = rankAfter / 90000.0;
         float v = (int)(ratio * ratio * ratio * 1000.0) / 10f;
-        return v.ToString(CultureInfo.CurrentCulture) + "%";
+        return LocalizationManager.Format("percent", "{0}%", v.ToString(CultureInfo.CurrentCulture));
     }
 
     public void IncreaseRank()
