@@ -186,6 +186,7 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         PollInput();
         UpdateScreenSize();
+        GamePause.windowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         double now = clock.Elapsed.TotalSeconds;
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;

@@ -66,6 +66,7 @@ public static class Engine
         SceneManager.ResetState();
         Input.Reset();
         UI.EventSystem.Reset();
+        GamePause.Reset();
         Rendering.RenderSettings.Reset();
         singletons.Clear();
         Services.Haptics.ClearRecord();

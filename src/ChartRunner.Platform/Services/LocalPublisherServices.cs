@@ -104,6 +104,7 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     public void Tick(float realSeconds)
     {
         if (!(realSeconds > 0f) || !float.IsFinite(realSeconds)) return;
+        if (GamePause.active) return; // pacing and lead-in wait with the paused run
         clock += realSeconds;
         if (pendingInterstitial != null && (pendingLeadIn -= realSeconds) <= 0f)
         {
