@@ -78,6 +78,9 @@ public static class SceneManager
 
     static void Load(string name)
     {
+        // a scene shows what was saved in the one before (the level, the money): let the last writes
+        // reach the disk first; they are usually long there, so this rarely waits
+        if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
         Engine.ReplaceActiveScene(name);
         Engine.Build(builders[name]);
         sceneLoaded?.Invoke(Engine.ActiveScene);

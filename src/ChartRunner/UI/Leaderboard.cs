@@ -45,7 +45,7 @@ public sealed class Leaderboard : Behaviour
         int b = GameRandom.Range(300000, 500000);
         int c = GameRandom.Range(1, 100000);
         long collected = CrossSceneData.Instance != null ? CrossSceneData.Instance.collectedDollars : 0;
-        long total = (gameManager != null ? gameManager.totalDollars : 0) + collected;
+        long total = StoredKeys.AddSaturating(gameManager != null ? gameManager.totalDollars : 0, collected);
         Debug.Log("collected dollars " + collected.ToString(CultureInfo.InvariantCulture));
 
         for (int i = 0; i < MaxRows; i++)
