@@ -150,6 +150,9 @@ public static partial class MainInterface
 
         IconButton("Settings Button", menu, TopRight, V(-110f, -110f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Gear, () => gm?.ShowSettings(), out _);
         ui.shopButton = PillButton("Shop Button", menu, TopRight, V(-130f, -250f), V(200f, 96f), Gold, GoldDark, "SHOP", 44f, () => gm?.ShowShop(), key: "shop");
+        // into the character collection and the title menu
+        IconButton("Characters Button", menu, TopLeft, V(110f, -250f), 118f, Video, VideoDark, Icons.Person, ChartRunner.Menus.MenuTransitions.LoadCharacters, out _);
+        IconButton("Home Button", menu, TopLeft, V(110f, -390f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Home, ChartRunner.Menus.MenuTransitions.LoadMenu, out _);
 
         // hint hand over the course: a finger that taps once every two seconds
         var handRoot = Rect("Hand", menu, Bottom, V(0f, 1000f), V(700f, 420f));
