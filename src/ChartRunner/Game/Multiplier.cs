@@ -124,13 +124,13 @@ public class Multiplier : Behaviour
     {
         random = true;
         if (text != null) text.text = RandomLabel;
-        StartRoutine("FlashRoutine", FlashRoutine());
+        StartRoutine(nameof(FlashRoutine), FlashRoutine());
     }
 
     public void StopRandom()
     {
         random = false;
-        StopRoutine("FlashRoutine");
+        StopRoutine(nameof(FlashRoutine));
     }
 
     IEnumerator FlashRoutine()
@@ -156,7 +156,7 @@ public class Multiplier : Behaviour
         SetGold();
     }
 
-    public void Show() => StartRoutine("ShowRoutine", ShowRoutine());
+    public void Show() => StartRoutine(nameof(ShowRoutine), ShowRoutine());
 
     public void Show(Vector3 spawnPoint)
     {
@@ -186,7 +186,7 @@ public class Multiplier : Behaviour
     {
         var pulse = GetComponent<Pulse>();
         pulse?.StopPulsing();
-        StartRoutine("HideRoutine", HideRoutine());
+        StartRoutine(nameof(HideRoutine), HideRoutine());
     }
 
     IEnumerator HideRoutine()
