@@ -1,5 +1,6 @@
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
+using ChartRunner.Platform.Storage;
 using ChartRunner.Scenes;
 using ChartRunner.UI;
 
@@ -29,6 +30,20 @@ public static class Program
             return 4;
         }
 
+        // one copy per data folder: a second one would write its progress over the first one's
+        var instance = InstanceLock.TryAcquire(DataPaths.DataDirectoryPath);
+        if (instance == null)
+        {
+            Console.Error.WriteLine("ChartRunner: " + AlreadyRunning.Message(DataPaths.DataDirectoryPath));
+            return AlreadyRunning.ExitCode;
+        }
+        using var held = instance;
+        try { return RunLocked(options); }
+        finally { Prefs.Close(); } // what is still queued reaches the disk before the lock is let go
+    }
+
+    static int RunLocked(HostOptions options)
+    {
         if (options.language != null)
         {
             // only the table's twelve codes; anything else plays in the system language
