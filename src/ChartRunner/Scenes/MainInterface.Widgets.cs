@@ -32,15 +32,8 @@ public static partial class MainInterface
     internal static readonly Vector2 Center = V(0.5f, 0.5f), Top = V(0.5f, 1f), Bottom = V(0.5f, 0f);
     internal static readonly Vector2 TopLeft = V(0f, 1f), TopRight = V(1f, 1f);
 
-    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = Center;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, pos, size);
 
     internal static RectTransform Fill(string name, Transform parent)
     {

@@ -276,17 +276,8 @@ public static partial class RunTemplates
         skin.character = ch.GetComponent<Character>();
     }
 
-    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
+        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
 
     static GameObject MakePickup(string name, Color c, float size)
     {
