@@ -1,3 +1,4 @@
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
 using ChartRunner.Scenes;
@@ -32,6 +33,7 @@ public static class Program
 
         Engine.Reset();
         using var host = new DesktopHost(options);
+        host.readyProbe = StartupProbe.MenuShowing;
         host.Open();
         try { SceneManager.LoadSceneNow(scene); }
         catch (Exception e)
