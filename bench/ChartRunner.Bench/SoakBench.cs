@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Diagnostics;
 using System.Globalization;
 using ChartRunner.Game;
@@ -38,7 +39,7 @@ public static class SoakBench
         var host = new HeadlessHost();
         Engine.rethrowExceptions = false;
         Prefs.DeleteAll();
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
         GameRandom.InitState(seed);
         var fake = new FakePublisherServices { rewardedAvailable = true, autoRewardedResult = true, autoInterstitialResult = true };
         Publisher.current = fake;

@@ -9,6 +9,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        SceneRegistry.RegisterAll();
+        return Run(args);
+    }
+
+    /// <summary>Opens the window on the registered scenes (a test host registers its fixture scenes first).</summary>
+    public static int Run(string[] args)
+    {
         var options = HostOptions.Parse(args);
         if (options.error != null)
         {
@@ -22,9 +29,9 @@ public static class Program
             return 4;
         }
 
-        SceneRegistry.RegisterAll();
-        SmokeScene.Register();
-        var scene = options.scene ?? (SceneManager.IsRegistered(SceneRegistry.BootScene) ? SceneRegistry.BootScene : SmokeScene.Name);
+        // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels
+        if (int.TryParse(Environment.GetEnvironmentVariable("CHARTRUNNER_AUTOPLAY"), out var seed)) ChartRunner.Game.AutoPilot.Install(seed);
+        var scene = options.scene ?? SceneRegistry.BootScene;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"ChartRunner: no scene named '{scene}'. Scenes: " + string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n)));

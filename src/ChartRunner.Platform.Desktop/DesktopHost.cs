@@ -138,8 +138,6 @@ public sealed class DesktopHost : IDisposable
 
         audio = RaylibAudio.TryCreate();
         AudioSource.backend = audio;
-        // the synthesised sounds take tens of milliseconds to make: do it while the first frame builds
-        if (audio != null) System.Threading.Tasks.Task.Run(SynthClips.Prepare);
         if (audio == null) Debug.Log("no audio device: the game runs silent");
         startupMs["audio"] = Since();
 

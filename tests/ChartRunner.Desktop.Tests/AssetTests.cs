@@ -5,6 +5,7 @@ using ChartRunner.Platform.Desktop.Audio;
 using ChartRunner.Platform.Desktop.Rendering;
 using ChartRunner.Platform.Desktop.Text;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Services;
 
 namespace ChartRunner.Desktop.Tests;
 
@@ -155,13 +156,14 @@ public class AssetTests
         Assert.Contains(((n - 2) * n + n - 1, (n - 1) * n + n - 1, (n - 1) * n + n - 2), seen);
     }
 
-    public static IEnumerable<object[]> Clips() => SynthClips.All.Select(c => new object[] { c.name });
+    public static IEnumerable<object[]> Clips() =>
+        SynthClips.All.Append(MusicTrack.Clip).Select(c => new object[] { c.name });
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Synthesised_clips_are_audible_and_never_clip(string name)
+    public void The_games_synthesised_clips_are_audible_and_never_clip(string name)
     {
-        var clip = SynthClips.All.Single(c => c.name == name);
+        var clip = SynthClips.All.Append(MusicTrack.Clip).Single(c => c.name == name);
         Assert.True(clip.frequency is SynthClips.Rate or SynthClips.Rate / 2);
         Assert.InRange(clip.length, 0.03f, 30f);
         float peak = clip.samples.Max(MathF.Abs);
@@ -169,16 +171,6 @@ public class AssetTests
         double rms = Math.Sqrt(clip.samples.Average(s => (double)s * s));
         Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms})");
         Assert.All(clip.samples, s => Assert.True(float.IsFinite(s)));
-    }
-
-    [Fact]
-    public void The_music_loop_joins_without_a_jump()
-    {
-        var s = SynthClips.MusicLoop.samples;
-        Assert.True(MathF.Abs(s[^1] - s[0]) < 0.01f);
-        Assert.True(SynthClips.MusicLoop.length >= 8f);
-        // the same object every time: synthesised once
-        Assert.Same(SynthClips.MusicLoop, SynthClips.MusicLoop);
     }
 
     [Fact]

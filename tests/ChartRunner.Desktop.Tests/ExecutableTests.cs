@@ -8,7 +8,7 @@ public class ExecutableTests
     [Fact]
     public void Without_a_display_it_exits_with_a_clear_message_not_a_crash()
     {
-        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "2" }, psi =>
+        var run = WindowRun.Start(new[] { "--frames", "2" }, psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -46,7 +46,9 @@ public class ExecutableTests
         var run = WindowRun.Start(new[] { "--scene", "NoSuchScene", "--frames", "1" });
         Assert.Equal(2, run.exitCode);
         Assert.Contains("NoSuchScene", run.stderr);
-        Assert.Contains(SmokeScene.Name, run.stderr);
+        // the shipped executable lists the game's scenes and none of the test fixtures
+        Assert.Contains(ChartRunner.Scenes.MainScene.Name, run.stderr);
+        Assert.DoesNotContain(SmokeScene.Name, run.stderr);
     }
 
     [Fact]
@@ -54,7 +56,7 @@ public class ExecutableTests
     {
         WindowRun.RequireDisplay();
         var dir = Directory.CreateTempSubdirectory("chartrunner-rec-").FullName;
-        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "9", "--record", dir, "--every", "3", "--size", "270x480" });
+        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "9", "--record", dir, "--every", "3", "--size", "270x480" });
         Assert.True(run.exitCode == 0, run.stderr);
         var files = Directory.GetFiles(dir, "*.png").Select(Path.GetFileName).OrderBy(f => f).ToArray();
         Assert.Equal(new[] { "frame_000003.png", "frame_000006.png", "frame_000009.png" }, files);
@@ -69,7 +71,7 @@ public class ExecutableTests
         WindowRun.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "90", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
+        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "90", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
         Assert.True(run.exitCode == 0, run.stderr + run.stdout);
         Assert.DoesNotContain("no audio device", run.stdout);
         Assert.DoesNotContain("exception", run.stdout);
@@ -83,7 +85,7 @@ public class ExecutableTests
         var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
         // an ALSA default that cannot open: no device at all
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
-        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "30", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
+        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "30", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
         Assert.True(run.exitCode == 0, run.stderr + run.stdout);
         Assert.Contains("no audio device", run.stdout);
         Directory.Delete(home, true);
@@ -95,7 +97,7 @@ public class ExecutableTests
         WindowRun.RequireDisplay();
         var data = Directory.CreateTempSubdirectory("chartrunner-data-").FullName;
         var shot = Path.Combine(data, "first.png");
-        var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
         Assert.True(run.exitCode == 0, run.stderr);
         var first = Shot.Load(shot);
         Assert.Equal((WindowState.DefaultWidth, WindowState.DefaultHeight), (first.width, first.height));
@@ -105,7 +107,7 @@ public class ExecutableTests
 
         // a placement written by an earlier session is where the next one opens
         new WindowState { x = 40, y = 30, width = 400, height = 700 }.Save(Path.Combine(data, WindowState.FileName));
-        run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
         Assert.True(run.exitCode == 0, run.stderr);
         var second = Shot.Load(shot);
         Assert.Equal((400, 700), (second.width, second.height));
@@ -122,7 +124,7 @@ public class ExecutableTests
         Shot Run(params string[] extra)
         {
             var path = Path.Combine(Path.GetTempPath(), $"chartrunner-click-{Guid.NewGuid():N}.png");
-            var run = WindowRun.Start(new[] { "--scene", SmokeScene.Name, "--frames", "12", "--screenshot", path, "--size", "540x960" }.Concat(extra));
+            var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "12", "--screenshot", path, "--size", "540x960" }.Concat(extra));
             Assert.True(run.exitCode == 0, run.stderr);
             var shot = Shot.Load(path);
             File.Delete(path);

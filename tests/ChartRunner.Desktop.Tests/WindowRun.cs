@@ -10,7 +10,10 @@ public sealed class WindowRun
     public int exitCode;
     public string stdout = "", stderr = "";
 
+    /// <summary>The shipped executable: the game's scenes only.</summary>
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "ChartRunner.Desktop.dll");
+    /// <summary>The same host with the smoke scenes registered too.</summary>
+    public static string FixtureHostPath => Path.Combine(AppContext.BaseDirectory, "ChartRunner.FixtureHost.dll");
 
     /// <summary>Window tests need a display; without one they fail loudly. With DISPLAY unset they start their own Xvfb.</summary>
     public static void RequireDisplay()
@@ -19,10 +22,10 @@ public sealed class WindowRun
             Assert.Fail("window tests need a display: install Xvfb (Debian: apt-get install xvfb xauth libgl1-mesa-dri) or run them on a desktop: " + why);
     }
 
-    public static WindowRun Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutMs = 60000)
+    public static WindowRun Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutMs = 60000, string? executable = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ExecutablePath);
+        psi.ArgumentList.Add(executable ?? ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["CHARTRUNNER_DATA_DIR"] = Directory.CreateTempSubdirectory("chartrunner-data-").FullName;
         env?.Invoke(psi);
@@ -37,12 +40,15 @@ public sealed class WindowRun
         return new WindowRun { exitCode = p.ExitCode, stdout = outTask.Result, stderr = errTask.Result };
     }
 
+    /// <summary>Runs the fixture host, which also knows the smoke scenes.</summary>
+    public static WindowRun StartFixture(IEnumerable<string> args, Action<ProcessStartInfo>? env = null) => Start(args, env, executable: FixtureHostPath);
+
     /// <summary>Runs a scene for some frames and returns the screenshot's pixels.</summary>
     public static Shot Screenshot(string scene, int frames, int width, int height)
     {
         RequireDisplay();
         var path = Path.Combine(Path.GetTempPath(), $"chartrunner-shot-{Guid.NewGuid():N}.png");
-        var run = Start(new[] { "--scene", scene, "--frames", frames.ToString(), "--screenshot", path, "--size", $"{width}x{height}" });
+        var run = StartFixture(new[] { "--scene", scene, "--frames", frames.ToString(), "--screenshot", path, "--size", $"{width}x{height}" });
         Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.stderr}{run.stdout}");
         Assert.True(File.Exists(path), "no screenshot was written: " + run.stderr);
         try { return Shot.Load(path); }

@@ -107,6 +107,13 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Sets the value (clamped) without calling listeners.</summary>
+    public void SetValueWithoutNotify(float v)
+    {
+        v = Mathf.Clamp(v, minValue, maxValue);
+        current = wholeNumbers ? MathF.Round(v) : v;
+    }
+
     public float normalizedValue
     {
         get => maxValue == minValue ? 0f : (current - minValue) / (maxValue - minValue);

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Numerics;
 using ChartRunner.Platform;
 
@@ -20,7 +21,7 @@ public class Bonus : Behaviour
     public override void Start()
     {
         transform.position = new Vector3(0f, -200f, 1000f);
-        if (!MarketingFlags.IsEnglish && bullMarket != null) bullMarket.SetActive(false);
+        if (!MarketingManager.IsEnglish && bullMarket != null) bullMarket.SetActive(false);
         Hide();
     }
 

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections.Generic;
 using System.Numerics;
@@ -37,7 +38,7 @@ public partial class GameManager
     public void SpawnMultipliers()
     {
         var lead = LeadRunner;
-        if (!MarketingFlags.spawnMultipliers || lead == null || lead.state == Player.State.Paused) return;
+        if (!MarketingManager.spawnMultipliers || lead == null || lead.state == Player.State.Paused) return;
         if (multiplierTemplate == null) return;
 
         var p = lead.transform.position;
@@ -134,7 +135,7 @@ public partial class GameManager
     public void SpawnPlayerPickups()
     {
         var lead = LeadRunner;
-        if (!MarketingFlags.spawnPlayerPickups || lead == null || playerPickupTemplate == null) return;
+        if (!MarketingManager.spawnPlayerPickups || lead == null || playerPickupTemplate == null) return;
         var p = lead.transform.position;
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -162,7 +163,7 @@ public partial class GameManager
     public void SpawnRocketPickups()
     {
         var lead = LeadRunner;
-        if (!MarketingFlags.spawnRocketPickups || lead == null || rocketPickupTemplate == null) return;
+        if (!MarketingManager.spawnRocketPickups || lead == null || rocketPickupTemplate == null) return;
         var p = lead.transform.position;
         float dz = GameRandom.Range(50f, 120f);
         float dy = GameRandom.Range(-50f, 100f);

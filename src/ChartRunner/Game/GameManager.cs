@@ -1,9 +1,11 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using ChartRunner.Course;
+using ChartRunner.Menus.Showroom;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
@@ -44,6 +46,8 @@ public partial class GameManager : Behaviour, ITouchReceiver
     [NonSerializedCopy] public List<Multiplier> multipliers = new();
     public Material? skyboxMaterial;
     public GameObject? innerBackgroundScroll;
+    /// <summary>The two showrooms; at start the second becomes the one in use.</summary>
+    public Shop? shop, shop2;
     public GameObject? shop3Canvas, shopBottom;
     public GameObject? graph, graphGrid;
     public GameObject? buttonControls;
@@ -84,7 +88,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
 
     public Player? LeadRunner => players.Count > 0 && players[0] != null ? players[0] : null;
 
-    public static bool ChinaMode => MarketingFlags.ChinaMode;
+    public static bool ChinaMode => MarketingManager.ChinaMode;
 
     // ---- creation and start ------------------------------------------------------------------
 
@@ -153,10 +157,10 @@ public partial class GameManager : Behaviour, ITouchReceiver
         if (cohort == Cohorts.Bonus && level % 3 == 2 && !ChinaMode) isBonus = true;
         if (cohort == Cohorts.ObstaclesAndRandom) spawnObstacles = randomMultipliers = true;
 
-        if (MarketingFlags.showGraph) ShowGraph(); else HideGraph();
-        RenderSettings.fog = MarketingFlags.showFog;
-        RenderSettings.fogColor = MarketingFlags.fogColor;
-        if (MarketingFlags.buttonControls) ShowButtonControls(); else HideButtonControls();
+        if (MarketingManager.showGraph) ShowGraph(); else HideGraph();
+        RenderSettings.fog = MarketingManager.showFog;
+        RenderSettings.fogColor = MarketingManager.fogColor;
+        if (MarketingManager.buttonControls) ShowButtonControls(); else HideButtonControls();
 
         // a touch slower in the shorter-levels test so those levels still last long enough to steer
         Time.timeScale = cohort == Cohorts.ShorterLevels3 ? 1.15f : 1.2f;
@@ -164,6 +168,9 @@ public partial class GameManager : Behaviour, ITouchReceiver
         if (shopBottom != null) shopBottom.SetActive(false);
         var cars = GameObject.Find("Game Cars");
         if (cars != null) cars.SetActive(false);
+        if (shop != null && shop != shop2) shop.gameObject.SetActive(false);
+        if (shop2 != null) shop2.gameObject.SetActive(true);
+        shop = shop2;
         if (cohort != Cohorts.LastVersion)
         {
             if (shop3Canvas != null) shop3Canvas.SetActive(true);
@@ -174,6 +181,8 @@ public partial class GameManager : Behaviour, ITouchReceiver
             shop3Canvas.SetActive(false);
         }
 
+        var rig = cameraManager;
+        if (rig != null) rig.shop = shop;
         uiManager?.ShowMusicButton();
     }
 
@@ -241,14 +250,13 @@ public partial class GameManager : Behaviour, ITouchReceiver
         foreach (var bot in new[] { player2, player3, player4 })
             if (bot != null && bot.gameObject.activeInHierarchy && bot.enabled) bot.Play();
 
-        var shopObject = ShopObject;
-        if (shopObject != null) shopObject.SetActive(false);
+        if (shop != null) shop.gameObject.SetActive(false);
         if (uiManager != null)
         {
             uiManager.HideMenuContainer();
             uiManager.HideDollars();
             uiManager.HideCrossPromo();
-            if (MarketingFlags.showReplayButton) uiManager.ShowReplayButton();
+            if (MarketingManager.showReplayButton) uiManager.ShowReplayButton();
         }
         if (shop3Canvas != null) shop3Canvas.SetActive(false);
 
@@ -258,210 +266,6 @@ public partial class GameManager : Behaviour, ITouchReceiver
         Publisher.current.OnGameStarted(level.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The shop's scene object, when the shop is present.</summary>
-    public GameObject? ShopObject => GameObject.Find("Shop");
-
-    public void Win()
-    {
-        if (state == State.Won || state == State.GameOver) return;
-        state = State.Won;
-        var data = CrossSceneData.Ensure();
-        data.levelFinished = true;
-
-        var cm = cameraManager;
-        if (cm != null) cm.SetWeights(0.015f, 50f);
-        var cam = Camera.main;
-        if (cam != null) cam.farClipPlane = 40000f;
-
-        HideAllMultipliers();
-        HideObstacles();
-
-        float price = LeadPrice();
-        int best = StoredKeys.Best;
-        int score = TruncateToInt(price);
-        if (score > best)
-        {
-            best = score;
-            StoredKeys.Best = best;
-        }
-        if (MarketingFlags.showEndUI && !MarketingFlags.hideBest) uiManager?.ShowBestScore(best);
-
-        data.collectedDollars = TruncateToLong(price);
-
-        level += 1;
-        StoredKeys.Level = level;
-
-        StartRoutine("WinRoutine", WinRoutine());
-        // the end screens frame the price label where the zone dots sit
-        if (levels != null) levels.Hide();
-        if (uiManager != null)
-        {
-            uiManager.HideReplayButton();
-            uiManager.HideRockets();
-        }
-        HapticManager.Heavy();
-
-        Publisher.current.OnGameFinished(true, price, (level - 1).ToString(CultureInfo.InvariantCulture));
-    }
-
-    IEnumerator WinRoutine()
-    {
-        yield return Wait.Seconds(0.5f);
-        yield return Wait.Seconds(1.5f);
-        ShowInterstitial();
-        if (MarketingFlags.showEndUI) uiManager?.ShowWinContainer();
-    }
-
-    public void GameOver()
-    {
-        if (state == State.Won || state == State.GameOver) return;
-        state = State.GameOver;
-        CrossSceneData.Ensure().levelFinished = false;
-
-        var cm = cameraManager;
-        if (cm != null)
-        {
-            cm.movePositionWeight = 0.05f;
-            cm.moveRotationWeight = 10f;
-        }
-
-        var lead = LeadRunner;
-        lead?.HidePrice();
-        StartRoutine("GameOverRoutine", GameOverRoutine());
-        if (levels != null) levels.Hide();
-        if (uiManager != null)
-        {
-            uiManager.HideReplayButton();
-            uiManager.HideRockets();
-        }
-        HapticManager.Heavy();
-
-        Publisher.current.OnGameFinished(false, LeadPrice(), level.ToString(CultureInfo.InvariantCulture));
-    }
-
-    IEnumerator GameOverRoutine()
-    {
-        yield return Wait.Seconds(0.5f);
-        ShowInterstitial();
-        if (MarketingFlags.showEndUI) uiManager?.ShowGameOverContainer();
-    }
-
-    public void Crashed()
-    {
-        if (inBonusArea) Win();
-        else GameOver();
-    }
-
-    float LeadPrice()
-    {
-        var lead = LeadRunner;
-        return lead != null ? lead.GetPrice() : 0f;
-    }
-
-    /// <summary>Truncation toward zero; prices past the integer range saturate instead of wrapping.</summary>
-    public static int TruncateToInt(float value)
-    {
-        if (float.IsNaN(value)) return 0;
-        if (value >= int.MaxValue) return int.MaxValue;
-        if (value <= int.MinValue) return int.MinValue;
-        return (int)value;
-    }
-
-    public static long TruncateToLong(float value)
-    {
-        if (float.IsNaN(value)) return 0;
-        if (value >= long.MaxValue) return long.MaxValue;
-        if (value <= long.MinValue) return long.MinValue;
-        return (long)value;
-    }
-
-    /// <summary>Asks the ads wrapper for an interstitial; its completion opens the leaderboard step after a win.</summary>
-    void ShowInterstitial()
-    {
-        var ads = MyAdsManager.Instance;
-        if (ads != null) { ads.ShowInterstitial(); return; }
-        // no wrapper in this scene: the completion still comes, so the end screens are reached
-        if (state == State.Won) ShowLeaderboard();
-    }
-
-    public void ShowLeaderboard()
-    {
-        var data = CrossSceneData.Instance;
-        if (data != null && data.levelFinished) StartRoutine("ShowLeaderboardRoutine", ShowLeaderboardRoutine());
-    }
-
-    IEnumerator ShowLeaderboardRoutine()
-    {
-        if (MarketingFlags.showEndUI && !ChinaMode)
-        {
-            uiManager?.ShowLeaderboard();
-            yield return Wait.Seconds(3.5f);
-        }
-        uiManager?.HideLeaderboard();
-        ShowCollect();
-    }
-
-    public void ShowCollect() => StartRoutine("ShowCollectRoutine", ShowCollectRoutine());
-
-    IEnumerator ShowCollectRoutine()
-    {
-        cameraManager?.MovePriceToMiddle();
-        if (!MarketingFlags.showEndUI) yield break;
-        if (Publisher.current.IsRewardedVideoAvailable(true))
-        {
-            uiManager?.ShowCollectMultiplier();
-            yield return Wait.Seconds(3f);
-            uiManager?.ShowCollectNoThanksButton();
-        }
-        else
-        {
-            uiManager?.ShowCollectPlayButton();
-        }
-    }
-
-    public void Replay()
-    {
-        HapticManager.Medium();
-        StopMusic();
-        SceneManager.LoadScene(MainScene);
-    }
-
-    public void InstantReplay()
-    {
-        var data = CrossSceneData.Ensure();
-        data.levelFinished = false;
-        int before = data.instantReplayCount;
-        data.instantReplayCount++;
-        if (before == 2)
-        {
-            data.instantReplayCount = 0;
-            StopMusic();
-            ShowInterstitial();
-        }
-        SceneManager.LoadScene(MainScene);
-    }
-
-    public void Collect()
-    {
-        HapticManager.Medium();
-        StopMusic();
-        CrossSceneData.Ensure().collectedRv = false;
-        SceneManager.LoadScene(MainScene);
-    }
-
-    public void CollectTripple()
-    {
-        HapticManager.Medium();
-        StopMusic();
-        CrossSceneData.Ensure().collectedRv = true;
-        MyAdsManager.Instance?.ShowRewardedVideoCollect(3f);
-        SceneManager.LoadScene(MainScene);
-    }
-
-    void StopMusic()
-    {
-        if (music != null) music.Stop();
-    }
 
     public void ShowMenu()
     {
@@ -484,90 +288,10 @@ public partial class GameManager : Behaviour, ITouchReceiver
     public void ShowShopGoToArea(int index)
     {
         ShowShop();
-        ShopAreaRequested?.Invoke(index);
+        shop?.GoToShopArea(index);
     }
 
     public void ShopItemSelected() => ShowShop();
-
-    /// <summary>The shop listens here to scroll to an area (<c>Shop.GoToShopArea</c>).</summary>
-    public static event Action<int>? ShopAreaRequested;
-
-    // ---- advertised gate and increased start ---------------------------------------------------
-
-    public void ShowAdMultiplier(float amount)
-    {
-        var lead = LeadRunner;
-        lead?.Pause();
-        adMultiplierAmount = amount;
-        uiManager?.ShowAdMultiplier(amount);
-    }
-
-    public void AdMultiplierFinished()
-    {
-        var lead = LeadRunner;
-        if (lead != null) lead.state = Player.State.Playing;
-        uiManager?.HideAdMultiplier();
-        lead?.MultiplyPrice(adMultiplierAmount);
-        adMultiplierAmount = 0f;
-    }
-
-    public void AdMultiplierLoseIt()
-    {
-        var lead = LeadRunner;
-        if (lead != null) lead.state = Player.State.Playing;
-        uiManager?.HideAdMultiplier();
-        adMultiplierAmount = 0f;
-    }
-
-    public void IncreasedStart()
-    {
-        MyAdsManager.Instance?.ShowRewardedVideoIncreasedStart();
-        uiManager?.HideIncreasedStartButton();
-        StopRoutine("CheckShowIncreasedStartRoutine");
-    }
-
-    public void IncreasedStartFinished()
-    {
-        foreach (var p in players)
-            if (p != null) p.transform.position = new Vector3(0f, p.PriceToPosition(increasedStartValue), 0f);
-    }
-
-    /// <summary>One draw of the start price on offer: between a fifth of and the whole of 15 √max(best, 1,000,000).</summary>
-    public static int DrawIncreasedStartValue()
-    {
-        float m = 15f * MathF.Sqrt(MathF.Max(StoredKeys.Best, 1_000_000f));
-        return (int)GameRandom.Range(0.2f * m, m);
-    }
-
-    IEnumerator CheckShowIncreasedStartRoutine()
-    {
-        if (!Publisher.current.IsRewardedVideoAvailable(true))
-        {
-            uiManager?.HideIncreasedStartButton();
-        }
-        else if (cohort == Cohorts.LastVersion || randomIncreasedStartValueObtained)
-        {
-            uiManager?.ShowIncreasedStartButton();
-        }
-        else if (uiManager == null || !uiManager.IsIncreasedStartButtonShowing())
-        {
-            StartRoutine("RandomIncreasedStartValueRoutine", RandomIncreasedStartValueRoutine());
-        }
-        yield return Wait.Seconds(0.2f);
-        if (state != State.Playing)
-            StartRoutine("CheckShowIncreasedStartRoutine", CheckShowIncreasedStartRoutine());
-    }
-
-    IEnumerator RandomIncreasedStartValueRoutine()
-    {
-        randomIncreasedStartValueObtained = true;
-        for (int i = 0; i < 15; i++)
-        {
-            increasedStartValue = DrawIncreasedStartValue();
-            uiManager?.SetIncreasedStartValue(increasedStartValue);
-            yield return Wait.Seconds(0.07f);
-        }
-    }
 
     // ---- gates, rockets, cloning ---------------------------------------------------------------
 
@@ -602,7 +326,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
     public void StartedTouching(Vector3 point)
     {
         if (state != State.Playing) return;
-        if (MarketingFlags.buttonControls)
+        if (MarketingManager.buttonControls)
         {
             var cam = Camera.main;
             if (cam == null) return;

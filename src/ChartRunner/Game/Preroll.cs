@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Collections;
 using ChartRunner.Platform;
 using ChartRunner.Platform.UI;
@@ -14,7 +15,7 @@ public class Preroll : Behaviour
     public override void Start()
     {
         Application.targetFrameRate = 60;
-        if (MarketingFlags.ChinaMode && loading != null) loading.SetActive(false);
+        if (MarketingManager.ChinaMode && loading != null) loading.SetActive(false);
         StartRoutine("LoadMainRoutine", LoadMainRoutine());
     }
 

@@ -69,9 +69,14 @@ public static class StoredKeys
     public static bool IsCharacterUnlocked(int n) => Prefs.GetInt(CharacterUnlockedKey(n), 0) == 1;
     public static void SetCharacterUnlocked(int n, bool unlocked) => Prefs.SetInt(CharacterUnlockedKey(n), unlocked ? 1 : 0);
 
-    /// <summary>A shop item's bought flag; each item carries its own key (its save name).</summary>
-    public static bool IsShopItemBought(string saveName) => Prefs.GetInt(saveName, 0) == 1;
-    public static void SetShopItemBought(string saveName, bool bought) => Prefs.SetInt(saveName, bought ? 1 : 0);
+    /// <summary>
+    /// Key of a shop item's bought flag: its save name under a prefix of its own, so an item named
+    /// like another key (say "dollars") can never overwrite it.
+    /// </summary>
+    public static string ShopItemKey(string saveName) => "shop." + (saveName ?? "");
+
+    public static bool IsShopItemBought(string saveName) => Prefs.GetInt(ShopItemKey(saveName), 0) == 1;
+    public static void SetShopItemBought(string saveName, bool bought) => Prefs.SetInt(ShopItemKey(saveName), bought ? 1 : 0);
 
     /// <summary>Reads a money text; absent, empty or not a signed 64-bit decimal number reads as 0.</summary>
     public static long ReadMoney(string key) => ParseMoney(Prefs.GetString(key, ""));

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections;
 using System.Numerics;
@@ -28,12 +29,9 @@ public class CameraManager : Behaviour
     public bool zoomOutWhenMultiplying;
     public float offsetMultiplier = 1f;
     /// <summary>The shop whose focus point the camera frames in the shop state.</summary>
-    public Behaviour? shop;
+    public ChartRunner.Menus.Showroom.Shop? shop;
     public float intermediateWeightPos;
     public float priceLookOffset = 0.25f;
-
-    /// <summary>Focus of the shop state; the shop sets this when it is present.</summary>
-    public Func<Vector3>? shopLookAtPosition;
 
     public void SetWeights(float positionWeight, float rotationWeight)
     {
@@ -123,18 +121,18 @@ public class CameraManager : Behaviour
         var own = runner.transform.position;
         var p = FollowedPoint(runner);
 
-        bool preset = MarketingFlags.cameraPreset >= 1;
+        bool preset = MarketingManager.cameraPreset >= 1;
         Vector3 target, look;
         float w = movePositionWeight;
         switch (gm.state)
         {
             case GameManager.State.Menu:
-                target = p + (preset ? MarketingFlags.GetCameraOffset() : menuOffset);
+                target = p + (preset ? MarketingManager.GetCameraOffset() : menuOffset);
                 look = p + menuLookOffset;
                 break;
             case GameManager.State.Shop:
             {
-                var s = shopLookAtPosition != null ? shopLookAtPosition() : p;
+                var s = shop != null ? shop.GetShopLookAtPosition() : p;
                 target = s + shopOffset;
                 look = s + shopLookOffset;
                 break;
@@ -196,12 +194,12 @@ public class CameraManager : Behaviour
             if (runner.IsMultiplying())
             {
                 float k = 6f * m;
-                var c = MarketingFlags.cameraOffsetWhenMultiplying;
+                var c = MarketingManager.cameraOffsetWhenMultiplying;
                 intermediateWeightPos = 0.04f;
                 w = intermediateWeightPos;
                 return new Vector3((p.X + k * c.X) / m, MathF.Max(p.Y + k * c.Y, 1f), p.Z + k * c.Z);
             }
-            var o = preset ? MarketingFlags.GetCameraOffset() : playingOffset;
+            var o = preset ? MarketingManager.GetCameraOffset() : playingOffset;
             intermediateWeightPos += (movePositionWeight - intermediateWeightPos) * Math.Clamp(10f * Time.fixedDeltaTime, 0f, 1f);
             w = intermediateWeightPos;
             return new Vector3((p.X + m * o.X) / m, MathF.Max(p.Y + m * o.Y, 1f), p.Z + m * o.Z);
@@ -214,7 +212,7 @@ public class CameraManager : Behaviour
         }
         float mm = offsetMultiplier;
         float kk = 0.1f * runner.GetPlayerPickupCount() + mm;
-        var oo = preset ? MarketingFlags.GetCameraOffset() : playingOffset;
+        var oo = preset ? MarketingManager.GetCameraOffset() : playingOffset;
         w = movePositionWeight;
         return new Vector3((p.X + kk * oo.X) / mm, MathF.Max(p.Y + kk * oo.Y, 1f), p.Z + kk * oo.Z);
     }

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Platform;
@@ -10,7 +11,7 @@ public partial class Player
 {
     public void NewChartLine()
     {
-        if (!MarketingFlags.showChartTrail) return;
+        if (!MarketingManager.showChartTrail) return;
         var template = isStairs ? stairSegmentTemplate : slopedSegmentTemplate;
         if (template == null) return;
         var pos = transform.position;

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Globalization;
 using System.Numerics;
@@ -147,7 +148,7 @@ public partial class Player
 
     void FloatingTextCheck()
     {
-        if (!MarketingFlags.showZoduText || !MarketingFlags.IsEnglish) return;
+        if (!MarketingManager.showZoduText || !MarketingManager.IsEnglish) return;
         if (multiplierCount % 25 != 24 || multiplierDirection <= 0f) return;
         string text = FloatingTexts[GameRandom.Range(0, FloatingTexts.Length)];
         var cam = Camera.main;

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Collections;
 using System.Collections.Generic;
@@ -67,7 +68,7 @@ public partial class Player : Behaviour
         direction = verticalSpeed;
         multiplierCount = multiplierTotalCount + 1;
         if (priceText != null) priceText.color = Color.clear;
-        showPrice = MarketingFlags.showPrice;
+        showPrice = MarketingManager.showPrice;
         // a riding rig needs no contacts of its own (the runner's collider meets gates and walls);
         // its bone colliders come back when it turns into a ragdoll
         SetRigColliders(false);
@@ -334,7 +335,7 @@ public partial class Player : Behaviour
             s.gameObject.SetActive(on);
             if (on) skin = s;
         }
-        if (!MarketingFlags.marketingBuild)
+        if (!MarketingManager.marketingBuild)
         {
             if (skin != null)
             {
@@ -344,7 +345,7 @@ public partial class Player : Behaviour
         }
         else
         {
-            isStairs = MarketingFlags.stairs;
+            isStairs = MarketingManager.stairs;
         }
     }
 }

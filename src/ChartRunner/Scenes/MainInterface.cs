@@ -1,5 +1,6 @@
 using System.Numerics;
 using ChartRunner.Game;
+using ChartRunner.Marketing;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Audio;
 using ChartRunner.Platform.UI;
@@ -64,6 +65,7 @@ public static partial class MainInterface
         MyAdsManager.Ensure();
         EffectTemplates.EnsureManager();
         PlayerNamesManager.Ensure();
+        MarketingManager.Ensure();
         if (Sound.Instance == null)
         {
             var go = new GameObject("Sound");

@@ -49,6 +49,7 @@ public static class PrerollScene
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillAmount = 0f;
 
+        ChartRunner.Marketing.MarketingManager.Ensure();
         var pre = new GameObject("Preroll").AddComponent<Preroll>();
         pre.loading = loading;
         pre.progressBar = bar;

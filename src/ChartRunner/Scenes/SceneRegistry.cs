@@ -16,5 +16,6 @@ public static class SceneRegistry
         registered = true;
         SceneManager.Register(PrerollScene.Name, PrerollScene.Build);
         SceneManager.Register(MainScene.Name, MainScene.Build);
+        TourScenes.Register();
     }
 }

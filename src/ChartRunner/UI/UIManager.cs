@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -46,9 +47,6 @@ public sealed class UIManager : Behaviour
     /// <summary>The level progress widget.</summary>
     public Levels? levels;
     [NonSerializedCopy] public long dollars;
-
-    /// <summary>Raised when the hidden trigger switches the marketing capture mode on.</summary>
-    public static event Action? marketingModeRequested;
 
     static readonly string[] winBanners = { "DIAMOND HANDS", "MAD GAINS", "", "TO THE MOON", "WE LOVE THE STOCK" };
 
@@ -251,8 +249,8 @@ public sealed class UIManager : Behaviour
 
     public void EnableMarketingManager()
     {
-        MarketingFlags.marketingBuild = true;
-        marketingModeRequested?.Invoke();
+        MarketingManager.marketingBuild = true;
+        MarketingManager.Ensure().Show();
         HapticManager.Medium();
         SceneManager.LoadScene("Main");
     }

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Globalization;
 using ChartRunner.Game;
 using ChartRunner.Platform;
@@ -19,7 +20,7 @@ public class EndOfRunFlowTests
 
         public Game(bool videoAvailable, string cohort = "")
         {
-            MarketingFlags.Reset();
+            MarketingManager.RestoreSceneValues();
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
             Prefs.OpenInMemory();
             if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
@@ -219,7 +220,7 @@ public class EndOfRunFlowTests
             g.host.RunSeconds(held / 1.2f); // the run's clock goes 1.2 times real time
             g.host.PointerUp(x, y);
             g.host.RunFrames(3);
-            Assert.Equal(opens, MarketingFlags.marketingBuild);
+            Assert.Equal(opens, MarketingManager.marketingBuild);
             Assert.Equal(opens, reloaded);
             Assert.Equal(!opens, ui != null);
             Assert.Equal(GameManager.State.Menu, g.Gm.state);
@@ -227,7 +228,7 @@ public class EndOfRunFlowTests
         finally
         {
             SceneManager.sceneLoaded -= OnLoad;
-            MarketingFlags.Reset();
+            MarketingManager.RestoreSceneValues();
         }
     }
 
@@ -279,5 +280,29 @@ public class EndOfRunFlowTests
         g.ads.CompleteRewarded(watched);
         float expected = watched ? lead.PriceToPosition(g.Gm.increasedStartValue) : before;
         Assert.Equal(expected, lead.transform.position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCrashStaysInViewAtLeastASecondAndAHalfBeforeTheInterstitialCoversIt(bool won)
+    {
+        MarketingManager.RestoreSceneValues();
+        Prefs.OpenInMemory();
+        if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
+        var host = new HeadlessHost();
+        var ads = new LocalPublisherServices(new RunEventLog(null), "");
+        Publisher.current = ads;
+        SceneRegistry.RegisterAll();
+        host.LoadScene(GameManager.MainScene);
+        var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        gm.Play();
+        host.RunSeconds(11f); // past the pacing's first ten seconds
+        if (won) gm.Win(); else gm.GameOver();
+        int frames = 0;
+        Assert.True(host.RunUntil(() => { frames++; return ads.overlay != null; }, 600));
+        float seconds = frames * host.frameTime;
+        Assert.InRange(seconds, 1.5f, won ? 4f : 2.5f);
+        if (!won) Assert.True(gm.uiManager!.gameOverContainer!.activeSelf); // the text is up before the card
     }
 }

@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Runner;
@@ -17,7 +18,7 @@ public class BonusTests
         var f = new RunFixture(cohort: cohort, beforeLoad: () =>
         {
             ChartRunner.Game.StoredKeys.Level = level;
-            MarketingFlags.china = china;
+            MarketingManager.china = china;
         });
         Assert.Equal(bonus, f.Game.IsBonusLevel());
     }

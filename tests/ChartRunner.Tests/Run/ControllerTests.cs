@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Platform;
@@ -114,9 +115,9 @@ public class CohortStartTests
     {
         var host = new HeadlessHost();
         Prefs.DeleteAll();
-        MarketingFlags.Reset();
-        MarketingFlags.china = china;
-        ChartRunner.Platform.Services.Publisher.current = new ChartRunner.Platform.Services.FakePublisherServices();
+        MarketingManager.RestoreSceneValues();
+        MarketingManager.china = china;
+        ChartRunner.Platform.Services.Publisher.current = new FakePublisherServices();
         ChartRunner.Scenes.SceneRegistry.RegisterAll();
         host.LoadScene(ChartRunner.Scenes.SceneRegistry.BootScene);
         host.RunFrame();
@@ -124,6 +125,6 @@ public class CohortStartTests
         Assert.Equal(loadingShown, loading != null);
         Assert.Equal(60, Application.targetFrameRate);
         Assert.True(host.RunUntil(() => GameObject.Find(GameManager.ObjectName) != null, 30));
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
     }
 }

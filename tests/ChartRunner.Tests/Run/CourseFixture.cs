@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Globalization;
 using System.Numerics;
 using ChartRunner.Game;
@@ -22,8 +23,8 @@ public sealed class CourseFixture
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Prefs.DeleteAll();
-        MarketingFlags.Reset();
-        MarketingFlags.spawnPlayerPickups = false;
+        MarketingManager.RestoreSceneValues();
+        MarketingManager.spawnPlayerPickups = false;
         Publisher.current = publisher;
         GameRandom.InitState(seed);
         GameManager? g = null;

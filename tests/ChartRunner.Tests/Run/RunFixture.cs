@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System;
 using System.Globalization;
 using ChartRunner.Game;
@@ -20,7 +21,7 @@ public sealed class RunFixture
         host = new HeadlessHost();
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Prefs.DeleteAll();
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
         CrossSceneData.Instance = null;
         GameRandom.InitState(seed);
         publisher = new FakePublisherServices { cohortName = cohort, rewardedAvailable = false };
@@ -44,6 +45,6 @@ public sealed class RunFixture
     /// <summary>Keeps the lead runner clear of gates and the floor: no gates are spawned and it flies level high up.</summary>
     public void QuietCourse()
     {
-        MarketingFlags.spawnMultipliers = MarketingFlags.spawnPlayerPickups = MarketingFlags.spawnRocketPickups = false;
+        MarketingManager.spawnMultipliers = MarketingManager.spawnPlayerPickups = MarketingManager.spawnRocketPickups = false;
     }
 }

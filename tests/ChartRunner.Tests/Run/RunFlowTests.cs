@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Linq;
 using System.Numerics;
 using ChartRunner.Game;
@@ -254,7 +255,7 @@ public class RunFlowTests
     public void ButtonControlTapsThatMissTheButtonsSteerNothing()
     {
         var f = new RunFixture();
-        MarketingFlags.buttonControls = true;
+        MarketingManager.buttonControls = true;
         f.QuietCourse();
         f.Play();
         f.host.RunFrames(5);

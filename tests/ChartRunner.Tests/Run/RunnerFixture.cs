@@ -1,3 +1,4 @@
+using ChartRunner.Marketing;
 using System.Globalization;
 using System.Numerics;
 using ChartRunner.Game;
@@ -19,7 +20,7 @@ public sealed class RunnerFixture
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Prefs.DeleteAll();
-        MarketingFlags.Reset();
+        MarketingManager.RestoreSceneValues();
         Publisher.current = new FakePublisherServices();
         GameRandom.InitState(99);
         Player? p = null;

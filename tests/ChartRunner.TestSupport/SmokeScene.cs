@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
 using ChartRunner.Platform.Services;
 using ChartRunner.Platform.UI;
@@ -6,7 +7,7 @@ using Color = ChartRunner.Platform.Color;
 using EImage = ChartRunner.Platform.UI.Image;
 using EText = ChartRunner.Platform.UI.Text;
 
-namespace ChartRunner.Platform.Desktop;
+namespace ChartRunner.TestSupport;
 
 /// <summary>
 /// A still scene that exercises the whole window backend: a lit, fogged course with outlined

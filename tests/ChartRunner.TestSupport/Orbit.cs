@@ -1,6 +1,7 @@
 using System.Numerics;
+using ChartRunner.Platform;
 
-namespace ChartRunner.Platform.Desktop;
+namespace ChartRunner.TestSupport;
 
 /// <summary>Moves its object round a small circle in the y-z plane (the smoke scene's trail).</summary>
 public sealed class Orbit : Behaviour

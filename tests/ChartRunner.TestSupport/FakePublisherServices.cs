@@ -1,6 +1,8 @@
 using System.Globalization;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
 
-namespace ChartRunner.Platform.Services;
+namespace ChartRunner.TestSupport;
 
 /// <summary>
 /// A scripted stand-in for tests: records every call, answers availability and cohort from its
