@@ -21,7 +21,7 @@ public sealed class DesktopHost : IDisposable
     public const int MaxFrameRate = 60;
 
     readonly HostOptions options;
-    FontLibrary? font;
+    FontLibrary? font, worldFont;
     SceneRenderer? scene;
     UiRenderer? ui;
     PublisherOverlay? publisherOverlay;
@@ -107,8 +107,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the window and GL context take a good tenth of a second to come up: compile the drawing
-        // code meanwhile, so the first frame does not wait for the JIT
+        // code meanwhile, so the first frame does not wait for the JIT, and make the world text's
+        // distance fields
         System.Threading.Tasks.Task.Run(PrepareDrawingCode);
+        var fontsDir = Path.Combine(Application.assetsPath, "fonts");
+        var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
         Raylib.InitWindow(w, h, Title);
         Raylib.SetWindowMinSize(WindowState.MinSize, WindowState.MinSize);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
@@ -126,7 +129,9 @@ public sealed class DesktopHost : IDisposable
         font = FontLibrary.Load(Path.Combine(assets, "fonts"));
         startupMs["fonts"] = Since();
         if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text will not show");
-        scene = new SceneRenderer(Path.Combine(assets, "shaders"), font);
+        worldFont = worldFontTask.Result.Upload();
+        startupMs["world fonts"] = Since();
+        scene = new SceneRenderer(Path.Combine(assets, "shaders"), worldFont);
         ui = new UiRenderer(font);
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
@@ -377,6 +382,7 @@ public sealed class DesktopHost : IDisposable
         scene?.Dispose();
         ui?.Dispose();
         font?.Dispose();
+        worldFont?.Dispose();
         Raylib.CloseWindow();
         open = false;
     }

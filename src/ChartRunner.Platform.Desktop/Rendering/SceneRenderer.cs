@@ -24,7 +24,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Batches at least this big are thinned to one instance per screen cell.</summary>
     public const int DecimateThreshold = 256;
 
-    readonly SceneShader lit, litInstanced, world;
+    readonly SceneShader lit, litInstanced, world, text;
     readonly GpuMeshCache meshes = new();
     readonly FontLibrary font;
     readonly ParticleSprites sprites;
@@ -82,7 +82,9 @@ public sealed class SceneRenderer : IDisposable
         string vs = File.ReadAllText(Path.Combine(shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(shaderDir, "lit.fs"));
         lit = SceneShader.Load(vs, fs, false);
         litInstanced = SceneShader.Load(vs, fs, true);
-        world = SceneShader.Load(File.ReadAllText(Path.Combine(shaderDir, "world.vs")), File.ReadAllText(Path.Combine(shaderDir, "world.fs")), false);
+        string worldVs = File.ReadAllText(Path.Combine(shaderDir, "world.vs"));
+        world = SceneShader.Load(worldVs, File.ReadAllText(Path.Combine(shaderDir, "world.fs")), false);
+        text = SceneShader.Load(worldVs, File.ReadAllText(Path.Combine(shaderDir, "text.fs")), false);
         sprites = new ParticleSprites();
     }
 
@@ -226,6 +228,8 @@ public sealed class SceneRenderer : IDisposable
                     DrawSkyQuad(top, bottom);
                     break;
                 case DrawLog.Kind.TextStyle:
+                    var (outline, edge) = log.styles[cmd.index];
+                    TextStyle(outline, edge);
                     break;
                 case DrawLog.Kind.Mesh:
                 {
@@ -249,7 +253,7 @@ public sealed class SceneRenderer : IDisposable
                         EndWorld();
                         if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthTest(); screen = true; }
                     }
-                    else BeginWorld();
+                    else BeginWorld(r.pass);
                     log.SendRun(r);
                     break;
                 }
@@ -317,6 +321,7 @@ public sealed class SceneRenderer : IDisposable
         SetFrameUniforms(lit);
         SetFrameUniforms(litInstanced);
         SetFrameUniforms(world);
+        SetFrameUniforms(text);
     }
 
     void EndCamera()
@@ -746,13 +751,15 @@ public sealed class SceneRenderer : IDisposable
     DrawLog.Pass worldPass = DrawLog.Pass.World;
     uint worldTexture = uint.MaxValue;
 
-    void BeginWorld()
+    void BeginWorld(DrawLog.Pass pass = DrawLog.Pass.World)
     {
-        if (worldActive) return;
+        if (worldActive && worldPass == pass) return;
+        if (worldActive) EndWorld();
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(world.shader);
+        Raylib.BeginShaderMode(pass == DrawLog.Pass.Text ? text.shader : world.shader);
         Rlgl.DisableBackfaceCulling();
         worldActive = true;
+        worldPass = pass;
     }
 
     void EndWorld()
@@ -763,6 +770,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         worldActive = false;
         worldTexture = uint.MaxValue;
+    }
+
+    Color textOutline = new(-1, -1, -1, -1);
+    float textOutlineEdge = -1f;
+
+    /// <summary>Sets the outline the text shader draws (flushing queued glyphs first when it changes).</summary>
+    void TextStyle(Color outline, float edge)
+    {
+        if (outline == textOutline && edge == textOutlineEdge) return;
+        Rlgl.DrawRenderBatchActive();
+        worldTexture = uint.MaxValue; // a flush puts rlgl back on its default texture
+        textOutline = outline; textOutlineEdge = edge;
+        text.Set(text.outlineColor, V4(outline));
+        text.Set(text.outlineEdge, edge);
+        DrawLog.recording?.TextStyle(outline, edge);
     }
 
     void UseTexture(uint id)
@@ -793,29 +815,19 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawTextMesh(TextMesh tm)
     {
-        BeginWorld();
+        BeginWorld(DrawLog.Pass.Text);
         var t = tm.transform;
         var scale = t.lossyScale;
         Vector3 right, up;
         if (tm.billboard) { right = camRight; up = camUp; }
         else { right = t.right; up = t.up; }
         right *= scale.X; up *= scale.Y;
-        var origin = t.position;
         var layout = TextLayout.Cached(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, tm.color);
-        // alignment of lines inside the block follows the anchor's column in this layout
-        var toward = Vector3.Normalize(camPos - origin);
-        float ow = tm.outlineWidth * tm.characterSize;
-        if (ow > 0f)
-        {
-            var back = -toward * (tm.characterSize * 0.02f);
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow;
-                DrawGlyphs(layout, origin + back, right, up, off, tm.outlineColor.WithAlpha(tm.outlineColor.a * tm.color.a), true);
-            }
-        }
-        DrawGlyphs(layout, origin, right, up, Vector2.Zero, tm.color, false);
+        // the outline is the band of the distance field just outside the glyph's edge
+        float outlinePixels = MathF.Min(FontLibrary.SdfSpread - 1f, MathF.Max(0f, tm.outlineWidth) * FontLibrary.RasterSize);
+        float edge = 0.5f - outlinePixels / (2f * FontLibrary.SdfSpread);
+        TextStyle(tm.outlineColor, edge);
+        DrawGlyphs(layout, t.position, right, up, Vector2.Zero, tm.color, false);
     }
 
     void DrawGlyphs(TextLayout layout, Vector3 origin, Vector3 right, Vector3 up, Vector2 offset, Color color, bool solidColor)
@@ -913,6 +925,6 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         foreach (var e in liveTextures) if (e.loaded) Raylib.UnloadTexture(e.tex);
         sprites.Dispose();
-        lit.Unload(); litInstanced.Unload(); world.Unload();
+        lit.Unload(); litInstanced.Unload(); world.Unload(); text.Unload();
     }
 }
