@@ -363,7 +363,7 @@ public sealed class SceneRenderer : IDisposable
     EMaterial? propsMaterial;
     int propsVersion;
     float propsOutline;
-    bool propsTransparent;
+    bool propsTransparent, propsExtras;
 
     void AddWorldItem(Component c, Vector3 pos, int kind, int order = 0)
     {
@@ -400,12 +400,12 @@ public sealed class SceneRenderer : IDisposable
         if (mat != null && (!ReferenceEquals(mat, propsMaterial) || mat.version != propsVersion))
         {
             propsMaterial = mat; propsVersion = mat.version;
-            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent;
+            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent; propsExtras = mat.hasShadingExtras;
         }
         float outline = mat != null ? propsOutline : 0f;
         if (!Visible(center, radius + outline, out float depth)) return;
         bool trans = mat != null && propsTransparent;
-        if (mr.batchable && !trans && mat != null && outline <= 0f)
+        if (mr.batchable && !trans && mat != null && outline <= 0f && !propsExtras)
         {
             Batch b;
             if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
@@ -527,8 +527,18 @@ public sealed class SceneRenderer : IDisposable
             s.Set(s.unlit, mat.unlit ? 1f : 0f);
             s.Set(s.tint, V4(mat.GetColor("_Tint")));
         }
+        SetShadingExtras(s, mat, outlinePass);
         s.Set(s.texOffset, mat.mainTextureOffset);
         s.Set(s.texScale, mat.mainTextureScale);
+    }
+
+    /// <summary>Second tint and rim highlight; zero for every material without them, so they cost nothing.</summary>
+    static void SetShadingExtras(SceneShader s, EMaterial mat, bool outlinePass)
+    {
+        bool extras = !outlinePass && mat.hasShadingExtras;
+        s.Set(s.twoTone, extras && mat.HasColor("_Tint1") ? 1f : 0f);
+        if (extras) s.Set(s.tint1, V4(mat.GetColor("_Tint1")));
+        s.Set(s.highlight, extras && mat.HasColor("_HighlightColor") ? V4(mat.GetColor("_HighlightColor")) : Vector4.Zero);
     }
 
     unsafe void DrawBatches()

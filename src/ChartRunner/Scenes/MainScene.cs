@@ -71,6 +71,7 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
+        SceneryTemplates.Build(gm, lead, gm.uiManager);
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
