@@ -1,5 +1,7 @@
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
+using ChartRunner.Platform.Storage;
 using ChartRunner.Scenes;
 using ChartRunner.UI;
 
@@ -26,9 +28,23 @@ public static class Program
         if (!DesktopHost.HasDisplay(out var why))
         {
             Console.Error.WriteLine("ChartRunner: " + why);
-            return 4;
+            return DisplayProbe.NoDisplayExitCode;
         }
 
+        // one copy per data folder: a second one would write its progress over the first one's
+        var instance = InstanceLock.TryAcquire(DataPaths.DataDirectoryPath);
+        if (instance == null)
+        {
+            Console.Error.WriteLine("ChartRunner: " + AlreadyRunning.Message(DataPaths.DataDirectoryPath));
+            return AlreadyRunning.ExitCode;
+        }
+        using var held = instance;
+        try { return RunLocked(options); }
+        finally { Prefs.Close(); } // what is still queued reaches the disk before the lock is let go
+    }
+
+    static int RunLocked(HostOptions options)
+    {
         if (options.language != null)
         {
             // only the table's twelve codes; anything else plays in the system language
@@ -47,7 +63,13 @@ public static class Program
 
         Engine.Reset();
         using var host = new DesktopHost(options);
-        host.Open();
+        host.readyProbe = StartupProbe.MenuShowing;
+        try { host.Open(); }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("ChartRunner: " + e.Message);
+            return DisplayProbe.NoDisplayExitCode;
+        }
         try { SceneManager.LoadSceneNow(scene); }
         catch (Exception e)
         {

@@ -16,7 +16,7 @@ public sealed class HeadlessHost
         Engine.Reset();
         Screen.width = width;
         Screen.height = height;
-        Engine.drawHook = null;
+        Engine.SetSystems(FrameSystems.Standard());
         Engine.rethrowExceptions = true;
         // a virtual device speaks English whatever the machine's locale; a test sets another after this
         Services.DeviceLanguage.overrideLanguage = Services.SystemLanguage.English;

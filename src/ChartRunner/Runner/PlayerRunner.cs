@@ -93,7 +93,7 @@ public sealed class PlayerRunner : Behaviour
             if (hrb != null)
                 hrb.AddForce(10f * new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-2f, 0f), GameRandom.Range(-1f, 1f)));
         }
-        if (respawn) StartRoutine("RespawnRoutine", RespawnRoutine());
+        if (respawn) StartRoutine(nameof(RespawnRoutine), RespawnRoutine());
         if (!isBot) HapticManager.Heavy();
     }
 
@@ -119,7 +119,7 @@ public sealed class PlayerRunner : Behaviour
         state = State.Playing;
     }
 
-    public void DelayedStandUp() => StartRoutine("DelayedStandUpRoutine", DelayedStandUpRoutine());
+    public void DelayedStandUp() => StartRoutine(nameof(DelayedStandUpRoutine), DelayedStandUpRoutine());
 
     IEnumerator DelayedStandUpRoutine()
     {
@@ -127,7 +127,7 @@ public sealed class PlayerRunner : Behaviour
         yield return StandUpRoutine();
     }
 
-    public void StandUpWhenStopped() => StartRoutine("StandUpWhenStoppedRoutine", StandUpWhenStoppedRoutine());
+    public void StandUpWhenStopped() => StartRoutine(nameof(StandUpWhenStoppedRoutine), StandUpWhenStoppedRoutine());
 
     IEnumerator StandUpWhenStoppedRoutine()
     {
@@ -158,7 +158,7 @@ public sealed class PlayerRunner : Behaviour
 
     public void LoadCharacter()
     {
-        LoadCharacter(isMainCharacter ? StoredKeys.MainCharacterIndex : characterIndex);
+        LoadCharacter(isMainCharacter ? ChartRunner.Menus.CharacterManager.MainIndex : characterIndex);
         if (dummyCharacter != null) dummyCharacter.SetKinematic(true);
         if (rb != null) rb.isKinematic = true;
         transform.rotation = QuaternionEx.LookRotation(new Vector3(1f, 0f, -2f));
@@ -168,7 +168,8 @@ public sealed class PlayerRunner : Behaviour
     void LoadCharacter(int index)
     {
         var old = character;
-        var fresh = CharacterTemplates.InstantiateCharacter(index);
+        var manager = ChartRunner.Menus.CharacterManager.Instance;
+        var fresh = manager != null ? manager.InstantiateCharacter(index) : CharacterTemplates.InstantiateCharacter(index);
         if (old == null)
         {
             character = fresh;

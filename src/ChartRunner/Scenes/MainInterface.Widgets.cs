@@ -27,12 +27,12 @@ public static partial class MainInterface
     static readonly Dictionary<float, Sprite> rounded = new();
     static Sprite Round(float r) => rounded.TryGetValue(r, out var s) ? s : rounded[r] = Sprite.Rounded(r);
 
-    static Vector2 V(float x, float y) => new(x, y);
+    internal static Vector2 V(float x, float y) => new(x, y);
 
-    static readonly Vector2 Center = V(0.5f, 0.5f), Top = V(0.5f, 1f), Bottom = V(0.5f, 0f);
-    static readonly Vector2 TopLeft = V(0f, 1f), TopRight = V(1f, 1f);
+    internal static readonly Vector2 Center = V(0.5f, 0.5f), Top = V(0.5f, 1f), Bottom = V(0.5f, 0f);
+    internal static readonly Vector2 TopLeft = V(0f, 1f), TopRight = V(1f, 1f);
 
-    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
         rt.anchorMin = rt.anchorMax = anchor;
@@ -42,14 +42,14 @@ public static partial class MainInterface
         return rt;
     }
 
-    static RectTransform Fill(string name, Transform parent)
+    internal static RectTransform Fill(string name, Transform parent)
     {
         var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
         rt.Stretch();
         return rt;
     }
 
-    static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius, float shadow = 0f, Color? shadowColor = null)
+    internal static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius, float shadow = 0f, Color? shadowColor = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
@@ -61,7 +61,7 @@ public static partial class MainInterface
         return img;
     }
 
-    static Image Picture(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, Color? tint = null)
+    internal static Image Picture(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, Color? tint = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
@@ -73,7 +73,7 @@ public static partial class MainInterface
     }
 
     /// <summary>Big bold text with a dark outline, the way every number in the game reads.</summary>
-    static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize,
+    internal static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize,
         Color? color = null, float outline = 0f, TextAnchor align = TextAnchor.MiddleCenter, string? key = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
@@ -94,7 +94,7 @@ public static partial class MainInterface
     }
 
     /// <summary>A rounded button with a drop shadow in a darker shade of its face, a squash on press and an optional icon.</summary>
-    static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color shade,
+    internal static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color shade,
         string caption, float fontSize, Action onClick, Sprite? icon = null, bool glare = false, string? key = null)
     {
         caption = Tr(key, caption); // measured below in the language it will show
@@ -164,7 +164,7 @@ public static partial class MainInterface
     }
 
     /// <summary>A round icon button (settings, replay, music…).</summary>
-    static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, Color face, Color shade, Sprite icon, Action onClick, out Image iconImage)
+    internal static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, Color face, Color shade, Sprite icon, Action onClick, out Image iconImage)
     {
         var b = PillButton(name, parent, anchor, pos, V(size, size), face, shade, "", 10f, onClick);
         var img = (Image)b.targetGraphic!;
@@ -175,7 +175,7 @@ public static partial class MainInterface
     }
 
     /// <summary>A full-screen dark veil that also keeps taps from reaching the game behind a modal panel.</summary>
-    static Image Veil(Transform parent, Color color)
+    internal static Image Veil(Transform parent, Color color)
     {
         var rt = Fill("Veil", parent);
         var img = rt.gameObject.AddComponent<Image>();
@@ -184,14 +184,14 @@ public static partial class MainInterface
         return img;
     }
 
-    static CanvasGroup Group(Component c, float alpha = 1f)
+    internal static CanvasGroup Group(Component c, float alpha = 1f)
     {
         var g = c.gameObject.AddComponent<CanvasGroup>();
         g.alpha = alpha;
         return g;
     }
 
-    static Pulse AddPulse(Component c, int frames, AnimationCurve curve, bool auto)
+    internal static Pulse AddPulse(Component c, int frames, AnimationCurve curve, bool auto)
     {
         var p = c.gameObject.AddComponent<Pulse>();
         p.frames = frames;
@@ -201,8 +201,8 @@ public static partial class MainInterface
     }
 
     /// <summary>Makes a panel drop in from the top of the screen whenever its screen is shown.</summary>
-    static void DropIn(Component c) => c.gameObject.AddComponent<SlideIn>();
+    internal static void DropIn(Component c) => c.gameObject.AddComponent<SlideIn>();
 
     /// <summary>Gentle breathing for buttons that invite a tap.</summary>
-    static AnimationCurve Breathe(float amount = 0.06f) => new(new Keyframe(0f, 1f), new Keyframe(0.5f, 1f + amount), new Keyframe(1f, 1f));
+    internal static AnimationCurve Breathe(float amount = 0.06f) => new(new Keyframe(0f, 1f), new Keyframe(0.5f, 1f + amount), new Keyframe(1f, 1f));
 }

@@ -19,11 +19,12 @@ namespace ChartRunner.Scenes;
 public static partial class MainInterface
 {
     public const string CanvasName = "Interface";
+    public const string LayoutAreaName = "Layout Area";
+    /// <summary>How far full-screen tints reach below the layout area, under the banner.</summary>
+    const float ShadeUnderBanner = 1000f;
     public const string StartUpgradeName = "Max Area 2";
     public const string MaxUpgradeName = "Max Area";
     public const string PrivacyUrl = "https://privacy.chartrunner.example/";
-    /// <summary>Room kept free at the bottom for the banner advertisement.</summary>
-    public const float BannerSpace = 150f;
     /// <summary>Rocket pickups that fill the row.</summary>
     public const int RocketCount = 5;
 
@@ -33,8 +34,11 @@ public static partial class MainInterface
         EnsureServices();
 
         var canvas = Canvas.Create(CanvasName, 10);
-        canvas.gameObject.AddComponent<FitCanvas>();
-        var root = canvas.transform;
+        var fit = canvas.gameObject.AddComponent<FitCanvas>();
+        // every screen lives in the area above the banner
+        var root = Fill(LayoutAreaName, canvas.transform);
+        fit.area = root;
+        fit.Fit();
         var ui = canvas.gameObject.AddComponent<UIManager>();
         ui.gameManager = gm;
         if (gm != null) gm.uiManager = ui;
@@ -145,11 +149,13 @@ public static partial class MainInterface
     static void BuildMenu(UIManager ui, Transform root, GameManager? gm)
     {
         var menu = Fill("Menu", root);
-        menu.Stretch(0f, BannerSpace, 0f, 0f);
         ui.menuContainer = menu.gameObject;
 
         IconButton("Settings Button", menu, TopRight, V(-110f, -110f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Gear, () => gm?.ShowSettings(), out _);
         ui.shopButton = PillButton("Shop Button", menu, TopRight, V(-130f, -250f), V(200f, 96f), Gold, GoldDark, "SHOP", 44f, () => gm?.ShowShop(), key: "shop");
+        // into the character collection and the title menu
+        IconButton("Characters Button", menu, TopLeft, V(110f, -250f), 118f, Video, VideoDark, Icons.Person, ChartRunner.Menus.MenuTransitions.LoadCharacters, out _);
+        IconButton("Home Button", menu, TopLeft, V(110f, -390f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Home, ChartRunner.Menus.MenuTransitions.LoadMenu, out _);
 
         // hint hand over the course: a finger that taps once every two seconds
         var handRoot = Rect("Hand", menu, Bottom, V(0f, 1000f), V(700f, 420f));
@@ -222,7 +228,7 @@ public static partial class MainInterface
         var settings = Fill("Settings", root);
         ui.settingsContainer = settings.gameObject;
         Veil(settings, Dim);
-        var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1180f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
+        var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1360f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
         DropIn(card);
         Label("Title", card, Top, V(0f, -100f), V(760f, 100f), "SETTINGS", 84f, Ink, key: "settings");
 
@@ -239,9 +245,11 @@ public static partial class MainInterface
         music.musicImage = musicIcon;
         Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "music");
 
+        BuildPaletteSwitch(card);
+
         // the player's name
-        Label("Name Caption", card, Top, V(0f, -630f), V(700f, 60f), "YOUR NAME", 40f, new Color(0.35f, 0.38f, 0.5f, 1f), key: "your_name");
-        var field = Panel("Name Field", card, Top, V(0f, -720f), V(700f, 110f), new Color(0.92f, 0.94f, 0.98f, 1f), 30f);
+        Label("Name Caption", card, Top, V(0f, -810f), V(700f, 60f), "YOUR NAME", 40f, new Color(0.35f, 0.38f, 0.5f, 1f), key: "your_name");
+        var field = Panel("Name Field", card, Top, V(0f, -900f), V(700f, 110f), new Color(0.92f, 0.94f, 0.98f, 1f), 30f);
         field.raycastTarget = true;
         field.outlineWidth = 4f;
         field.outlineColor = new Color(0.75f, 0.8f, 0.9f, 1f);
@@ -253,8 +261,8 @@ public static partial class MainInterface
         field.gameObject.AddComponent<PlayerNameInput>().inputField = input;
 
         // privacy settings and the policy link
-        ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -880f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
-        var link = Label("Privacy Link", card, Top, V(0f, -990f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
+        ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -1060f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
+        var link = Label("Privacy Link", card, Top, V(0f, -1170f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
         link.raycastTarget = true;
         link.gameObject.AddComponent<HyperLinkOpener>();
 
@@ -284,10 +292,9 @@ public static partial class MainInterface
     static void BuildGameOver(UIManager ui, Transform root, GameManager? gm)
     {
         var over = Fill("Game Over", root);
-        over.Stretch(0f, BannerSpace, 0f, 0f);
         ui.gameOverContainer = over.gameObject;
         var top = Panel("Shade", over, Center, V(0f, 0f), V(0f, 0f), new Color(0.45f, 0.02f, 0.1f, 0.35f), 0f);
-        top.rectTransform.Stretch(0f, -BannerSpace, 0f, 0f);
+        top.rectTransform.Stretch(0f, -ShadeUnderBanner, 0f, 0f); // the tint runs on under the banner
         var ribbon = Panel("Ribbon", over, Top, V(0f, -460f), V(980f, 190f), Loss, 40f, 14f, LossDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);

@@ -35,10 +35,13 @@ public static class MainScene
     // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
     // the menu frames the rider left of the hint hand and above the buttons
     public static readonly Vector3 MenuOffset = new(50f, 3f, 6f), MenuLookOffset = new(0f, 1f, 6f);
-    public static readonly Vector3 PlayingOffset = new(140f, 6f, 10f), PlayingLookOffset = new(0f, 4f, 10f);
+    public static readonly Vector3 PlayingOffset = new(120f, 6f, 12f), PlayingLookOffset = new(0f, 4f, 12f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
-    /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
+    /// <summary>The finish is seen from out on +x, a little above and behind, close enough that the dancing runner and its price fill the view.</summary>
     public static readonly Vector3 WinOffset = new(2.2f, 0.15f, -0.25f);
+    public const float WinFramingDistance = 34f;
+    /// <summary>While playing, the floor (height 0) may fill at most this share of the screen above the banner.</summary>
+    public const float FloorShare = 0.1f;
     public static readonly Vector3 ShopOffset = new(14f, 3f, -6f), ShopLookOffset = new(0f, 1f, 0f);
     /// <summary>Vertical field of view at 4:3; scaled up for tall screens.</summary>
     public const float FieldOfView = 35f;
@@ -62,6 +65,7 @@ public static class MainScene
         var lead = BuildRunners(gm);
         BuildCamera(gm);
         BuildBackdrop(gm);
+        RunTemplates.ApplyPalette();
         BuildBonus(gm);
         BuildStartGate(map.transform);
         BuildStartPointer();
@@ -71,6 +75,11 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
+        MainInterface.BuildPause(gm);
+        var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
+        finder.gameManager = gm;
+        finder.revealFactory = CharacterRevealScreen.Build;
+        ChartRunner.Menus.AndroidBack.Ensure();
         SceneryTemplates.Build(gm, lead, gm.uiManager);
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
@@ -105,7 +114,10 @@ public static class MainScene
 
     static Player BuildRunners(GameManager gm)
     {
-        var leadGo = EngineObject.Instantiate(RunTemplates.Runner, RunnerStart, Quaternion.Identity);
+        // the player rides the character chosen in the collection, the rivals ride others
+        var characters = ChartRunner.Menus.CharacterManager.Ensure();
+        var rivals = ChartRunner.Menus.CharacterFinds.Rivals(characters, BotPlanes.Length);
+        var leadGo = EngineObject.Instantiate(RunTemplates.RunnerWith(characters.mainCharacterIndex), RunnerStart, Quaternion.Identity);
         leadGo.name = "Player";
         var lead = leadGo.GetComponent<Player>()!;
         lead.gameManager = gm;
@@ -113,7 +125,7 @@ public static class MainScene
 
         for (int i = 0; i < BotPlanes.Length; i++)
         {
-            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(i + 1), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
+            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(rivals[i]), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
             botGo.name = "Rival " + (i + 1);
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;
@@ -155,6 +167,10 @@ public static class MainScene
         rig.moveRotationWeight = 8f;
         // a long multiplier run pulls the camera back so the climb stays in frame
         rig.zoomOutWhenMultiplying = true;
+        rig.frameAboveFloor = true;
+        rig.floorHeight = 0f;
+        rig.floorShare = FloorShare;
+        rig.winFramingDistance = WinFramingDistance;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
         camGo.AddComponent<FogRig>().gameManager = gm;
         camGo.transform.position = RunnerStart + MenuOffset;
