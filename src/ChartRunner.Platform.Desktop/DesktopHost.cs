@@ -136,9 +136,6 @@ public sealed class DesktopHost : IDisposable
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = publisherOverlay.FocusTargets;
         focusRing = new FocusRing(ui);
         overlayDrawers.Add(focusRing.Draw);
-        // the event system hooks into the frame when the canvas type first loads; a scene without
-        // a canvas must still route presses to the publisher's overlays
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ChartRunner.Platform.UI.Canvas).TypeHandle);
         startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
@@ -147,7 +144,7 @@ public sealed class DesktopHost : IDisposable
         startupMs["audio"] = Since();
 
         Engine.rethrowExceptions = false;
-        Engine.drawHook = DrawFrame;
+        Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
     }
 
@@ -189,6 +186,7 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         PollInput();
         UpdateScreenSize();
+        GamePause.windowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         double now = clock.Elapsed.TotalSeconds;
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
@@ -354,7 +352,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
-        Engine.drawHook = null;
+        Engine.SetSystems();
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);

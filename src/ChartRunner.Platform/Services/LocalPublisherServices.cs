@@ -47,15 +47,6 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     double cumulativeBefore;        // play seconds of earlier launches before any interstitial was ever shown
     bool interstitialEverShown;
 
-    static LocalPublisherServices()
-    {
-        // the services in use hear real time once per frame, before the frame's callbacks
-        Engine.inputHooks.Add(static () =>
-        {
-            if (Publisher.IsSet && Publisher.current is LocalPublisherServices local) local.Tick(Time.unscaledDeltaTime);
-        });
-    }
-
     public LocalPublisherServices() : this(null, Environment.GetEnvironmentVariable(CohortVariable)) { }
 
     /// <summary>Services logging to <paramref name="log"/> (default: the data folder's file) with a given cohort.</summary>
@@ -113,6 +104,7 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     public void Tick(float realSeconds)
     {
         if (!(realSeconds > 0f) || !float.IsFinite(realSeconds)) return;
+        if (GamePause.active) return; // pacing and lead-in wait with the paused run
         clock += realSeconds;
         if (pendingInterstitial != null && (pendingLeadIn -= realSeconds) <= 0f)
         {

@@ -130,7 +130,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
         if (uiManager != null)
         {
             uiManager.SetLevel(level + 1);
-            if (uiManager.hand != null) uiManager.hand.ShowPress(TapHint);
+            if (uiManager.hand != null) uiManager.hand.ShowPress(ChartRunner.UI.LocalizationManager.Get("hint_tap", TapHint));
         }
 
         goal = FindObjectOfType<Goal>();

@@ -186,6 +186,7 @@ public static class LevelCatalog
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var t = label.AddComponent<TextMesh>();
         t.text = "FINISH";
+        label.AddComponent<ChartRunner.UI.LocalizeText>().key = "finish";
         t.characterSize = 4f;
         t.color = Color.white;
         t.outlineWidth = 0.15f;

@@ -71,6 +71,10 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
+        MainInterface.BuildPause(gm);
+        var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
+        finder.gameManager = gm;
+        finder.revealFactory = CharacterRevealScreen.Build;
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
@@ -104,7 +108,10 @@ public static class MainScene
 
     static Player BuildRunners(GameManager gm)
     {
-        var leadGo = EngineObject.Instantiate(RunTemplates.Runner, RunnerStart, Quaternion.Identity);
+        // the player rides the character chosen in the collection, the rivals ride others
+        var characters = ChartRunner.Menus.CharacterManager.Ensure();
+        var rivals = ChartRunner.Menus.CharacterFinds.Rivals(characters, BotPlanes.Length);
+        var leadGo = EngineObject.Instantiate(RunTemplates.RunnerWith(characters.mainCharacterIndex), RunnerStart, Quaternion.Identity);
         leadGo.name = "Player";
         var lead = leadGo.GetComponent<Player>()!;
         lead.gameManager = gm;
@@ -112,7 +119,7 @@ public static class MainScene
 
         for (int i = 0; i < BotPlanes.Length; i++)
         {
-            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(i + 1), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
+            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(rivals[i]), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
             botGo.name = "Rival " + (i + 1);
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;

@@ -129,6 +129,7 @@ public static class RunTemplates
         badge.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var badgeText = badge.AddComponent<TextMesh>();
         badgeText.text = "AD";
+        badge.AddComponent<ChartRunner.UI.LocalizeText>().key = "ad_badge";
         badgeText.characterSize = 1.8f;
         badgeText.color = Gold;
         badgeText.outlineWidth = 0.12f;
