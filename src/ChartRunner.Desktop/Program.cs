@@ -27,7 +27,7 @@ public static class Program
         if (!DesktopHost.HasDisplay(out var why))
         {
             Console.Error.WriteLine("ChartRunner: " + why);
-            return 4;
+            return DisplayProbe.NoDisplayExitCode;
         }
 
         // one copy per data folder: a second one would write its progress over the first one's
@@ -62,7 +62,12 @@ public static class Program
 
         Engine.Reset();
         using var host = new DesktopHost(options);
-        host.Open();
+        try { host.Open(); }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("ChartRunner: " + e.Message);
+            return DisplayProbe.NoDisplayExitCode;
+        }
         try { SceneManager.LoadSceneNow(scene); }
         catch (Exception e)
         {

@@ -53,31 +53,7 @@ public sealed class DesktopHost : IDisposable
     static double Since() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
-    public static bool HasDisplay(out string reason)
-    {
-        reason = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            reason = string.IsNullOrEmpty(wayland)
-                ? "no display: DISPLAY is not set. Run it on a desktop, or under a virtual display (xvfb-run -a -s \"-screen 0 1280x1024x24\" …)."
-                : "no X display: DISPLAY is not set (Wayland sessions need XWayland for this build).";
-            return false;
-        }
-        // a local display ":N" has a socket; a remote one ("host:N") is taken on trust
-        if (display.StartsWith(':'))
-        {
-            var num = display[1..].Split('.')[0];
-            if (int.TryParse(num, out _) && !Path.Exists($"/tmp/.X11-unix/X{num}"))
-            {
-                reason = $"no display: DISPLAY is {display} but no X server is listening there.";
-                return false;
-            }
-        }
-        return true;
-    }
+    public static bool HasDisplay(out string reason) => DisplayProbe.CanOpenWindow(out reason);
 
     static void PrepareDrawingCode()
     {
@@ -106,12 +82,27 @@ public sealed class DesktopHost : IDisposable
 
         var flags = ConfigFlags.ResizableWindow;
         if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
+        // a remembered size is fitted to the monitor, which can only be asked once the window
+        // exists: open it hidden at the default size, fit, then show it
+        bool fitSize = options.width == null;
+        if (fitSize) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the window and GL context take a good tenth of a second to come up: compile the drawing
         // code meanwhile, so the first frame does not wait for the JIT
         System.Threading.Tasks.Task.Run(PrepareDrawingCode);
-        Raylib.InitWindow(w, h, Title);
+        Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("no display: the window could not be created (the display refused it, or there is no usable graphics driver).");
+        if (fitSize)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            (w, h) = WindowFit.Fit(w, h, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.SetWindowSize(w, h);
+            placement.width = w;
+            placement.height = h;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         Raylib.SetWindowMinSize(WindowState.MinSize, WindowState.MinSize);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         open = true;
