@@ -79,6 +79,7 @@ public static class MainScene
         var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
         finder.gameManager = gm;
         finder.revealFactory = CharacterRevealScreen.Build;
+        ChartRunner.Menus.AndroidBack.Ensure();
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
