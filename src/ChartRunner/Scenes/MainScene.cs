@@ -38,7 +38,7 @@ public static class MainScene
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
     /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
     public static readonly Vector3 WinOffset = new(2.2f, 0.15f, -0.25f);
-    public static readonly Vector3 ShopOffset = new(14f, 3f, -6f), ShopLookOffset = new(0f, 1f, 0f);
+    public static readonly Vector3 ShopOffset = new(40f, 4f, -1f), ShopLookOffset = new(0f, -1.3f, 0f);
     /// <summary>Vertical field of view at 4:3; scaled up for tall screens.</summary>
     public const float FieldOfView = 35f;
 
@@ -70,6 +70,7 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
+        ShowroomBuilder.Build(gm, lead);
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
