@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Runner;
@@ -48,7 +49,7 @@ public static class RagdollBench
         var rigs = new List<Character>();
         Engine.Build(() =>
         {
-            var ground = new GameObject("Ground") { layer = LayerMask.Ground };
+            var ground = new GameObject("Ground") { layer = Layers.Ground };
             ground.transform.position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 400f);
             for (int i = 0; i < count; i++)

@@ -1,6 +1,8 @@
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
+using ChartRunner.Platform.Storage;
 using ChartRunner.Scenes;
+using ChartRunner.UI;
 
 namespace ChartRunner.Desktop;
 
@@ -28,6 +30,29 @@ public static class Program
             return 4;
         }
 
+        // one copy per data folder: a second one would write its progress over the first one's
+        var instance = InstanceLock.TryAcquire(DataPaths.DataDirectoryPath);
+        if (instance == null)
+        {
+            Console.Error.WriteLine("ChartRunner: " + AlreadyRunning.Message(DataPaths.DataDirectoryPath));
+            return AlreadyRunning.ExitCode;
+        }
+        using var held = instance;
+        try { return RunLocked(options); }
+        finally { Prefs.Close(); } // what is still queued reaches the disk before the lock is let go
+    }
+
+    static int RunLocked(HostOptions options)
+    {
+        if (options.language != null)
+        {
+            // only the table's twelve codes; anything else plays in the system language
+            if (LocalizationManager.TryParseCode(options.language, out var language)) LocalizationManager.requestedLanguage = language;
+            else Console.Error.WriteLine($"ChartRunner: unknown language '{options.language}' ignored; use one of {string.Join(", ", LocalizationManager.Codes)}");
+        }
+
+        // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels
+        if (int.TryParse(Environment.GetEnvironmentVariable("CHARTRUNNER_AUTOPLAY"), out var seed)) ChartRunner.Game.AutoPilot.Install(seed);
         var scene = options.scene ?? SceneRegistry.BootScene;
         if (!SceneManager.IsRegistered(scene))
         {

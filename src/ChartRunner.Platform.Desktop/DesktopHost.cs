@@ -30,6 +30,8 @@ public sealed class DesktopHost : IDisposable
     readonly string placementPath = WindowState.DefaultPath;
     int appliedFps = -1;
     bool pointerWasDown;
+    readonly GamepadInput gamepad = new();
+    FocusRing? focusRing;
     int framesRun;
     bool open;
 
@@ -131,9 +133,9 @@ public sealed class DesktopHost : IDisposable
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
         ChartRunner.Platform.UI.EventSystem.overlayPress = publisherOverlay.HandlePress;
-        // the event system hooks into the frame when the canvas type first loads; a scene without
-        // a canvas must still route presses to the publisher's overlays
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ChartRunner.Platform.UI.Canvas).TypeHandle);
+        ChartRunner.Platform.UI.FocusNavigator.overlayTargets = publisherOverlay.FocusTargets;
+        focusRing = new FocusRing(ui);
+        overlayDrawers.Add(focusRing.Draw);
         startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
@@ -142,7 +144,7 @@ public sealed class DesktopHost : IDisposable
         startupMs["audio"] = Since();
 
         Engine.rethrowExceptions = false;
-        Engine.drawHook = DrawFrame;
+        Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
     }
 
@@ -184,6 +186,7 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         PollInput();
         UpdateScreenSize();
+        GamePause.windowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         double now = clock.Elapsed.TotalSeconds;
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
@@ -267,6 +270,7 @@ public sealed class DesktopHost : IDisposable
         var centre = new Vector2(Raylib.GetScreenWidth() * 0.5f, h * 0.5f);
         if (!down && Raylib.IsKeyPressed(KeyboardKey.Space)) Input.PushPointerDown(centre);
         if (!down && Raylib.IsKeyReleased(KeyboardKey.Space)) Input.PushPointerUp(centre);
+        gamepad.Poll(centre, down || Raylib.IsKeyDown(KeyboardKey.Space), Raylib.GetFrameTime());
 
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
@@ -348,8 +352,10 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
-        Engine.drawHook = null;
+        Engine.SetSystems();
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
+        ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
+        if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);
         if (ReferenceEquals(AudioSource.backend, audio)) AudioSource.backend = null;
         audio?.Dispose();
         scene?.Dispose();

@@ -22,6 +22,8 @@ public sealed class HostOptions
     /// <summary>Print frame-time figures on exit.</summary>
     public bool stats;
     public string? error;
+    /// <summary>Interface language code asked for with --language; the game checks it.</summary>
+    public string? language;
     /// <summary>Scripted taps for automated looks at play: (frame, point in window pixels from the bottom left, or null for the centre).</summary>
     public readonly List<(int frame, System.Numerics.Vector2? at)> taps = new();
 
@@ -60,6 +62,7 @@ public sealed class HostOptions
                 case "--uncapped": o.uncapped = true; break;
                 case "--no-window-state": o.noWindowState = true; break;
                 case "--stats": o.stats = true; break;
+                case "--language": o.language = Next(); if (o.language == null) o.error = "--language needs a code (en, fr, ja, zhcn, zhtw, ko, id, de, es, it, pt, ru)"; break;
                 case "--tap":
                     // FRAME or FRAME@X,Y; several separated by ';'
                     var tapList = Next();
@@ -92,5 +95,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--tap FRAME[@X,Y];…]";
+        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--language CODE] [--tap FRAME[@X,Y];…]";
 }

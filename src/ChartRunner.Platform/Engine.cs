@@ -2,13 +2,6 @@ using System.Reflection;
 
 namespace ChartRunner.Platform;
 
-/// <summary>Runs once per physics step after the behaviours' FixedUpdate (the physics world plugs in here).</summary>
-public interface IFixedStepSystem
-{
-    void Step(float dt);
-    void Reset();
-}
-
 /// <summary>
 /// The world: every live object, the behaviour lists and the frame loop. One world per process;
 /// hosts drive it with <see cref="Frame"/>.
@@ -31,14 +24,13 @@ public static class Engine
     static Scene activeScene = new("Untitled");
     static readonly Scene persistentScene = new("DontDestroyOnLoad");
 
-    /// <summary>The physics world (or any other per-step system); stepped after FixedUpdate.</summary>
-    public static IFixedStepSystem? physics;
+    static FrameSystem[] systems = Array.Empty<FrameSystem>();
 
-    /// <summary>Called after LateUpdate with the frame ready to be drawn.</summary>
-    public static Action? drawHook;
+    /// <summary>The host's frame systems, in the order each phase runs them (<see cref="FrameSystems"/> shows the frame).</summary>
+    public static IReadOnlyList<FrameSystem> Systems => systems;
 
-    /// <summary>Called at the very start of a frame, before any callback (the interface's pointer routing).</summary>
-    public static readonly List<Action> inputHooks = new();
+    /// <summary>Sets the systems every frame runs beside the behaviours, in order. The host owns the list; Reset keeps it.</summary>
+    public static void SetSystems(params FrameSystem[] list) => systems = (FrameSystem[])list.Clone();
 
     /// <summary>When false, an exception in a callback is logged and counted and the frame goes on.</summary>
     public static bool rethrowExceptions = true;
@@ -67,13 +59,14 @@ public static class Engine
         buildDepth = 0; templateDepth = 0; accumulator = 0;
         activeScene = new Scene("Untitled");
         persistentScene.roots.Clear();
-        physics?.Reset();
+        Physics.PhysicsWorld.Existing?.Reset();
         exceptionCount = 0; lastException = null;
         Time.Reset();
         Application.Reset();
         SceneManager.ResetState();
         Input.Reset();
         UI.EventSystem.Reset();
+        GamePause.Reset();
         Rendering.RenderSettings.Reset();
         singletons.Clear();
         Services.Haptics.ClearRecord();
@@ -93,7 +86,7 @@ public static class Engine
         Time.timeD += scaled;
 
         Input.BeginFrame();
-        for (int i = 0; i < inputHooks.Count; i++) Guard(inputHooks[i]);
+        for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.BeginFrame, 0f);
         RunPosted();
 
         RunStarts();
@@ -136,7 +129,7 @@ public static class Engine
         }
         Compact(lateList, ref lateDirty);
 
-        if (drawHook != null) Guard(drawHook);
+        for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
 
         EndOfFrame();
     }
@@ -181,17 +174,29 @@ public static class Engine
             }
         }
         Compact(fixedList, ref fixedDirty);
-        if (physics != null) StepPhysics(physics, dt);
+        for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.FixedStep, dt);
         RunRoutines(fixedPhase: true);
         Time.inFixedStep = false;
     }
 
-    static void StepPhysics(IFixedStepSystem world, float dt)
+    enum SystemPhase { BeginFrame, FixedStep, Draw }
+
+    static void RunSystem(FrameSystem system, SystemPhase phase, float dt)
     {
-        // no closure here: this runs every physics step
-        if (rethrowExceptions) { world.Step(dt); return; }
-        try { world.Step(dt); }
+        // no delegate here: this runs for every system in every phase of every frame
+        if (rethrowExceptions) { Call(system, phase, dt); return; }
+        try { Call(system, phase, dt); }
         catch (Exception e) { Report(e); }
+
+        static void Call(FrameSystem system, SystemPhase phase, float dt)
+        {
+            switch (phase)
+            {
+                case SystemPhase.BeginFrame: system.BeginFrame(); break;
+                case SystemPhase.FixedStep: system.FixedStep(dt); break;
+                default: system.Draw(); break;
+            }
+        }
     }
 
     static void RunStarts()

@@ -16,8 +16,10 @@ public sealed class HeadlessHost
         Engine.Reset();
         Screen.width = width;
         Screen.height = height;
-        Engine.drawHook = null;
+        Engine.SetSystems(FrameSystems.Standard());
         Engine.rethrowExceptions = true;
+        // a virtual device speaks English whatever the machine's locale; a test sets another after this
+        Services.DeviceLanguage.overrideLanguage = Services.SystemLanguage.English;
         // headless runs never touch the player's own files unless a test points the store at one
         if (!Storage.Prefs.IsOpen) Storage.Prefs.OpenInMemory();
         if (!Services.Publisher.IsSet)

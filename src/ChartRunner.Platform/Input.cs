@@ -8,6 +8,8 @@ public enum KeyCode
     LeftShift, RightShift, LeftControl, RightControl, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Home, End,
+    /// <summary>A gamepad's south face button while the interface focus shows (otherwise the pad's south button is a tap).</summary>
+    GamepadSouth,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -32,27 +32,44 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => Engine.ActiveScene;
 
-    /// <summary>Replaces the active scene at the end of the current frame.</summary>
+    /// <summary>
+    /// Replaces the active scene at the end of the current frame. A name nobody registered is logged
+    /// and ignored: the player stays where they are rather than the frame ending in an exception.
+    /// </summary>
     public static void LoadScene(string name)
     {
-        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.");
+        if (!IsKnown(name)) return;
         pending = name;
         pendingAsync = null;
     }
 
     /// <summary>Loads in the background over a few frames; the swap happens at the end of a frame.</summary>
+    /// <remarks>An unregistered name is logged and gives an operation that is already done and loads nothing.</remarks>
     public static AsyncOperation LoadSceneAsync(string name)
     {
-        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.");
+        if (!IsKnown(name))
+        {
+            var none = new AsyncOperation { sceneName = name };
+            none.Complete();
+            return none;
+        }
         var op = new AsyncOperation { sceneName = name, framesLeft = Math.Max(1, asyncLoadFrames) };
         pendingAsync = op;
         pending = null;
         return op;
     }
 
+    static bool IsKnown(string? name)
+    {
+        if (name != null && builders.ContainsKey(name)) return true;
+        Debug.LogWarning($"no scene named '{name}' is registered; staying in '{Engine.ActiveScene?.name}'");
+        return false;
+    }
+
     /// <summary>Builds a scene immediately (hosts and tests use this outside the frame loop).</summary>
     public static void LoadSceneNow(string name)
     {
+        if (!IsKnown(name)) return;
         pending = name;
         ProcessPendingLoad();
     }
@@ -78,6 +95,9 @@ public static class SceneManager
 
     static void Load(string name)
     {
+        // a scene shows what was saved in the one before (the level, the money): let the last writes
+        // reach the disk first; they are usually long there, so this rarely waits
+        if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
         Engine.ReplaceActiveScene(name);
         Engine.Build(builders[name]);
         sceneLoaded?.Invoke(Engine.ActiveScene);

@@ -97,14 +97,37 @@ public class SceneTests
     }
 
     [Fact]
-    public void AnUnknownSceneIsRefusedWithoutTouchingTheCurrentOne()
+    public void AnUnknownSceneIsLoggedAndTheCurrentOneStays()
     {
         var host = new HeadlessHost();
         RegisterScenes();
         host.LoadScene("First");
-        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nope"));
+        Debug.captured.Clear();
+        Debug.capture = true;
+        try
+        {
+            SceneManager.LoadScene("Nope");
+            var op = SceneManager.LoadSceneAsync("Nope either");
+            host.LoadScene("Nor this");
+            Assert.True(op.isDone);
+            host.RunFrames(5);
+            Assert.Equal("First", SceneManager.GetActiveScene().name);
+            Assert.NotNull(GameObject.Find("Level Thing"));
+            Assert.Equal(3, Debug.captured.Count(l => l.Contains("no scene named")));
+        }
+        finally { Debug.capture = false; }
+    }
+
+    [Fact]
+    public void AnUnknownNameDoesNotCancelAPendingLoad()
+    {
+        var host = new HeadlessHost();
+        RegisterScenes();
+        host.LoadScene("First");
+        SceneManager.LoadScene("Second");
+        SceneManager.LoadScene("Nope");
         host.RunFrame();
-        Assert.Equal("First", SceneManager.GetActiveScene().name);
+        Assert.Equal("Second", SceneManager.GetActiveScene().name);
     }
 
     [Fact]

@@ -152,6 +152,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Feeds the music streams and frees finished one-shots and destroyed sources; once a frame.</summary>
     public void Update()
     {
+        if (GamePause.active != holding) Hold(GamePause.active);
+        if (holding) return; // a held one-shot reads as not playing: keep it until the run resumes
         deadSources.Clear();
         foreach (var (src, list) in voices)
         {
@@ -164,6 +166,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             }
         }
         foreach (var s in deadSources) voices.Remove(s);
+    }
+
+    bool holding;
+
+    /// <summary>Pauses every voice while the game is paused, and picks each up where it stopped.</summary>
+    void Hold(bool hold)
+    {
+        holding = hold;
+        foreach (var list in voices.Values)
+            foreach (var v in list)
+            {
+                if (v.looping) { if (hold) Raylib.PauseMusicStream(v.music); else Raylib.ResumeMusicStream(v.music); }
+                else if (hold) Raylib.PauseSound(v.sound); else Raylib.ResumeSound(v.sound);
+            }
     }
 
     static unsafe void Free(Loaded l)

@@ -38,6 +38,18 @@ public sealed class PublisherOverlay
         return (bannerShown && bannerRect.Contains(screen)) || (promoShown && promoRect.Contains(screen));
     }
 
+    readonly List<Rect> buttonRects = new();
+    int firstModalButton;
+
+    /// <summary>The buttons drawn last frame and whether a modal card is up, for keyboard and pad focus.</summary>
+    public (IReadOnlyList<Rect> buttons, bool modal) FocusTargets()
+    {
+        buttonRects.Clear();
+        // under a modal card only its own buttons can be reached, as with the pointer
+        for (int i = blocking ? firstModalButton : 0; i < buttons.Count; i++) buttonRects.Add(buttons[i].rect);
+        return (buttonRects, blocking);
+    }
+
     public void Draw(int w, int h)
     {
         buttons.Clear();
@@ -49,6 +61,7 @@ public sealed class PublisherOverlay
         ui.BeginOverlay(h);
         if (s.bannerVisible) DrawBanner(s, w, h, k);
         if (s.crossPromoVisible) DrawPromo(s, w, h, k);
+        firstModalButton = buttons.Count;
         if (s.consentBannerVisible) DrawConsent(s, w, h, k);
         if (s.privacySettingsVisible) DrawPrivacy(s, w, h, k);
         if (s.overlay is { isOpen: true } o) DrawAd(s, o, w, h, k);
@@ -79,8 +92,8 @@ public sealed class PublisherOverlay
         bannerShown = true;
         ui.FillRoundedRect(bannerRect, 0f, new Color(0.1f, 0.12f, 0.2f, 0.95f));
         ui.FillRoundedRect(new Rect(24 * k, 30 * k, 90 * k, 90 * k), 18 * k, Color.FromBytes(255, 204, 0));
-        ui.DrawLabel("AD", new Rect(24 * k, 30 * k, 90 * k, 90 * k), 40f * k, Ink);
-        ui.DrawLabel(s.bannerText, new Rect(140 * k, 0, w - 170 * k, bh), 48f * k, Color.white, TextAnchor.MiddleLeft, false);
+        ui.DrawLabel(Captions.Get("ad_badge", "AD"), new Rect(24 * k, 30 * k, 90 * k, 90 * k), 40f * k, Ink);
+        ui.DrawLabel(Captions.Get("sdk_banner", s.bannerText), new Rect(140 * k, 0, w - 170 * k, bh), 48f * k, Color.white, TextAnchor.MiddleLeft, false);
     }
 
     void DrawPromo(LocalPublisherServices s, int w, int h, float k)
@@ -90,7 +103,7 @@ public sealed class PublisherOverlay
         promoRect = new Rect(w - size - 30 * k, h - 420 * k - size, size, size);
         promoShown = true;
         ui.FillRoundedRect(promoRect, 40 * k, Color.FromBytes(90, 160, 255), 10 * k);
-        ui.DrawLabel(s.crossPromoTitle, new Rect(promoRect.x + 14 * k, promoRect.y + 14 * k, size - 28 * k, size - 28 * k), 44f * k, Color.white);
+        ui.DrawLabel(Captions.Get("sdk_more_games", s.crossPromoTitle), new Rect(promoRect.x + 14 * k, promoRect.y + 14 * k, size - 28 * k, size - 28 * k), 44f * k, Color.white);
         CloseButton(new Vector2(promoRect.xMax - 6 * k, promoRect.yMax - 6 * k), k * 0.6f, s.HideCrossPromo);
     }
 
@@ -99,10 +112,10 @@ public sealed class PublisherOverlay
         ui.FillRoundedRect(new Rect(0, 0, w, h), 0f, new Color(0, 0, 0, 0.45f));
         var panel = new Rect(30 * k, 30 * k, w - 60 * k, 520 * k);
         ui.FillRoundedRect(panel, 44 * k, Color.white, 12 * k);
-        ui.DrawLabel(ConsentText, new Rect(panel.x + 50 * k, panel.y + 200 * k, panel.width - 100 * k, 290 * k), 44f * k, Ink, TextAnchor.MiddleCenter);
+        ui.DrawLabel(Captions.Get("sdk_consent", ConsentText), new Rect(panel.x + 50 * k, panel.y + 200 * k, panel.width - 100 * k, 290 * k), 44f * k, Ink, TextAnchor.MiddleCenter);
         float bw = MathF.Min(420 * k, (panel.width - 150 * k) * 0.5f);
-        Button(new Rect(panel.x + panel.width * 0.5f + 25 * k, panel.y + 50 * k, bw, 130 * k), "Accept", Accent, Color.white, k, () => s.SetConsent(true));
-        Button(new Rect(panel.x + panel.width * 0.5f - 25 * k - bw, panel.y + 50 * k, bw, 130 * k), "No thanks", Color.FromBytes(225, 230, 240), Ink, k, () => s.SetConsent(false));
+        Button(new Rect(panel.x + panel.width * 0.5f + 25 * k, panel.y + 50 * k, bw, 130 * k), Captions.Get("sdk_accept", "Accept"), Accent, Color.white, k, () => s.SetConsent(true));
+        Button(new Rect(panel.x + panel.width * 0.5f - 25 * k - bw, panel.y + 50 * k, bw, 130 * k), Captions.Get("sdk_no_thanks", "No thanks"), Color.FromBytes(225, 230, 240), Ink, k, () => s.SetConsent(false));
     }
 
     void DrawPrivacy(LocalPublisherServices s, int w, int h, float k)
@@ -111,15 +124,15 @@ public sealed class PublisherOverlay
         float pw = MathF.Min(w - 60 * k, 960 * k), ph = 720 * k;
         var panel = new Rect((w - pw) * 0.5f, (h - ph) * 0.5f, pw, ph);
         ui.FillRoundedRect(panel, 44 * k, Color.white, 12 * k);
-        ui.DrawLabel(PrivacyTitle, new Rect(panel.x, panel.yMax - 160 * k, pw, 120 * k), 68f * k, Ink);
-        ui.DrawLabel("Personalised ads and analytics", new Rect(panel.x + 50 * k, panel.y + 330 * k, pw - 330 * k, 140 * k), 46f * k, Ink, TextAnchor.MiddleLeft);
+        ui.DrawLabel(Captions.Get("sdk_privacy_title", PrivacyTitle), new Rect(panel.x, panel.yMax - 160 * k, pw, 120 * k), 68f * k, Ink);
+        ui.DrawLabel(Captions.Get("sdk_personalised", "Personalised ads and analytics"), new Rect(panel.x + 50 * k, panel.y + 330 * k, pw - 330 * k, 140 * k), 46f * k, Ink, TextAnchor.MiddleLeft);
         // a switch showing the current choice; pressing it flips the consent
         bool on = s.consentGiven == true;
         var sw = new Rect(panel.xMax - 250 * k, panel.y + 360 * k, 180 * k, 90 * k);
         ui.FillRoundedRect(sw, 45 * k, on ? Accent : Color.FromBytes(200, 205, 215));
         ui.FillCircle(new Vector2(on ? sw.xMax - 45 * k : sw.x + 45 * k, sw.y + 45 * k), 36 * k, Color.white);
         buttons.Add((sw, () => s.SetConsent(!on)));
-        Button(new Rect(panel.x + (pw - 420 * k) * 0.5f, panel.y + 60 * k, 420 * k, 130 * k), "Close", Accent, Color.white, k, s.ClosePrivacySettings);
+        Button(new Rect(panel.x + (pw - 420 * k) * 0.5f, panel.y + 60 * k, 420 * k, 130 * k), Captions.Get("sdk_close", "Close"), Accent, Color.white, k, s.ClosePrivacySettings);
     }
 
     void DrawAd(LocalPublisherServices s, AdOverlay o, int w, int h, float k)
@@ -130,10 +143,10 @@ public sealed class PublisherOverlay
         ui.FillRoundedRect(card, 50 * k, Color.FromBytes(90, 160, 255), 14 * k);
         // a simple poster: stacked bands and the title
         ui.FillRoundedRect(new Rect(card.x + 60 * k, card.y + ch * 0.45f, cw - 120 * k, ch * 0.3f), 36 * k, Color.FromBytes(255, 204, 0));
-        ui.DrawLabel(o.title, new Rect(card.x + 60 * k, card.y + ch * 0.45f, cw - 120 * k, ch * 0.3f), 80f * k, Ink);
-        ui.DrawLabel("AD", new Rect(card.x + 40 * k, card.yMax - 120 * k, 120 * k, 80 * k), 44f * k, Color.white, TextAnchor.MiddleLeft, false);
+        ui.DrawLabel(Captions.Get(o.kind == AdKind.Rewarded ? "sdk_rewarded" : "sdk_advert", o.title), new Rect(card.x + 60 * k, card.y + ch * 0.45f, cw - 120 * k, ch * 0.3f), 80f * k, Ink);
+        ui.DrawLabel(Captions.Get("ad_badge", "AD"), new Rect(card.x + 40 * k, card.yMax - 120 * k, 120 * k, 80 * k), 44f * k, Color.white, TextAnchor.MiddleLeft, false);
         string line = o.kind == AdKind.Rewarded
-            ? (o.watchedToEnd ? "Reward earned!" : $"Reward in {o.countdown}")
+            ? (o.watchedToEnd ? Captions.Get("sdk_reward_earned", "Reward earned!") : Captions.Get("sdk_reward_in", "Reward in {0}").Replace("{0}", o.countdown.ToString(System.Globalization.CultureInfo.CurrentCulture)))
             : (o.canClose ? "" : $"{o.countdown}");
         ui.DrawLabel(line, new Rect(card.x, card.y + 120 * k, cw, 140 * k), 64f * k, Color.white);
         // the countdown ring shrinks as the card runs

@@ -343,6 +343,15 @@ public sealed class UiRenderer : IDisposable
         painter.FillConvex(outer, color);
     }
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge.</summary>
+    public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color)
+    {
+        Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, 8);
+        float t = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
+        Painter2D.RoundedRect(inner, r.x + t, r.y + t, r.width - 2 * t, r.height - 2 * t, MathF.Max(0f, radius - t), 8);
+        painter.FillRing(outer, inner, color);
+    }
+
     public void FillCircle(Vector2 c, float radius, Color color)
     {
         Painter2D.Ellipse(outer, c.X, c.Y, radius, radius, 40);

@@ -75,6 +75,21 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !PhysicsWorld.LayersCollide(layer1, layer2);
 
+    /// <summary>
+    /// Whether bodies on this layer that are joined into one figure (one connected group of joints)
+    /// collide with each other. Off suits ragdolls: their joint limits already keep the limbs apart.
+    /// Part of a game's layer definitions: it lasts for the process (templates outlive engine resets).
+    /// </summary>
+    public static void SetRigSelfCollision(int layer, bool collide)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+        if (collide) PhysicsWorld.rigSelfIgnoreLayers &= ~(1 << layer);
+        else PhysicsWorld.rigSelfIgnoreLayers |= 1 << layer;
+        PhysicsWorld.Existing?.OnLayerMatrixChanged();
+    }
+
+    public static bool GetRigSelfCollision(int layer) => (PhysicsWorld.rigSelfIgnoreLayers & (1 << (layer & 31))) == 0;
+
     /// <summary>Back to defaults: every layer collides, standard gravity, queries hit triggers.</summary>
     internal static void ResetSettings()
     {

@@ -14,23 +14,12 @@ namespace ChartRunner.Platform.Physics;
 /// static and kinematic transforms in, steps, copies dynamic poses out, and then does its own trigger and
 /// contact bookkeeping, because the solver makes no contacts for kinematic–static pairs.
 /// </summary>
-internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarrowPhaseFilter
+internal sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 {
     static PhysicsWorld? instance;
 
-    /// <summary>The world, created (and plugged into the engine) on first use.</summary>
-    internal static PhysicsWorld Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                instance = new PhysicsWorld();
-                Engine.physics = instance;
-            }
-            return instance;
-        }
-    }
+    /// <summary>The world, made when the first collider or body needs it (the frame steps it through <see cref="FrameSystems.PhysicsStep"/>).</summary>
+    internal static PhysicsWorld Instance => instance ??= new PhysicsWorld();
 
     /// <summary>The world if it exists; queries before any collider exists need not create it.</summary>
     internal static PhysicsWorld? Existing => instance;
@@ -687,18 +676,21 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter, INarro
         jointGraphVersion++;
     }
 
-    // ---- rigs: bone bodies joined into one figure --------------------------------------------------
-    // The bones of one ragdoll do not collide with each other: its joint limits already keep the limbs
-    // apart, and limb-on-limb contacts (thighs side by side, an arm across the chest) were most of the
-    // contact work of a tumbling crowd and kept piles from ever falling asleep.
+    // ---- rigs: bodies joined into one figure ---------------------------------------------------------
+    // On a layer set with Physics.SetRigSelfCollision(layer, false) the bodies of one figure do not
+    // collide with each other. For ragdolls the joint limits already keep the limbs apart, and
+    // limb-on-limb contacts (thighs side by side, an arm across the chest) were most of the contact
+    // work of a tumbling crowd and kept piles from ever falling asleep.
 
+    /// <summary>Bit per layer: joined bodies on it ignore each other.</summary>
+    internal static int rigSelfIgnoreLayers;
     internal static int jointGraphVersion;
     int rigCounter;
     readonly Stack<BodyEntry> rigWalk = new();
 
     bool SameRig(BodyEntry a, BodyEntry b, int layerA, int layerB)
     {
-        if (layerA != LayerMask.PlayerBones || layerB != LayerMask.PlayerBones) return false;
+        if (layerA != layerB || (rigSelfIgnoreLayers & (1 << (layerA & 31))) == 0) return false;
         if (a.joints.Count == 0 || b.joints.Count == 0) return false;
         return RigOf(a) == RigOf(b);
     }

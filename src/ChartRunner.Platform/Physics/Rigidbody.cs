@@ -100,20 +100,25 @@ public struct Ray
     public Vector3 GetPoint(float d) => origin + direction * d;
 }
 
-/// <summary>Named layers and bit masks over them.</summary>
+/// <summary>Named layers and bit masks over them. The engine names its built-in layers; a game names its own with <see cref="Define"/>.</summary>
 public static class LayerMask
 {
     public const int Default = 0;
-    public const int Player = 8;
-    public const int Ground = 9;
-    public const int PlayerBones = 10;
     public const int AllLayers = ~0;
 
     static readonly Dictionary<string, int> layers = new()
     {
         ["Default"] = Default, ["TransparentFX"] = 1, ["Ignore Raycast"] = 2, ["Water"] = 4, ["UI"] = 5,
-        ["Player"] = Player, ["Ground"] = Ground, ["PlayerBones"] = PlayerBones,
     };
+
+    /// <summary>Names a layer (8 to 31 are free for a game), so masks can be made from its name.</summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer < 8 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers 8 to 31 are free for a game.");
+        foreach (var (k, v) in layers)
+            if (v == layer && k != name) { layers.Remove(k); break; }
+        layers[name] = layer;
+    }
 
     public static int NameToLayer(string name) => layers.TryGetValue(name, out var l) ? l : -1;
 

@@ -36,7 +36,7 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? mesh;
 
-    /// <summary>Set for many identical renderers (chart segments): backends may draw them instanced.</summary>
+    /// <summary>Set for many identical renderers (a trail of segments): backends may draw them instanced.</summary>
     public bool batchable;
 
     public override Bounds bounds
@@ -57,7 +57,7 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>Text drawn in the world (gate labels, price tags), facing along the object's −z unless billboarded.</summary>
+/// <summary>Text drawn in the world (labels, tags), facing along the object's −z unless billboarded.</summary>
 public sealed class TextMesh : Component
 {
     public string text = "";

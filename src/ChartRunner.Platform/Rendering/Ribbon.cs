@@ -12,9 +12,14 @@ public static class Ribbon
     public static Mesh Build(IReadOnlyList<Vector3> points, float width, Vector3 facing, Mesh? into = null)
     {
         var mesh = into ?? new Mesh { name = "Ribbon" };
-        var pts = new List<Vector3>(points.Count);
-        foreach (var p in points)
+        // rebuilt every frame for a bending wall: the scratch list and the mesh arrays are reused
+        var pts = scratch ??= new List<Vector3>();
+        pts.Clear();
+        for (int k = 0; k < points.Count; k++)
+        {
+            var p = points[k];
             if (pts.Count == 0 || Vector3.DistanceSquared(pts[^1], p) > 1e-12f) pts.Add(p);
+        }
         if (pts.Count < 2 || facing.LengthSquared() < 1e-12f)
         {
             mesh.vertices = Array.Empty<Vector3>(); mesh.normals = Array.Empty<Vector3>();
@@ -24,9 +29,9 @@ public static class Ribbon
         }
         var n = Vector3.Normalize(facing);
         int count = pts.Count;
-        var verts = new Vector3[count * 2];
-        var norms = new Vector3[count * 2];
-        var uvs = new Vector2[count * 2];
+        var verts = Sized(mesh.vertices, count * 2);
+        var norms = Sized(mesh.normals, count * 2);
+        var uvs = Sized(mesh.uv, count * 2);
         float half = width * 0.5f, along = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -49,7 +54,7 @@ public static class Ribbon
             uvs[i * 2] = new Vector2(along, 0f);
             uvs[i * 2 + 1] = new Vector2(along, 1f);
         }
-        var tris = new int[(count - 1) * 6];
+        var tris = Sized(mesh.triangles, (count - 1) * 6);
         for (int i = 0; i < count - 1; i++)
         {
             int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
@@ -67,4 +72,8 @@ public static class Ribbon
         mesh.MarkChanged();
         return mesh;
     }
+
+    [ThreadStatic] static List<Vector3>? scratch;
+
+    static T[] Sized<T>(T[] existing, int length) => existing.Length == length ? existing : new T[length];
 }

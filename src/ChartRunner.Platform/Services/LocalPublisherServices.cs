@@ -20,6 +20,8 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     public float rewardedCloseDelay = 0f;      // a rewarded card can be skipped at once, forfeiting the reward
     public float interstitialSeconds = 3f;
     public float interstitialCloseDelay = 1.5f;
+    /// <summary>Real seconds an interstitial takes to load before its card covers the game, as a network's does.</summary>
+    public float interstitialLeadIn = 1.2f;
     /// <summary>Cards close by themselves when their countdown ends.</summary>
     public bool autoCloseWhenWatched = true;
 
@@ -44,15 +46,6 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     bool interstitialThisSession;
     double cumulativeBefore;        // play seconds of earlier launches before any interstitial was ever shown
     bool interstitialEverShown;
-
-    static LocalPublisherServices()
-    {
-        // the services in use hear real time once per frame, before the frame's callbacks
-        Engine.inputHooks.Add(static () =>
-        {
-            if (Publisher.IsSet && Publisher.current is LocalPublisherServices local) local.Tick(Time.unscaledDeltaTime);
-        });
-    }
 
     public LocalPublisherServices() : this(null, Environment.GetEnvironmentVariable(CohortVariable)) { }
 
@@ -93,6 +86,12 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     /// <summary>True while something on screen must take the pointer instead of the game.</summary>
     public bool blocksInput => overlay != null || consentBannerVisible || privacySettingsVisible;
 
+    /// <summary>True while an interstitial is loading: the game stays in view until its card opens.</summary>
+    public bool interstitialLoading => pendingInterstitial != null;
+
+    Action<bool>? pendingInterstitial;
+    float pendingLeadIn;
+
     /// <summary>Raised after any of the state above changes.</summary>
     public event Action? stateChanged;
     public event Action<AdOverlay>? overlayOpened;
@@ -105,7 +104,15 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     public void Tick(float realSeconds)
     {
         if (!(realSeconds > 0f) || !float.IsFinite(realSeconds)) return;
+        if (GamePause.active) return; // pacing and lead-in wait with the paused run
         clock += realSeconds;
+        if (pendingInterstitial != null && (pendingLeadIn -= realSeconds) <= 0f)
+        {
+            var done = pendingInterstitial;
+            pendingInterstitial = null;
+            Open(AdKind.Interstitial, done);
+            return;
+        }
         var o = overlay;
         if (o == null) return;
         o.Advance(realSeconds);
@@ -142,19 +149,19 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
 
     public string GetPlayerCohortName() => cohort;
 
-    public bool IsRewardedVideoAvailable(bool showLogs = true) => overlay == null;
+    public bool IsRewardedVideoAvailable(bool showLogs = true) => overlay == null && pendingInterstitial == null;
 
     public void ShowRewardedVideo(Action<bool> onComplete, string? rewardedType = null)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        if (overlay != null) { Engine.RunNextFrame(() => onComplete(false)); return; }
+        if (overlay != null || pendingInterstitial != null) { Engine.RunNextFrame(() => onComplete(false)); return; }
         Open(AdKind.Rewarded, onComplete);
     }
 
     public void ShowInterstitial(Action<bool> onComplete, bool ignoreConditions = false, string? interstitialType = null)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        if (overlay != null || (!ignoreConditions && !InterstitialAllowed()))
+        if (overlay != null || pendingInterstitial != null || (!ignoreConditions && !InterstitialAllowed()))
         {
             Engine.RunNextFrame(() => onComplete(false));
             return;
@@ -166,13 +173,20 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
             interstitialEverShown = true;
             log.SetMeta("interstitial_shown", "1");
         }
+        if (interstitialLeadIn > 0f)
+        {
+            pendingInterstitial = onComplete;
+            pendingLeadIn = interstitialLeadIn;
+            Changed();
+            return;
+        }
         Open(AdKind.Interstitial, onComplete);
     }
 
     /// <summary>Whether the pacing lets an interstitial show now.</summary>
     public bool InterstitialAllowed()
     {
-        if (overlay != null) return false;
+        if (overlay != null || pendingInterstitial != null) return false;
         if (beforeFirst >= 0 && !interstitialThisSession && clock < beforeFirst) return false;
         if (beforeSessionFirst >= 0 && !interstitialThisSession && clock < beforeSessionFirst) return false;
         if (between >= 0 && lastInterstitialClosed is double li && clock - li < between) return false;

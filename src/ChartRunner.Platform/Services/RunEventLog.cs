@@ -10,12 +10,17 @@ public readonly record struct RunEvent(long id, string atUtc, string kind, strin
 
 /// <summary>
 /// The local services' own SQLite file: run events appended to a table, plus a few values the
-/// services keep between launches (consent, play time before the first interstitial). A damaged
-/// file is moved aside and a fresh one started; a failing write is dropped, never a crash.
+/// services keep between launches (consent, play time before the first interstitial). A file
+/// SQLite finds damaged (and an integrity check agrees) is moved aside and a fresh one started;
+/// any other trouble at open (I/O error, full disk, read-only folder) leaves the file alone and
+/// keeps this session's events in memory. A failing write is dropped, never a crash.
 /// </summary>
 public sealed class RunEventLog : IDisposable
 {
     public const string FileName = "services.db";
+
+    /// <summary>The cohort comes from outside (a setting, the environment) and is stored with every event: kept short.</summary>
+    public const int MaxCohortLength = 64;
 
     readonly string? path;
     SqliteConnection? connection;
@@ -28,25 +33,40 @@ public sealed class RunEventLog : IDisposable
 
     public string? movedAsidePath { get; private set; }
 
+    /// <summary>True when the file could not be used this session and events live in memory.</summary>
+    public bool inMemoryOnly { get; private set; }
+
+    /// <summary>Tests inject open failures here, as for the settings store.</summary>
+    internal static Func<string, Exception?>? openFault;
+
     SqliteConnection? Connection
     {
         get
         {
             if (opened) return connection;
             opened = true;
-            connection = TryOpen(out var error);
+            connection = TryOpen(path, out var error);
             if (connection == null && path != null)
             {
-                movedAsidePath = DataPaths.MoveAside(path);
-                Debug.LogWarning($"services log could not be opened ({error}); " +
-                                 (movedAsidePath != null ? "kept as " + movedAsidePath : "not moved"));
-                if (movedAsidePath != null) connection = TryOpen(out _);
+                if (error != null && SqliteDamage.SaysDamaged(error) && SqliteDamage.IsConfirmed(path))
+                {
+                    movedAsidePath = DataPaths.MoveAside(path);
+                    Debug.LogWarning($"services log could not be read ({error.Message}); " +
+                                     (movedAsidePath != null ? "kept as " + movedAsidePath : "not moved"));
+                    if (movedAsidePath != null) connection = TryOpen(path, out _);
+                }
+                else Debug.LogWarning($"services log unavailable ({error?.Message}); left as it is, this session's events stay in memory");
+                if (connection == null)
+                {
+                    inMemoryOnly = true;
+                    connection = TryOpen(null, out _);
+                }
             }
             return connection;
         }
     }
 
-    SqliteConnection? TryOpen(out string? error)
+    static SqliteConnection? TryOpen(string? path, out Exception? error)
     {
         error = null;
         SqliteConnection? c = null;
@@ -56,6 +76,7 @@ public sealed class RunEventLog : IDisposable
             var csb = new SqliteConnectionStringBuilder { DataSource = path ?? ":memory:", Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
             c = new SqliteConnection(csb.ToString());
             c.Open();
+            if (path != null && openFault?.Invoke(path) is { } injected) throw injected;
             using var cmd = c.CreateCommand();
             cmd.CommandText =
                 (path != null ? "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; " : "") +
@@ -69,8 +90,9 @@ public sealed class RunEventLog : IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
+            error = e;
             c?.Dispose();
+            SqliteConnection.ClearAllPools();
             return null;
         }
     }
@@ -93,10 +115,10 @@ public sealed class RunEventLog : IDisposable
                               "VALUES ($at, $kind, $level, $complete, $score, $cohort, $props);";
             cmd.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
             cmd.Parameters.AddWithValue("$kind", kind);
-            cmd.Parameters.AddWithValue("$level", levelNumber ?? "");
+            cmd.Parameters.AddWithValue("$level", TextElements.Cut(levelNumber, MaxCohortLength));
             cmd.Parameters.AddWithValue("$complete", levelComplete.HasValue ? (levelComplete.Value ? 1 : 0) : DBNull.Value);
             cmd.Parameters.AddWithValue("$score", score.HasValue && float.IsFinite(score.Value) ? (double)score.Value : DBNull.Value);
-            cmd.Parameters.AddWithValue("$cohort", cohort ?? "");
+            cmd.Parameters.AddWithValue("$cohort", TextElements.Cut(cohort, MaxCohortLength));
             cmd.Parameters.AddWithValue("$props", (object?)PropertiesJson(eventProperties, eventContextProperties) ?? DBNull.Value);
             cmd.ExecuteNonQuery();
         }

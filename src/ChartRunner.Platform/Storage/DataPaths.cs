@@ -20,6 +20,9 @@ public static class DataPaths
         }
     }
 
+    /// <summary>The data folder's path by the same rules, without creating it.</summary>
+    public static string DataDirectoryPath => ResolveDataDirectory(Environment.GetEnvironmentVariable);
+
     /// <summary>The folder rules without touching the disk; <paramref name="env"/> reads environment variables.</summary>
     public static string ResolveDataDirectory(Func<string, string?> env)
     {

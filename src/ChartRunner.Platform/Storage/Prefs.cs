@@ -2,8 +2,9 @@ namespace ChartRunner.Platform.Storage;
 
 /// <summary>
 /// The persistent key-value settings store: 32-bit integers and texts per key. Missing keys (and
-/// values that cannot be read) give the default the caller passes. Every write is committed to
-/// disk before it returns. The store opens itself on first use at <see cref="DefaultPath"/>;
+/// values that cannot be read) give the default the caller passes. A write changes what reads
+/// return at once and is committed to disk in order on the store's writer thread; its ticket says
+/// when it is on disk (<see cref="IsSaved"/>). The store opens itself on first use at <see cref="DefaultPath"/>;
 /// hosts and tests may point it elsewhere with <see cref="Open"/> or <see cref="OpenInMemory"/>.
 /// </summary>
 public static class Prefs
@@ -11,6 +12,7 @@ public static class Prefs
     public const string FileName = "settings.db";
 
     static SettingsStore? store;
+    static bool closeOnExit;
 
     /// <summary>The store file in the user's data folder.</summary>
     public static string DefaultPath => Path.Combine(DataPaths.DataDirectory, FileName);
@@ -19,12 +21,21 @@ public static class Prefs
     public static bool IsOpen => store != null;
 
     /// <summary>The open store (opened at the default path if nothing was opened yet).</summary>
-    public static SettingsStore Current => store ??= OpenDefault();
+    public static SettingsStore Current => store ??= Watch(OpenDefault());
+
+    static SettingsStore Watch(SettingsStore s)
+    {
+        // what is still queued at exit is committed before the process ends
+        if (!closeOnExit) AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+        closeOnExit = true;
+        return s;
+    }
 
     static SettingsStore OpenDefault()
     {
         string p;
-        try { p = DefaultPath; }
+        // the folder is made by the store, which runs from memory (and says so) when it cannot be
+        try { p = Path.Combine(DataPaths.ResolveDataDirectory(Environment.GetEnvironmentVariable), FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Debug.LogWarning($"no data folder ({e.Message}); settings kept in memory only");
@@ -37,7 +48,7 @@ public static class Prefs
     public static SettingsStore Open(string path)
     {
         Close();
-        store = SettingsStore.Open(path);
+        store = Watch(SettingsStore.Open(path));
         return store;
     }
 
@@ -57,10 +68,23 @@ public static class Prefs
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static long SetInt(string key, int value) => Current.SetInt(key, value);
     public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => Current.SetString(key, value);
+    public static long SetString(string key, string value) => Current.SetString(key, value);
     public static bool HasKey(string key) => Current.HasKey(key);
-    public static void DeleteKey(string key) => Current.DeleteKey(key);
-    public static void DeleteAll() => Current.DeleteAll();
+    public static long DeleteKey(string key) => Current.DeleteKey(key);
+    public static long DeleteAll() => Current.DeleteAll();
+
+    /// <summary>Several keys read and written as one transaction (see <see cref="SettingsStore.Update(Func{ISettingsView, bool}, out long)"/>).</summary>
+    public static bool Update(Func<ISettingsView, bool> change, out long ticket) => Current.Update(change, out ticket);
+    public static bool Update(Func<ISettingsView, bool> change) => Current.Update(change, out _);
+
+    /// <summary>True once the write with this ticket is on disk.</summary>
+    public static bool IsSaved(long ticket) => Current.IsSaved(ticket);
+
+    /// <summary>True once the write is on disk or failed (the store then says it is not saving).</summary>
+    public static bool IsSettled(long ticket) => Current.IsSettled(ticket);
+
+    /// <summary>Waits until everything written so far is on disk.</summary>
+    public static bool Flush(int timeoutMs = 5000) => Current.Flush(timeoutMs);
 }

@@ -13,8 +13,6 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = new(1080f, 1920f);
     public int sortingOrder;
 
-    static Canvas() => Engine.inputHooks.Add(EventSystem.Process);
-
     public static IReadOnlyList<Canvas> all => canvases;
 
     public float scaleFactor

@@ -151,6 +151,7 @@ public sealed class Slider : Selectable, IDragHandler
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     [SerializeField] string value = "";
+    /// <summary>Most UTF-16 units the text holds (0: no limit); cut only between whole characters.</summary>
     public int characterLimit;
     public Text? textComponent;
     public Graphic? placeholder;
@@ -165,7 +166,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         set
         {
             var v = value ?? "";
-            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (characterLimit > 0) v = TextElements.Cut(v, characterLimit);
             if (v == this.value) return;
             this.value = v;
             onValueChanged.Invoke(v);
@@ -180,20 +181,21 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     internal void Type(string chars)
     {
-        foreach (var ch in chars)
+        // whole characters at a time: an emoji is two units, and half of one must never be stored
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(chars ?? "");
+        while (e.MoveNext())
         {
-            if (char.IsControl(ch)) continue;
-            if (characterLimit > 0 && value.Length >= characterLimit) break;
-            text = value + ch;
+            var element = e.GetTextElement();
+            if (element.Length == 0 || char.IsControl(element[0])) continue;
+            if (characterLimit > 0 && value.Length + element.Length > characterLimit) break;
+            text = value + element;
         }
     }
 
     internal void Backspace()
     {
         if (value.Length == 0) return;
-        int cut = value.Length - 1;
-        if (cut > 0 && char.IsLowSurrogate(value[cut])) cut--;
-        text = value[..cut];
+        text = TextElements.DropLast(value);
     }
 
     internal void EndEdit()

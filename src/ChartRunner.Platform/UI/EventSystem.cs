@@ -98,6 +98,18 @@ public static class EventSystem
             if (Input.GetKeyDown(KeyCode.Backspace)) focused.Backspace();
             if (Input.GetKeyDown(KeyCode.Return)) Focus(null);
         }
+
+        FocusNavigator.Process();
+    }
+
+    /// <summary>A press and release of a control from the keyboard or a pad: down, click and up, as a pointer would send them.</summary>
+    internal static void PressByKey(GameObject target, Vector2 at)
+    {
+        pressPos = at;
+        var e = Data(at);
+        Send<IPointerDownHandler>(target, h => h.OnPointerDown(e));
+        Send<IPointerClickHandler>(target, h => h.OnPointerClick(e));
+        Send<IPointerUpHandler>(target, h => h.OnPointerUp(e));
     }
 
     static PointerEventData Data(Vector2 pos) => new() { position = pos, pressPosition = pressPos, delta = Input.pointerDelta, pressTarget = pressed };
@@ -156,5 +168,5 @@ public static class EventSystem
         return g == null || !g.enabled || g.blocksRaycasts;
     }
 
-    internal static void Reset() { pressed = null; focused = null; overlayHolds = false; }
+    internal static void Reset() { pressed = null; focused = null; overlayHolds = false; FocusNavigator.Reset(); }
 }

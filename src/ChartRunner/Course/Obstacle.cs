@@ -10,11 +10,16 @@ namespace ChartRunner.Course;
 /// <summary>Something in the air that crashes a runner touching it; it shrinks away when hidden.</summary>
 public class Obstacle : Behaviour
 {
+    /// <summary>The shove a crashed rider gets: back along the course and down.</summary>
+    public static readonly Vector3 CrashPush = new(0f, -5f, -15f);
+
     static readonly List<Obstacle> active = new();
 
     /// <summary>Obstacles currently active in the scene.</summary>
     public static IReadOnlyList<Obstacle> Active => active;
 
+    /// <summary>What the end screen says hit the runner.</summary>
+    public CrashCause cause = CrashCause.Obstacle;
     public bool hidden;
 
     public override void OnEnable() { if (!active.Contains(this)) active.Add(this); }
@@ -28,9 +33,15 @@ public class Obstacle : Behaviour
     {
         if (hidden) return;
         var runner = other.GetComponentInParent<Player>();
-        runner?.Crash();
+        if (runner == null) return;
+        // a crash ignored (in a climb, already over) leaves the rig where it is
+        if (!runner.Crash(cause)) return;
+        var rig = runner.skin != null ? runner.skin.character : null;
+        rig?.AddForce(CrashPush);
+        GetComponent<Explosive>()?.Explode();
     }
 
+    /// <summary>Out of the way at once for the physics (colliders off), then shrinks and switches off; once.</summary>
     public void Hide()
     {
         if (hidden) return;

@@ -14,10 +14,12 @@ namespace ChartRunner.Game;
 /// <summary>Course generation: gates, pickups and obstacles placed in a band ahead of the lead runner.</summary>
 public partial class GameManager
 {
-    /// <summary>Gates may not spawn this close before the finish, so the last stretch stays clear.</summary>
-    public const float FinishClearance = 55f;
-    public const float SpawnCheckRadius = 35f;
-    public const float MaxSpawnHeight = 50000f;
+    public const float FinishClearance = CourseTuning.FinishClearance;
+    public const float SpawnCheckRadius = CourseTuning.SpawnCheckRadius;
+    public const float MaxSpawnHeight = CourseTuning.MaxSpawnHeight;
+
+    /// <summary>What ended the run when a crash did (None while playing, after a win, or a bonus-area crash counted as a win).</summary>
+    [NonSerializedCopy] public CrashCause crashCause;
 
     readonly List<Collider> overlapBuffer = new();
     /// <summary>Pickups placed by the spawners, pruned like the gates once they fall behind untaken.</summary>
@@ -42,8 +44,8 @@ public partial class GameManager
         if (multiplierTemplate == null) return;
 
         var p = lead.transform.position;
-        float dz = GameRandom.Range(50f, 120f);
-        float dy = GameRandom.Range(-40f, 50f);
+        float dz = GameRandom.Range(CourseTuning.SpawnAheadMin, CourseTuning.SpawnAheadMax);
+        float dy = GameRandom.Range(CourseTuning.GateSpawnBelow, CourseTuning.GateSpawnAbove);
         float y = p.Y + dy, z = p.Z + dz;
         var point = new Vector3(p.X, y, z);
         if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) > 1) return;
@@ -78,7 +80,7 @@ public partial class GameManager
         float previous = 0f;
         for (int i = 0; i < (pair ? 2 : 1); i++)
         {
-            var gate = NewGate(point + new Vector3(0f, 7.01f * i, 0f));
+            var gate = NewGate(point + new Vector3(0f, CourseTuning.PairSpacing * i, 0f));
             bool advertised = false;
             if (y > 900f && !adMultiplierShown)
             {
@@ -139,8 +141,8 @@ public partial class GameManager
         var p = lead.transform.position;
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            float dz = GameRandom.Range(50f, 120f);
-            float dy = GameRandom.Range(-50f, 100f);
+            float dz = GameRandom.Range(CourseTuning.SpawnAheadMin, CourseTuning.SpawnAheadMax);
+            float dy = GameRandom.Range(CourseTuning.PickupSpawnBelow, CourseTuning.PickupSpawnAbove);
             float y = p.Y + dy, z = p.Z + dz;
             if (y > MaxSpawnHeight || z > GoalZ - FinishClearance) return;
             if (Overlaps(new Vector3(p.X, y, z)) > 2) continue;
@@ -165,8 +167,8 @@ public partial class GameManager
         var lead = LeadRunner;
         if (!MarketingManager.spawnRocketPickups || lead == null || rocketPickupTemplate == null) return;
         var p = lead.transform.position;
-        float dz = GameRandom.Range(50f, 120f);
-        float dy = GameRandom.Range(-50f, 100f);
+        float dz = GameRandom.Range(CourseTuning.SpawnAheadMin, CourseTuning.SpawnAheadMax);
+        float dy = GameRandom.Range(CourseTuning.PickupSpawnBelow, CourseTuning.PickupSpawnAbove);
         float y = p.Y + dy, z = p.Z + dz;
         var point = new Vector3(p.X, y, z);
         if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) >= 2) return;
@@ -197,7 +199,7 @@ public partial class GameManager
         float max = GetMaxMultiplier();
         for (int i = -2; i <= 3; i++)
         {
-            var gate = NewGate(p + Vector3.UnitZ * 60f + Vector3.UnitY * (10.51f * i));
+            var gate = NewGate(p + Vector3.UnitZ * CourseTuning.FeverAhead + Vector3.UnitY * (CourseTuning.FeverSpacing * i));
             float m = GameRandom.Range(1.5f, 2f);
             gate.SetOperation(Multiplier.Operation.Multiply, MathF.Floor(10f * m * max) / 10f);
             gate.SetGold();
@@ -217,7 +219,7 @@ public partial class GameManager
         {
             if (m == null) { pruneBuffer.Add(m!); continue; }
             var g = m.transform.position;
-            if (g.Z < p.Z - 50f || g.Y < p.Y - 150f || g.Y > p.Y + 200f) pruneBuffer.Add(m);
+            if (g.Z < p.Z - CourseTuning.PruneBehind || g.Y < p.Y - CourseTuning.PruneBelow || g.Y > p.Y + CourseTuning.PruneAbove) pruneBuffer.Add(m);
         }
         foreach (var m in pruneBuffer)
         {
@@ -243,7 +245,7 @@ public partial class GameManager
                 continue;
             }
             var g = go.transform.position;
-            if (g.Z < p.Z - 50f)
+            if (g.Z < p.Z - CourseTuning.PruneBehind)
             {
                 pickups.RemoveAt(i);
                 if (rocket != null)

@@ -1,5 +1,6 @@
 using System.Collections;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Storage;
 using ChartRunner.Services;
 using ChartRunner.UI;
 
@@ -39,26 +40,46 @@ public partial class GameManager
 
     public void AddDollars(long addedDollars, bool showAdded, bool restartRoutine)
     {
-        dollars += addedDollars;
-        totalDollars += addedDollars;
-        StoredKeys.Dollars = dollars;
-        StoredKeys.TotalDollars = totalDollars;
+        // relative to what is stored, in one transaction; the sums stop at the 64-bit limit
+        long ticket = StoredKeys.AddEarnings(addedDollars);
+        dollars = StoredKeys.Dollars;
+        totalDollars = StoredKeys.TotalDollars;
 
+        bool showLabel = showAdded && uiManager != null && (restartRoutine || !uiManager.IsAddedDollarsPulsing());
         StopRoutine("CountUpRoutine");
-        StartRoutine("CountUpRoutine", CountUpRoutine());
-
-        if (showAdded && uiManager != null && (restartRoutine || !uiManager.IsAddedDollarsPulsing()))
-        {
-            uiManager.SetAddedDollars(addedDollars);
-            uiManager.ShowAddedDollars();
-        }
+        StartRoutine("CountUpRoutine", CountUpRoutine(ticket, showLabel ? addedDollars : (long?)null));
     }
 
     /// <summary>Callers check the balance first; the wallet itself does not refuse.</summary>
     public void SpendDollars(int dollarsSpent)
     {
-        dollars -= dollarsSpent;
-        StoredKeys.Dollars = dollars;
+        ShowBalanceWhenSaved(StoredKeys.SpendDollars(dollarsSpent));
+    }
+
+    /// <summary>
+    /// A purchase: takes <paramref name="price"/> and sets the integer <paramref name="key"/> in one
+    /// transaction, and shows the new balance once it is saved. False (nothing spent) when the stored
+    /// money is short.
+    /// </summary>
+    public bool TrySpendAndSet(long price, string key, int value)
+    {
+        if (!StoredKeys.TrySpendAndSet(price, key, value, out long ticket)) return false;
+        ShowBalanceWhenSaved(ticket);
+        return true;
+    }
+
+    void ShowBalanceWhenSaved(long ticket)
+    {
+        dollars = StoredKeys.Dollars;
+        StopRoutine("ShowBalanceRoutine");
+        if (Prefs.IsSettled(ticket)) { if (uiManager != null) uiManager.SetDollars(dollars); }
+        else StartRoutine("ShowBalanceRoutine", ShowBalanceRoutine(ticket));
+    }
+
+    // the counter shows a balance only once it is on disk: a kill after that loses nothing shown
+    IEnumerator ShowBalanceRoutine(long ticket)
+    {
+        while (!Prefs.IsSettled(ticket)) yield return null;
         if (uiManager != null) uiManager.SetDollars(dollars);
     }
 
@@ -79,13 +100,20 @@ public partial class GameManager
     public static long CountUpStep(long shown, long target)
     {
         // the quotient goes through a float on its way, as the counter always did
-        long step = (long)(float)((target - shown) / CountUpFrames);
+        long step = (long)(float)(StoredKeys.AddSaturating(target, shown == long.MinValue ? long.MaxValue : -shown) / CountUpFrames);
         return step < 2 ? 2 : step;
     }
 
-    IEnumerator CountUpRoutine()
+    IEnumerator CountUpRoutine(long ticket, long? addedLabel)
     {
         if (uiManager == null) yield break;
+        // the money is counted in once it is saved (within a frame or two of the payout)
+        while (!Prefs.IsSettled(ticket)) yield return null;
+        if (addedLabel is long added)
+        {
+            uiManager.SetAddedDollars(added);
+            uiManager.ShowAddedDollars();
+        }
         long shown = uiManager.dollars;
         long step = CountUpStep(shown, dollars);
         while (true)

@@ -130,7 +130,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
         if (uiManager != null)
         {
             uiManager.SetLevel(level + 1);
-            if (uiManager.hand != null) uiManager.hand.ShowPress(TapHint);
+            if (uiManager.hand != null) uiManager.hand.ShowPress(ChartRunner.UI.LocalizationManager.Get("hint_tap", TapHint));
         }
 
         goal = FindObjectOfType<Goal>();
@@ -199,7 +199,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
             float z = runner.transform.position.Z;
             if (isBonus)
             {
-                if (!inBonusArea && goal != null && z > goal.transform.position.Z - 30f)
+                if (!inBonusArea && goal != null && z > goal.transform.position.Z - CourseTuning.FinishDistance)
                 {
                     EnterBonusArea(runner);
                     continue;
@@ -207,7 +207,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
                 if (inBonusArea && bonus != null && bonus.bonusGoal != null && z > bonus.bonusGoal.position.Z)
                     runner.Finish();
             }
-            else if (goal != null && z > goal.transform.position.Z - 30f)
+            else if (goal != null && z > goal.transform.position.Z - CourseTuning.FinishDistance)
             {
                 runner.Finish();
             }

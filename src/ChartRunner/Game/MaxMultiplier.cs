@@ -15,6 +15,7 @@ public sealed class MaxMultiplier : UpgradeWidget
     protected override int Level { get => maxMultiplierLevel; set => maxMultiplierLevel = value; }
     protected override void ReadLevel() => maxMultiplierLevel = StoredKeys.MaxMultiplierLevel;
     protected override void StoreLevel() => StoredKeys.MaxMultiplierLevel = maxMultiplierLevel;
+    protected override string LevelKey => StoredKeys.MaxMultiplierLevelKey;
     protected override void RequestVideo() => MyAdsManager.Instance?.ShowRewardedVideoUpgradeMax();
 
     public float GetMaxMultiplier() => 10f + 0.1f * maxMultiplierLevel;

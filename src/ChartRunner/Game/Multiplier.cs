@@ -232,7 +232,8 @@ public class Multiplier : Behaviour
         switch (operation)
         {
             case Operation.Multiply: runner.MultiplyPrice(amount); break;
-            case Operation.Divide: runner.MultiplyPrice(1f / amount); break;
+            // a gate set to divide by zero (or less) from code divides by nothing
+            case Operation.Divide: if (amount > 0f) runner.MultiplyPrice(1f / amount); break;
             case Operation.Add: runner.AddPrice(amount); break;
             case Operation.Subtract: runner.AddPrice(-amount); break;
             case Operation.Percent: runner.MultiplyPrice(1f - 0.01f * amount); break;

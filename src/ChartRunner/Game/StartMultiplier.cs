@@ -16,6 +16,7 @@ public sealed class StartMultiplier : UpgradeWidget
     protected override int Level { get => startMultiplierLevel; set => startMultiplierLevel = value; }
     protected override void ReadLevel() => startMultiplierLevel = StoredKeys.StartMultiplierLevel;
     protected override void StoreLevel() => StoredKeys.StartMultiplierLevel = startMultiplierLevel;
+    protected override string LevelKey => StoredKeys.StartMultiplierLevelKey;
     protected override void RequestVideo() => MyAdsManager.Instance?.ShowRewardedVideoUpgradeStart();
 
     public float GetStartMultiplier() => 100f * (startMultiplierLevel + 1);

@@ -81,7 +81,61 @@ public static class StoredKeys
     /// <summary>Reads a money text; absent, empty or not a signed 64-bit decimal number reads as 0.</summary>
     public static long ReadMoney(string key) => ParseMoney(Prefs.GetString(key, ""));
 
-    public static void WriteMoney(string key, long amount) => Prefs.SetString(key, FormatMoney(amount));
+    public static long WriteMoney(string key, long amount) => Prefs.SetString(key, FormatMoney(amount));
+
+    /// <summary>a + b, held at the ends of the 64-bit range instead of wrapping round.</summary>
+    public static long AddSaturating(long a, long b)
+    {
+        long r = unchecked(a + b);
+        // overflow only when both have the same sign and the result has the other
+        if (((a ^ r) & (b ^ r)) < 0) return a < 0 ? long.MinValue : long.MaxValue;
+        return r;
+    }
+
+    /// <summary>
+    /// Adds earned money to "dollars" and "totalDollars" as one transaction on what is stored (a
+    /// total never written starts from the balance, as at load). Returns the write's ticket.
+    /// </summary>
+    public static long AddEarnings(long amount)
+    {
+        Prefs.Update(v =>
+        {
+            long d = ParseMoney(v.GetString(DollarsKey)), t = ParseMoney(v.GetString(TotalDollarsKey));
+            if (d > 0 && t == 0) t = d;
+            v.SetString(DollarsKey, FormatMoney(AddSaturating(d, amount)));
+            v.SetString(TotalDollarsKey, FormatMoney(AddSaturating(t, amount)));
+            return true;
+        }, out long ticket);
+        return ticket;
+    }
+
+    /// <summary>Takes money from the stored balance (it may go below zero: callers check first). Returns the write's ticket.</summary>
+    public static long SpendDollars(long amount)
+    {
+        Prefs.Update(v =>
+        {
+            v.SetString(DollarsKey, FormatMoney(AddSaturating(ParseMoney(v.GetString(DollarsKey)), -Math.Max(amount, -long.MaxValue))));
+            return true;
+        }, out long ticket);
+        return ticket;
+    }
+
+    /// <summary>
+    /// A purchase as one transaction: when the stored balance holds <paramref name="price"/>, takes it
+    /// and sets the integer <paramref name="key"/> to <paramref name="value"/> (a bought flag, an upgrade
+    /// level), both or neither. False, with nothing written, when the money is short.
+    /// </summary>
+    public static bool TrySpendAndSet(long price, string key, int value, out long ticket)
+    {
+        return Prefs.Update(v =>
+        {
+            long d = ParseMoney(v.GetString(DollarsKey));
+            if (d < price) return false;
+            v.SetString(DollarsKey, FormatMoney(AddSaturating(d, -Math.Max(price, -long.MaxValue))));
+            v.SetInt(key, value);
+            return true;
+        }, out ticket);
+    }
 
     public static long ParseMoney(string? text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0L;

@@ -22,6 +22,8 @@ public abstract class UpgradeWidget : Behaviour
 
     protected abstract int Level { get; set; }
     protected abstract void StoreLevel();
+    /// <summary>The stored key of the level, so a bought level and its price are written together.</summary>
+    protected abstract string LevelKey { get; }
     protected abstract void ReadLevel();
     protected abstract void RefreshValueTexts();
     protected abstract void RequestVideo();
@@ -82,8 +84,10 @@ public abstract class UpgradeWidget : Behaviour
     public void Upgrade()
     {
         if (gameManager == null || gameManager.dollars < GetCost()) return;
-        gameManager.SpendDollars(GetCost());
-        IncreaseMax();
+        // the money and the new level in one transaction: a kill never keeps one without the other
+        if (!gameManager.TrySpendAndSet(GetCost(), LevelKey, Level + 1)) return;
+        Level += 1;
+        ShowLevelUp();
         CheckSwitchToVideo();
     }
 
@@ -97,6 +101,11 @@ public abstract class UpgradeWidget : Behaviour
     {
         Level += 1;
         StoreLevel();
+        ShowLevelUp();
+    }
+
+    void ShowLevelUp()
+    {
         RefreshTexts();
         SpawnConfetti(WorldPosition(), new Vector3(3f, 3f, 3f));
         HapticManager.Light();

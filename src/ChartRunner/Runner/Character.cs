@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Animation;
 using ChartRunner.Platform.Physics;
@@ -89,7 +90,7 @@ public sealed class Character : Behaviour
     public List<Rigidbody> GetBoneBodies()
     {
         var list = GetComponentsInChildren<Rigidbody>(true);
-        list.RemoveAll(rb => rb.gameObject.layer != LayerMask.PlayerBones);
+        list.RemoveAll(rb => rb.gameObject.layer != Layers.PlayerBones);
         return list;
     }
 

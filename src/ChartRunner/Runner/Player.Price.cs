@@ -51,9 +51,11 @@ public partial class Player
 
     public void MultiplyPrice(float multiply)
     {
-        if (IsMultiplying()) return;
+        if (IsMultiplying() || !float.IsFinite(multiply)) return;
         float height = transform.position.Y;
         float target = TargetHeight(GetPrice() * multiply);
+        // a divide by zero or an overflowing product has no height: the price stays as it is
+        if (!float.IsFinite(target)) return;
         int steps = Math.Max(20, (int)(3f * MathF.Sqrt(MathF.Abs(target - height))));
         multiplierDirection = (target - height) / steps;
         multiplierCount = 0;
@@ -64,10 +66,11 @@ public partial class Player
 
     public void AddPrice(float add)
     {
-        if (IsMultiplying()) return;
-        multiplierTotalCount = 20;
+        if (IsMultiplying() || !float.IsFinite(add)) return;
         float height = transform.position.Y;
         float target = TargetHeight(GetPrice() + add);
+        if (!float.IsFinite(target)) return;
+        multiplierTotalCount = 20;
         multiplierDirection = (target - height) / 20f;
         multiplierCount = 0;
         NewChartLine();
@@ -165,8 +168,12 @@ public partial class Player
     /// <summary>Riding into another character throws it over and pays a flat bonus on top of the price.</summary>
     void KnockOver(GameObject other)
     {
-        var character = other.GetComponentInParent<Character>();
+        // a standing figure carries its rig as a child of the object that holds its collider
+        var character = other.GetComponentInParent<Character>() ?? other.GetComponentInChildren<Character>();
         if (character == null) return;
+        // knocked over once: its standing collider goes, so the ragdoll's bones are not caught on it
+        if (other.GetComponent<Course.Knock>() != null)
+            foreach (var c in other.GetComponents<ChartRunner.Platform.Physics.Collider>()) c.enabled = false;
         character.Ragdoll();
         character.AddForce(new Vector3(GameRandom.Range(5f, 10f), 0f, GameRandom.Range(5f, 10f)));
         EffectsManager.Instance?.SpawnDollars(character.transform.position, Vector3.One);

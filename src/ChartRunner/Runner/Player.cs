@@ -3,6 +3,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
+using ChartRunner.Course;
 using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
@@ -134,8 +135,8 @@ public partial class Player : Behaviour
                 if (counter % 3 == 0) gameManager?.SpawnMultipliers();
                 if (!isBot)
                 {
-                    gameManager?.HideObstaclesCloseTo(pos, 30f);
-                    gameManager?.HideMultipliersCloseTo(pos, 20f);
+                    gameManager?.HideObstaclesCloseTo(pos, CourseTuning.ClearObstaclesDistance);
+                    gameManager?.HideMultipliersCloseTo(pos, CourseTuning.ClearGatesDistance);
                     HapticManager.Light();
                 }
             }
@@ -170,10 +171,20 @@ public partial class Player : Behaviour
         gameManager?.Win();
     }
 
-    public void Crash()
+    public void Crash() => Crash(CrashCause.Obstacle);
+
+    /// <summary>What crashed this runner, once it has crashed.</summary>
+    public CrashCause crashCause;
+
+    /// <summary>
+    /// Crashes the runner into a ragdoll; false when the crash was ignored (already ended, or in a
+    /// multiplier run). A rival's crash is its own: only the player's runners end the run.
+    /// </summary>
+    public bool Crash(CrashCause cause)
     {
-        if (state == State.Finished || state == State.Crashed || IsMultiplying()) return;
+        if (state == State.Finished || state == State.Crashed || IsMultiplying()) return false;
         state = State.Crashed;
+        crashCause = cause;
         foreach (var picked in playersPickedUp) if (picked != null) picked.Crash();
         if (skin != null && skin.character != null)
         {
@@ -181,7 +192,11 @@ public partial class Player : Behaviour
             SetRigColliders(true);
             skin.character.Ragdoll();
         }
-        gameManager?.Crashed();
+        multiplyParticles?.Stop();
+        if (isBot || gameManager == null) return true;
+        if (gameManager.crashCause == CrashCause.None) gameManager.crashCause = cause;
+        gameManager.Crashed();
+        return true;
     }
 
     /// <summary>Plays a rig clip when the skin has a rig.</summary>
@@ -312,7 +327,7 @@ public partial class Player : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         int layer = collision.gameObject.layer;
-        if (layer == LayerMask.Ground)
+        if (layer == Layers.Ground)
         {
             if (direction < 0f)
             {
@@ -321,7 +336,7 @@ public partial class Player : Behaviour
                 if (!isStairs) NewChartLine();
             }
         }
-        else if (layer == LayerMask.Player)
+        else if (layer == Layers.Player)
         {
             KnockOver(collision.gameObject);
         }

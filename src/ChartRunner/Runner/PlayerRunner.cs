@@ -158,7 +158,7 @@ public sealed class PlayerRunner : Behaviour
 
     public void LoadCharacter()
     {
-        LoadCharacter(isMainCharacter ? StoredKeys.MainCharacterIndex : characterIndex);
+        LoadCharacter(isMainCharacter ? ChartRunner.Menus.CharacterManager.MainIndex : characterIndex);
         if (dummyCharacter != null) dummyCharacter.SetKinematic(true);
         if (rb != null) rb.isKinematic = true;
         transform.rotation = QuaternionEx.LookRotation(new Vector3(1f, 0f, -2f));
@@ -168,7 +168,8 @@ public sealed class PlayerRunner : Behaviour
     void LoadCharacter(int index)
     {
         var old = character;
-        var fresh = CharacterTemplates.InstantiateCharacter(index);
+        var manager = ChartRunner.Menus.CharacterManager.Instance;
+        var fresh = manager != null ? manager.InstantiateCharacter(index) : CharacterTemplates.InstantiateCharacter(index);
         if (old == null)
         {
             character = fresh;

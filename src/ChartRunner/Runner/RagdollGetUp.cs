@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Animation;
 using ChartRunner.Platform.Physics;
@@ -33,7 +34,7 @@ public sealed class RagdollGetUp : Behaviour
     void SetBones(bool kinematic)
     {
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
-            if (rb.gameObject.layer == LayerMask.PlayerBones)
+            if (rb.gameObject.layer == Layers.PlayerBones)
             {
                 rb.isKinematic = kinematic;
                 Character.SetBoneCollisions(rb, !kinematic);
@@ -77,7 +78,7 @@ public sealed class RagdollGetUp : Behaviour
 
     float GroundBelow(Vector3 p)
     {
-        int mask = ~(1 << LayerMask.PlayerBones) & ~(1 << LayerMask.Player);
+        int mask = ~(1 << Layers.PlayerBones) & ~(1 << Layers.Player);
         if (Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 5f, mask)) return hit.point.Y;
         float low = p.Y;
         foreach (var b in GetComponentsInChildren<PlayerBones>(true)) low = MathF.Min(low, b.transform.position.Y);

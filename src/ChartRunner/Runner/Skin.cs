@@ -11,6 +11,8 @@ public class Skin : Behaviour
     /// <summary>Vertical units per step per second of a ramped flip.</summary>
     public float curveSpeed = 6f;
     public bool stairs;
+    /// <summary>How far above the runner a wall bends around this look (about the top of its head).</summary>
+    public float height = 7.2f;
     /// <summary>A purely animated rider: no bones, joints, colliders or bodies (it can never turn ragdoll).</summary>
     public bool disableCharacterBones;
     /// <summary>Rising chart segments of this skin (its graph colour); none keeps the runner's own green.</summary>

@@ -29,7 +29,7 @@ public class Touches : Behaviour
     public override void Update()
     {
         ITouchReceiver? gm = receiver ?? (gameManager != null ? gameManager : null);
-        if (gm == null) return;
+        if (gm == null || GamePause.active) return; // the pause screen owns every press
         var p = Input.mousePosition;
 
         if (mouseDown)

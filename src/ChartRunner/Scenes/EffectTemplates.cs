@@ -225,7 +225,9 @@ public static class EffectTemplates
         go.AddComponent<CanvasGroup>();
         var combo = go.AddComponent<Combo>();
         Label(go, "TextTop", new Vector3(0f, 0.35f, 0f), 1.2f, White).text = top;
-        Label(go, "TextBottom", new Vector3(0f, -0.6f, 0f), 0.6f, White).text = bottom;
+        var caption = Label(go, "TextBottom", new Vector3(0f, -0.6f, 0f), 0.6f, White);
+        caption.text = bottom;
+        caption.gameObject.AddComponent<ChartRunner.UI.LocalizeText>().key = "combo";
         var ps = Emitter(go, "Stars", ParticleShape.Star, 20, Gold, White);
         ps.startSpeedMin = 2f; ps.startSpeedMax = 4f; ps.startSizeMin = 0.08f; ps.startSizeMax = 0.15f;
         ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 0.9f; ps.gravityModifier = 0.2f; ps.drag = 2f;

@@ -34,6 +34,9 @@ public static class LevelCatalog
     /// <summary>Forget the built templates (tests that write their own level files).</summary>
     public static void Reset() => catalogue = null;
 
+    /// <summary>Plays the levels of another folder from the next load of "Main" on (tests, benches).</summary>
+    public static void UseFolder(string folder) => catalogue = Load(folder);
+
     public static List<Level> Load(string folder)
     {
         problems.Clear();
@@ -68,7 +71,7 @@ public static class LevelCatalog
         float z0 = -80f, z1 = data.finish + 500f;
         var ground = GameObject.CreateTemplate("Ground");
         ground.transform.SetParent(root.transform, false);
-        ground.layer = LayerMask.Ground;
+        ground.layer = Layers.Ground;
         // deep enough that the floor reads as solid ground however far the camera pulls back
         ground.transform.localPosition = new Vector3(0f, -150f, (z0 + z1) * 0.5f);
         ground.transform.localScale = new Vector3(30f, 300f, z1 - z0);
@@ -95,9 +98,62 @@ public static class LevelCatalog
             m.amount = g.amount;
         }
 
+        BuildCourseObjects(root.transform, data);
         BuildFinish(root.transform, data.finish);
         return root;
     }
+
+    /// <summary>Walls, count gates, hazards, props, water, bystanders and waiting followers of a level.</summary>
+    static void BuildCourseObjects(Transform root, LevelData data)
+    {
+        foreach (var w in data.water) CourseTemplates.Pool(root, w.z, w.length);
+        foreach (var w in data.walls) CourseTemplates.Wall(root, w.z, w.y, w.width, w.count);
+        foreach (var g in data.countGates) CourseTemplates.CountGate(root, g.z, g.y, g.count);
+        foreach (var o in data.obstacles)
+        {
+            var at = new Vector3(0f, o.y, o.z);
+            var go = o.kind switch
+            {
+                "post" => CourseTemplates.Post(root, o.z, o.y),
+                "barrel" => CourseTemplates.Barrel(root, at),
+                "block" => CourseTemplates.Crate(root, at),
+                _ => CourseTemplates.SpikeBall(root, at),
+            };
+            if ((o.moveY != 0f || o.moveZ != 0f) && o.speed > 0f && o.kind != "block")
+            {
+                var move = go.AddComponent<MoveBackAndForth>();
+                move.direction = new Vector3(0f, o.moveY, o.moveZ);
+                move.speed = o.speed;
+                move.offset = o.phase;
+                move.curve = BackAndForth;
+            }
+        }
+        foreach (var p in data.props)
+        {
+            var at = new Vector3(0f, p.y, p.z);
+            _ = p.kind switch
+            {
+                "buoy" => CourseTemplates.Buoy(root, at),
+                "fountain" => CourseTemplates.Fountain(root, at),
+                _ => CourseTemplates.Flag(root, at),
+            };
+        }
+        foreach (var c in data.characters) CourseTemplates.StandingCharacter(root, new Vector3(0f, c.y, c.z), c.character);
+        var follower = CharacterTemplates.PlayerPickupTemplate();
+        // laid on the slope a climbing runner follows, like the groups the spawner places
+        const float slope = 0.5f / 0.4f;
+        foreach (var f in data.followers)
+            for (int j = 0; j < f.count; j++)
+            {
+                var go = EngineObject.Instantiate(follower, root);
+                go.name = "Follower";
+                go.transform.localPosition = new Vector3(0f, f.y + 4f * j, f.z + 4f * j * slope);
+            }
+    }
+
+    static AnimationCurve? backAndForth;
+    /// <summary>Out and back again with an easy turn at each end.</summary>
+    static AnimationCurve BackAndForth => backAndForth ??= new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
 
     static void BuildFinish(Transform parent, float z)
     {
@@ -130,6 +186,7 @@ public static class LevelCatalog
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var t = label.AddComponent<TextMesh>();
         t.text = "FINISH";
+        label.AddComponent<ChartRunner.UI.LocalizeText>().key = "finish";
         t.characterSize = 4f;
         t.color = Color.white;
         t.outlineWidth = 0.15f;

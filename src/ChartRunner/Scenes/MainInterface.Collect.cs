@@ -66,17 +66,17 @@ public static partial class MainInterface
 
         var claimWrap = Rect("Claim", widgetRt, Center, V(0f, -300f), V(620f, 160f));
         AddPulse(claimWrap, 60, Breathe(), true);
-        PillButton("Claim Button", claimWrap, Center, V(0f, 0f), V(620f, 160f), Video, VideoDark, "CLAIM", 80f, widget.Collect, Icons.Video, glare: true);
+        PillButton("Claim Button", claimWrap, Center, V(0f, 0f), V(620f, 160f), Video, VideoDark, "CLAIM", 80f, widget.Collect, Icons.Video, glare: true, key: "claim");
 
         // without a video: a plain collect
         var playWrap = Rect("Collect Play", collect, Bottom, V(0f, 420f), V(620f, 180f));
         AddPulse(playWrap, 70, Breathe(), true);
-        PillButton("Collect Button", playWrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "COLLECT", 88f, () => gm?.Collect(), glare: true);
+        PillButton("Collect Button", playWrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "COLLECT", 88f, () => gm?.Collect(), glare: true, key: "collect");
         ui.collectPlayButton = playWrap.gameObject;
 
-        ui.collectTrippleButton = PillButton("Collect Tripple Button", collect, Bottom, V(0f, 700f), V(620f, 150f), Video, VideoDark, "COLLECT X3", 64f, () => gm?.CollectTripple(), Icons.Video).gameObject;
+        ui.collectTrippleButton = PillButton("Collect Tripple Button", collect, Bottom, V(0f, 700f), V(620f, 150f), Video, VideoDark, "COLLECT X3", 64f, () => gm?.CollectTripple(), Icons.Video, key: "collect_x3").gameObject;
 
-        var noThanks = Label("No Thanks", collect, Bottom, V(0f, 120f), V(500f, 90f), "NO THANKS", 50f, new Color(1f, 1f, 1f, 0.85f), 4f);
+        var noThanks = Label("No Thanks", collect, Bottom, V(0f, 120f), V(500f, 90f), "NO THANKS", 50f, new Color(1f, 1f, 1f, 0.85f), 4f, key: "no_thanks");
         noThanks.raycastTarget = true;
         var nb = noThanks.gameObject.AddComponent<Button>();
         nb.targetGraphic = noThanks;

@@ -31,10 +31,10 @@ public static partial class MainInterface
 
         Panel("Card", panel, Center, V(0f, 0f), V(940f, 1280f), new Color(0.12f, 0.14f, 0.3f, 1f), 56f, 18f, new Color(0f, 0f, 0f, 0.35f));
         var head = Panel("Head", panel, Top, V(0f, -80f), V(940f, 160f), Sky, 56f);
-        Label("Title", head.transform, Center, V(0f, 4f), V(860f, 110f), "LEADERBOARD", 84f, Color.white, 8f);
+        Label("Title", head.transform, Center, V(0f, 4f), V(860f, 110f), "LEADERBOARD", 84f, Color.white, 8f, key: "leaderboard");
         if (withPercent)
         {
-            Label("Top Caption", panel, Top, V(-160f, -215f), V(440f, 70f), "YOU ARE IN THE TOP", 36f, new Color(1f, 1f, 1f, 0.85f), 3f, TextAnchor.MiddleRight);
+            Label("Top Caption", panel, Top, V(-160f, -215f), V(440f, 70f), "YOU ARE IN THE TOP", 36f, new Color(1f, 1f, 1f, 0.85f), 3f, TextAnchor.MiddleRight, key: "top_share");
             board.percentText = Label("Percent", panel, Top, V(200f, -215f), V(240f, 90f), "0%", 68f, Gold, 6f, TextAnchor.MiddleLeft);
         }
 

@@ -27,12 +27,12 @@ public static partial class MainInterface
     static readonly Dictionary<float, Sprite> rounded = new();
     static Sprite Round(float r) => rounded.TryGetValue(r, out var s) ? s : rounded[r] = Sprite.Rounded(r);
 
-    static Vector2 V(float x, float y) => new(x, y);
+    internal static Vector2 V(float x, float y) => new(x, y);
 
-    static readonly Vector2 Center = V(0.5f, 0.5f), Top = V(0.5f, 1f), Bottom = V(0.5f, 0f);
-    static readonly Vector2 TopLeft = V(0f, 1f), TopRight = V(1f, 1f);
+    internal static readonly Vector2 Center = V(0.5f, 0.5f), Top = V(0.5f, 1f), Bottom = V(0.5f, 0f);
+    internal static readonly Vector2 TopLeft = V(0f, 1f), TopRight = V(1f, 1f);
 
-    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
         rt.anchorMin = rt.anchorMax = anchor;
@@ -42,14 +42,14 @@ public static partial class MainInterface
         return rt;
     }
 
-    static RectTransform Fill(string name, Transform parent)
+    internal static RectTransform Fill(string name, Transform parent)
     {
         var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
         rt.Stretch();
         return rt;
     }
 
-    static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius, float shadow = 0f, Color? shadowColor = null)
+    internal static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius, float shadow = 0f, Color? shadowColor = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
@@ -61,7 +61,7 @@ public static partial class MainInterface
         return img;
     }
 
-    static Image Picture(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, Color? tint = null)
+    internal static Image Picture(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, Color? tint = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
@@ -73,8 +73,8 @@ public static partial class MainInterface
     }
 
     /// <summary>Big bold text with a dark outline, the way every number in the game reads.</summary>
-    static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize,
-        Color? color = null, float outline = 0f, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize,
+        Color? color = null, float outline = 0f, TextAnchor align = TextAnchor.MiddleCenter, string? key = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var t = rt.gameObject.AddComponent<Text>();
@@ -89,13 +89,15 @@ public static partial class MainInterface
         t.minFontSize = fontSize * 0.5f;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         if (outline > 0f) { t.shadowOffset = V(0f, -outline * 1.2f); t.shadowColor = new Color(0f, 0f, 0f, 0.35f); }
+        Localize(t, key);
         return t;
     }
 
     /// <summary>A rounded button with a drop shadow in a darker shade of its face, a squash on press and an optional icon.</summary>
-    static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color shade,
-        string caption, float fontSize, Action onClick, Sprite? icon = null, bool glare = false)
+    internal static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color shade,
+        string caption, float fontSize, Action onClick, Sprite? icon = null, bool glare = false, string? key = null)
     {
+        caption = Tr(key, caption); // measured below in the language it will show
         var rt = Rect(name, parent, anchor, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.color = face;
@@ -129,7 +131,7 @@ public static partial class MainInterface
         }
         if (!string.IsNullOrEmpty(caption))
         {
-            var t = Label("Text", rt, Center, V(textX, 4f), V(textW, size.Y - 24f), caption, fontSize, Color.white, fontSize >= 60 ? 6f : 4f);
+            var t = Label("Text", rt, Center, V(textX, 4f), V(textW, size.Y - 24f), caption, fontSize, Color.white, fontSize >= 60 ? 6f : 4f, key: key);
             ui.buttonText = t;
         }
         if (glare)
@@ -141,6 +143,19 @@ public static partial class MainInterface
         return button;
     }
 
+    /// <summary>
+    /// Marks a label as translatable: its text is the English caption, <paramref name="key"/> its
+    /// row in assets/localization.csv (see the README, Localisation).
+    /// </summary>
+    static void Localize(Component label, string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        label.gameObject.AddComponent<LocalizeText>().key = key;
+    }
+
+    /// <summary>The caption as it will show, for layout done before the label exists.</summary>
+    static string Tr(string? key, string english) => string.IsNullOrEmpty(key) ? english : LocalizationManager.Get(key, english);
+
     /// <summary>The click every button of the interface makes.</summary>
     static void Click()
     {
@@ -149,7 +164,7 @@ public static partial class MainInterface
     }
 
     /// <summary>A round icon button (settings, replay, music…).</summary>
-    static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, Color face, Color shade, Sprite icon, Action onClick, out Image iconImage)
+    internal static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, Color face, Color shade, Sprite icon, Action onClick, out Image iconImage)
     {
         var b = PillButton(name, parent, anchor, pos, V(size, size), face, shade, "", 10f, onClick);
         var img = (Image)b.targetGraphic!;
@@ -160,7 +175,7 @@ public static partial class MainInterface
     }
 
     /// <summary>A full-screen dark veil that also keeps taps from reaching the game behind a modal panel.</summary>
-    static Image Veil(Transform parent, Color color)
+    internal static Image Veil(Transform parent, Color color)
     {
         var rt = Fill("Veil", parent);
         var img = rt.gameObject.AddComponent<Image>();
@@ -169,14 +184,14 @@ public static partial class MainInterface
         return img;
     }
 
-    static CanvasGroup Group(Component c, float alpha = 1f)
+    internal static CanvasGroup Group(Component c, float alpha = 1f)
     {
         var g = c.gameObject.AddComponent<CanvasGroup>();
         g.alpha = alpha;
         return g;
     }
 
-    static Pulse AddPulse(Component c, int frames, AnimationCurve curve, bool auto)
+    internal static Pulse AddPulse(Component c, int frames, AnimationCurve curve, bool auto)
     {
         var p = c.gameObject.AddComponent<Pulse>();
         p.frames = frames;
@@ -186,8 +201,8 @@ public static partial class MainInterface
     }
 
     /// <summary>Makes a panel drop in from the top of the screen whenever its screen is shown.</summary>
-    static void DropIn(Component c) => c.gameObject.AddComponent<SlideIn>();
+    internal static void DropIn(Component c) => c.gameObject.AddComponent<SlideIn>();
 
     /// <summary>Gentle breathing for buttons that invite a tap.</summary>
-    static AnimationCurve Breathe(float amount = 0.06f) => new(new Keyframe(0f, 1f), new Keyframe(0.5f, 1f + amount), new Keyframe(1f, 1f));
+    internal static AnimationCurve Breathe(float amount = 0.06f) => new(new Keyframe(0f, 1f), new Keyframe(0.5f, 1f + amount), new Keyframe(1f, 1f));
 }

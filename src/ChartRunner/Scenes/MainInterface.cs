@@ -61,6 +61,7 @@ public static partial class MainInterface
     /// <summary>The services that outlive scene loads; each later copy would remove itself, so make them only once.</summary>
     public static void EnsureServices()
     {
+        LocalizationManager.Ensure(); // first: every label below reads its table when it is made
         HapticManager.Ensure();
         MyAdsManager.Ensure();
         EffectTemplates.EnsureManager();
@@ -148,7 +149,10 @@ public static partial class MainInterface
         ui.menuContainer = menu.gameObject;
 
         IconButton("Settings Button", menu, TopRight, V(-110f, -110f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Gear, () => gm?.ShowSettings(), out _);
-        ui.shopButton = PillButton("Shop Button", menu, TopRight, V(-130f, -250f), V(200f, 96f), Gold, GoldDark, "SHOP", 44f, () => gm?.ShowShop());
+        ui.shopButton = PillButton("Shop Button", menu, TopRight, V(-130f, -250f), V(200f, 96f), Gold, GoldDark, "SHOP", 44f, () => gm?.ShowShop(), key: "shop");
+        // into the character collection and the title menu
+        IconButton("Characters Button", menu, TopLeft, V(110f, -250f), 118f, Video, VideoDark, Icons.Person, ChartRunner.Menus.MenuTransitions.LoadCharacters, out _);
+        IconButton("Home Button", menu, TopLeft, V(110f, -390f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Home, ChartRunner.Menus.MenuTransitions.LoadMenu, out _);
 
         // hint hand over the course: a finger that taps once every two seconds
         var handRoot = Rect("Hand", menu, Bottom, V(0f, 1000f), V(700f, 420f));
@@ -158,11 +162,11 @@ public static partial class MainInterface
         hand.handImage = handImg;
         hand.hand = Icons.Hand;
         hand.handPressing = Icons.Hand;
-        hand.handText = Label("Hand Text", handRoot, Center, V(0f, 130f), V(700f, 90f), "TAP TO ZIG-ZAG", 70f, Color.white, 6f);
+        hand.handText = Label("Hand Text", handRoot, Center, V(0f, 130f), V(700f, 90f), "TAP TO ZIG-ZAG", 70f, Color.white, 6f, key: "hint_tap");
         ui.hand = hand;
 
         // increased-start offer (video)
-        var inc = PillButton("Increased Start Button", menu, Bottom, V(0f, 690f), V(700f, 124f), Video, VideoDark, "START AT $15,000", 50f, () => gm?.IncreasedStart(), Icons.Video, glare: true);
+        var inc = PillButton("Increased Start Button", menu, Bottom, V(0f, 690f), V(700f, 124f), Video, VideoDark, LocalizationManager.Format("start_at", "START AT {0}", "$15,000"), 50f, () => gm?.IncreasedStart(), Icons.Video, glare: true);
         ui.increasedStartButton = inc;
         ui.increasedStartValueText = inc.GetComponent<ButtonUI>()!.buttonText;
         if (ui.increasedStartValueText != null) ui.increasedStartValueText.rectTransform.sizeDelta = V(520f, 90f);
@@ -170,7 +174,7 @@ public static partial class MainInterface
         // the big play button breathes to invite the tap
         var playWrap = Rect("Play", menu, Bottom, V(0f, 480f), V(600f, 180f));
         AddPulse(playWrap, 70, Breathe(), true);
-        ui.playButton = PillButton("Play Button", playWrap, Center, V(0f, 0f), V(600f, 180f), Gain, GainDark, "PLAY", 96f, () => gm?.Play(), Icons.Play, glare: true);
+        ui.playButton = PillButton("Play Button", playWrap, Center, V(0f, 0f), V(600f, 180f), Gain, GainDark, "PLAY", 96f, () => gm?.Play(), Icons.Play, glare: true, key: "play");
 
         // the two upgrades; the rewarded completions find them by these names
         BuildUpgradeCard(menu, StartUpgradeName, V(-262f, 210f), "START VALUE", isStart: true, ui);
@@ -206,8 +210,8 @@ public static partial class MainInterface
             m.maxText2 = value;
             widget = m;
         }
-        var buy = PillButton("Upgrade Button", t, Center, V(0f, -88f), V(440f, 96f), Sky, SkyDark, "UPGRADE", 46f, widget.Upgrade);
-        var video = PillButton("Video Upgrade Button", t, Center, V(0f, -88f), V(440f, 96f), Video, VideoDark, "FREE", 46f, widget.RewardedVideoUpgrade, Icons.Video);
+        var buy = PillButton("Upgrade Button", t, Center, V(0f, -88f), V(440f, 96f), Sky, SkyDark, "UPGRADE", 46f, widget.Upgrade, key: "upgrade");
+        var video = PillButton("Video Upgrade Button", t, Center, V(0f, -88f), V(440f, 96f), Video, VideoDark, "FREE", 46f, widget.RewardedVideoUpgrade, Icons.Video, key: "free");
         widget.upgradeButton = buy;
         widget.rewardedVideoUpgradeButton = video;
         widget.costText = cost;
@@ -223,7 +227,7 @@ public static partial class MainInterface
         Veil(settings, Dim);
         var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1180f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
         DropIn(card);
-        Label("Title", card, Top, V(0f, -100f), V(760f, 100f), "SETTINGS", 84f, Ink);
+        Label("Title", card, Top, V(0f, -100f), V(760f, 100f), "SETTINGS", 84f, Ink, key: "settings");
 
         // haptics switch: icon button and its label
         var hapticBtn = IconButton("Haptic Button", card, Top, V(-270f, -290f), 150f, new Color(0.1f, 0.75f, 0.75f, 1f), new Color(0.03f, 0.48f, 0.5f, 1f), Icons.HapticOn, ui.ToggleHaptic, out var hapticIcon);
@@ -231,15 +235,15 @@ public static partial class MainInterface
         ui.hapticImage = hapticIcon;
         ui.hapticEnabledSprite = Icons.HapticOn;
         ui.hapticDisabledSprite = Icons.HapticOff;
-        ui.hapticButtonText = Label("Haptic Text", card, Top, V(90f, -290f), V(500f, 80f), "HAPTIC ENABLED", 50f, Ink, 0f, TextAnchor.MiddleLeft);
+        ui.hapticButtonText = Label("Haptic Text", card, Top, V(90f, -290f), V(500f, 80f), "HAPTIC ENABLED", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "haptic_on");
 
         // music switch
         ui.musicButton = IconButton("Music Button", card, Top, V(-270f, -480f), 150f, new Color(1f, 0.55f, 0.2f, 1f), new Color(0.75f, 0.32f, 0.05f, 1f), Icons.MusicOff, music.Toggle, out var musicIcon);
         music.musicImage = musicIcon;
-        Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft);
+        Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "music");
 
         // the player's name
-        Label("Name Caption", card, Top, V(0f, -630f), V(700f, 60f), "YOUR NAME", 40f, new Color(0.35f, 0.38f, 0.5f, 1f));
+        Label("Name Caption", card, Top, V(0f, -630f), V(700f, 60f), "YOUR NAME", 40f, new Color(0.35f, 0.38f, 0.5f, 1f), key: "your_name");
         var field = Panel("Name Field", card, Top, V(0f, -720f), V(700f, 110f), new Color(0.92f, 0.94f, 0.98f, 1f), 30f);
         field.raycastTarget = true;
         field.outlineWidth = 4f;
@@ -248,16 +252,16 @@ public static partial class MainInterface
         input.characterLimit = 16;
         input.targetGraphic = field;
         input.textComponent = Label("Text", field.transform, Center, V(0f, 0f), V(640f, 90f), "", 50f, Ink);
-        input.placeholder = Label("Placeholder", field.transform, Center, V(0f, 0f), V(640f, 90f), "TAP TO TYPE", 44f, new Color(0.6f, 0.64f, 0.75f, 1f));
+        input.placeholder = Label("Placeholder", field.transform, Center, V(0f, 0f), V(640f, 90f), "TAP TO TYPE", 44f, new Color(0.6f, 0.64f, 0.75f, 1f), key: "tap_to_type");
         field.gameObject.AddComponent<PlayerNameInput>().inputField = input;
 
         // privacy settings and the policy link
-        ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -880f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield);
-        var link = Label("Privacy Link", card, Top, V(0f, -990f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">Privacy policy</link>", 38f, Sky);
+        ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -880f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
+        var link = Label("Privacy Link", card, Top, V(0f, -990f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
         link.raycastTarget = true;
         link.gameObject.AddComponent<HyperLinkOpener>();
 
-        PillButton("Close Button", card, Bottom, V(0f, -40f), V(360f, 120f), Gain, GainDark, "DONE", 56f, () => gm?.ShowMenu());
+        PillButton("Close Button", card, Bottom, V(0f, -40f), V(360f, 120f), Gain, GainDark, "DONE", 56f, () => gm?.ShowMenu(), key: "done");
     }
 
     // ---- end of run ------------------------------------------------------------------------------
@@ -270,13 +274,13 @@ public static partial class MainInterface
         var ribbon = Panel("Ribbon", win, Top, V(0f, -480f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
-        ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f);
+        ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
         DropIn(ribbon);
         AddPulse(ribbon.transform.GetChild(0).GetComponent<Text>()!, 90, Breathe(0.05f), true);
 
         // best score on the ribbon's lower band, shown after a win
         Panel("Best Band", ribbon.transform, Center, V(0f, -78f), V(640f, 76f), new Color(0.55f, 0.32f, 0f, 0.35f), 38f);
-        ui.bestText = Label("Best Caption", ribbon.transform, Center, V(-190f, -76f), V(200f, 60f), "BEST", 42f, new Color(1f, 0.95f, 0.8f, 1f), 4f, TextAnchor.MiddleRight);
+        ui.bestText = Label("Best Caption", ribbon.transform, Center, V(-190f, -76f), V(200f, 60f), "BEST", 42f, new Color(1f, 0.95f, 0.8f, 1f), 4f, TextAnchor.MiddleRight, key: "best");
         ui.bestScoreText = Label("Best Score", ribbon.transform, Center, V(120f, -76f), V(380f, 70f), "$0", 58f, Color.white, 5f, TextAnchor.MiddleLeft);
     }
 
@@ -290,12 +294,12 @@ public static partial class MainInterface
         var ribbon = Panel("Ribbon", over, Top, V(0f, -460f), V(980f, 190f), Loss, 40f, 14f, LossDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
-        Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f);
+        Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f, key: "game_over");
         DropIn(ribbon);
-        Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f);
+        Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
-        PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true);
+        PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true, key: "try_again");
     }
 
     // ---- advertised gate offer -------------------------------------------------------------------
@@ -311,13 +315,13 @@ public static partial class MainInterface
         var card = Panel("Card", offer, Center, V(0f, 60f), V(860f, 900f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
         DropIn(card);
         var head = Panel("Head", card, Top, V(0f, -90f), V(860f, 180f), Gold, 56f);
-        Label("Title", head.transform, Center, V(0f, 4f), V(800f, 130f), "GOLDEN GATE!", 88f, Color.white, 8f);
+        Label("Title", head.transform, Center, V(0f, 4f), V(800f, 130f), "GOLDEN GATE!", 88f, Color.white, 8f, key: "golden_gate");
         var amount = Label("Amount", card, Center, V(0f, 120f), V(700f, 260f), "X5", 230f, Gold, 12f);
         AddPulse(amount, 60, Breathe(0.08f), true);
         ad.amountText = amount;
-        Label("Hint", card, Center, V(0f, -60f), V(760f, 70f), "MULTIPLY YOUR PRICE", 46f, Ink);
-        PillButton("Use It", card, Bottom, V(0f, 250f), V(640f, 150f), Video, VideoDark, "WATCH", 70f, ad.UseIt, Icons.Video, glare: true);
-        var no = PillButton("Lose It", card, Bottom, V(0f, 90f), V(420f, 90f), new Color(0.78f, 0.8f, 0.88f, 1f), new Color(0.55f, 0.58f, 0.68f, 1f), "NO THANKS", 42f, ad.LoseIt);
+        Label("Hint", card, Center, V(0f, -60f), V(760f, 70f), "MULTIPLY YOUR PRICE", 46f, Ink, key: "multiply_price");
+        PillButton("Use It", card, Bottom, V(0f, 250f), V(640f, 150f), Video, VideoDark, "WATCH", 70f, ad.UseIt, Icons.Video, glare: true, key: "watch");
+        var no = PillButton("Lose It", card, Bottom, V(0f, 90f), V(420f, 90f), new Color(0.78f, 0.8f, 0.88f, 1f), new Color(0.55f, 0.58f, 0.68f, 1f), "NO THANKS", 42f, ad.LoseIt, key: "no_thanks");
         _ = no;
         offer.gameObject.SetActive(false);
     }

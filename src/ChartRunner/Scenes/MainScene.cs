@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Course;
 using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
@@ -71,6 +72,10 @@ public static class MainScene
 
         MainInterface.Build(gm);
         ShowroomBuilder.Build(gm, lead);
+        MainInterface.BuildPause(gm);
+        var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
+        finder.gameManager = gm;
+        finder.revealFactory = CharacterRevealScreen.Build;
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
@@ -104,7 +109,10 @@ public static class MainScene
 
     static Player BuildRunners(GameManager gm)
     {
-        var leadGo = EngineObject.Instantiate(RunTemplates.Runner, RunnerStart, Quaternion.Identity);
+        // the player rides the character chosen in the collection, the rivals ride others
+        var characters = ChartRunner.Menus.CharacterManager.Ensure();
+        var rivals = ChartRunner.Menus.CharacterFinds.Rivals(characters, BotPlanes.Length);
+        var leadGo = EngineObject.Instantiate(RunTemplates.RunnerWith(characters.mainCharacterIndex), RunnerStart, Quaternion.Identity);
         leadGo.name = "Player";
         var lead = leadGo.GetComponent<Player>()!;
         lead.gameManager = gm;
@@ -112,7 +120,7 @@ public static class MainScene
 
         for (int i = 0; i < BotPlanes.Length; i++)
         {
-            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(i + 1), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
+            var botGo = EngineObject.Instantiate(RunTemplates.RunnerWith(rivals[i]), new Vector3(BotPlanes[i], RunnerStart.Y, 0f), Quaternion.Identity);
             botGo.name = "Rival " + (i + 1);
             var bot = botGo.GetComponent<Player>()!;
             bot.isBot = true;
@@ -180,7 +188,7 @@ public static class MainScene
         var gold = new Material(RunTemplates.Gold, "Bonus Gold");
         var floor = new GameObject("Bonus Floor");
         floor.transform.SetParent(container.transform, false);
-        floor.layer = LayerMask.Ground;
+        floor.layer = Layers.Ground;
         // the floor lies a short dive below the entry point: the runner drops onto a golden runway
         floor.transform.localPosition = new Vector3(0f, -13f, 160f);
         floor.transform.localScale = new Vector3(30f, 2f, 340f);
@@ -280,14 +288,8 @@ public static class MainScene
         levels.courseParent = map;
         levels.groundMaterial = LevelCatalog.GroundMaterial;
         levels.graphMaterial = gm.graph != null ? gm.graph.GetComponent<GraphBackdrop>()?.paperMaterial : null;
-        levels.zoneGroundColors.AddRange(new[]
-        {
-            Color.FromBytes(148, 163, 184), Color.FromBytes(125, 211, 252), Color.FromBytes(253, 186, 116), Color.FromBytes(196, 181, 253),
-        });
-        levels.zoneGraphColors.AddRange(new[]
-        {
-            Color.FromBytes(246, 248, 252), Color.FromBytes(240, 249, 255), Color.FromBytes(255, 247, 237), Color.FromBytes(245, 243, 255),
-        });
+        levels.zoneGroundColors.AddRange(CourseTuning.ZoneGroundColors);
+        levels.zoneGraphColors.AddRange(CourseTuning.ZoneGraphColors);
         var row = GameObject.CreateUI("Dots", canvas.transform);
         var rt = (RectTransform)row.transform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);

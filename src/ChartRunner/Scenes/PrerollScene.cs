@@ -13,6 +13,9 @@ public static class PrerollScene
 
     public static void Build()
     {
+        // the language and its table come first, before any label of any scene can ask
+        ChartRunner.UI.LocalizationManager.Ensure();
+
         var camGo = new GameObject("Main Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
@@ -31,6 +34,7 @@ public static class PrerollScene
         text.text = "LOADING";
         text.fontSize = 64f;
         text.color = RunTemplatesInk;
+        title.AddComponent<ChartRunner.UI.LocalizeText>().key = "loading";
 
         var track = GameObject.CreateUI("Bar", loading.transform);
         var br = (RectTransform)track.transform;

@@ -129,6 +129,7 @@ public static class RunTemplates
         badge.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var badgeText = badge.AddComponent<TextMesh>();
         badgeText.text = "AD";
+        badge.AddComponent<ChartRunner.UI.LocalizeText>().key = "ad_badge";
         badgeText.characterSize = 1.8f;
         badgeText.color = Gold;
         badgeText.outlineWidth = 0.12f;
@@ -212,7 +213,7 @@ public static class RunTemplates
     static GameObject MakeRunner(int characterIndex)
     {
         var root = GameObject.CreateTemplate("Player");
-        root.layer = LayerMask.Player;
+        root.layer = Layers.Player;
         var body = root.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;

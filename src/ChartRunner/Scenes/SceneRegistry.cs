@@ -16,5 +16,10 @@ public static class SceneRegistry
         registered = true;
         SceneManager.Register(PrerollScene.Name, PrerollScene.Build);
         SceneManager.Register(MainScene.Name, MainScene.Build);
+        SceneManager.Register(MenuScene.Name, MenuScene.Build);
+        SceneManager.Register(GameScene.Name, GameScene.Build);
+        SceneManager.Register(CharactersScene.Name, CharactersScene.Build);
+        SceneManager.Register(FindingPlayersScene.Name, FindingPlayersScene.Build);
+        TourScenes.Register();
     }
 }

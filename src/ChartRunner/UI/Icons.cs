@@ -132,6 +132,13 @@ public static class Icons
     public static Sprite Shield => Paint("shield", 64, 64, (p => Union(Box(p, V(32, 40), V(18, 14), 3f), Triangle(p, V(14, 30), V(50, 30), V(32, 6))), White),
         (p => Union(Segment(p, V(24, 34), V(30, 28), 2.5f), Segment(p, V(30, 28), V(41, 42), 2.5f)), new Color(0.24f, 0.55f, 1f, 1f)));
 
+    /// <summary>A figure's head and shoulders (the character collection).</summary>
+    public static Sprite Person => Paint("person", 64, 64, (p => Union(Circle(p, V(32, 42), 12f), Box(p, V(32, 12), V(20, 12), 9f)), White));
+    /// <summary>A house (back to the title menu).</summary>
+    public static Sprite Home => Paint("home", 64, 64, (p => Union(Triangle(p, V(8, 34), V(56, 34), V(32, 56)), Cut(Box(p, V(32, 20), V(16, 14), 2f), Box(p, V(32, 14), V(5, 9)))), White));
+    /// <summary>An arrow pointing left.</summary>
+    public static Sprite Back => Paint("back", 64, 64, (p => Union(Segment(p, V(16, 32), V(50, 32), 5f), Union(Segment(p, V(16, 32), V(32, 48), 5f), Segment(p, V(16, 32), V(32, 16), 5f))), White));
+
     public static Sprite Close => Paint("close", 64, 64, (p => Union(Segment(p, V(18, 18), V(46, 46), 5f), Segment(p, V(18, 46), V(46, 18), 5f)), White));
 
     public static Sprite Coin => Paint("coin", 64, 64, (p => Circle(p, V(32, 32), 29f), new Color(0.85f, 0.55f, 0.05f, 1f)), (p => Circle(p, V(32, 34), 25f), new Color(1f, 0.82f, 0.2f, 1f)),

@@ -45,7 +45,7 @@ public sealed class Leaderboard : Behaviour
         int b = GameRandom.Range(300000, 500000);
         int c = GameRandom.Range(1, 100000);
         long collected = CrossSceneData.Instance != null ? CrossSceneData.Instance.collectedDollars : 0;
-        long total = (gameManager != null ? gameManager.totalDollars : 0) + collected;
+        long total = StoredKeys.AddSaturating(gameManager != null ? gameManager.totalDollars : 0, collected);
         Debug.Log("collected dollars " + collected.ToString(CultureInfo.InvariantCulture));
 
         for (int i = 0; i < MaxRows; i++)
@@ -99,7 +99,7 @@ public sealed class Leaderboard : Behaviour
     {
         double ratio = rankAfter / 90000.0;
         float v = (int)(ratio * ratio * ratio * 1000.0) / 10f;
-        return v.ToString(CultureInfo.CurrentCulture) + "%";
+        return LocalizationManager.Format("percent", "{0}%", v.ToString(CultureInfo.CurrentCulture));
     }
 
     public void IncreaseRank()

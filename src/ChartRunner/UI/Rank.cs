@@ -69,7 +69,7 @@ public sealed class Rank : Behaviour
         if (flagImage != null) flagImage.gameObject.SetActive(false);
         if (nameText != null)
         {
-            nameText.text = "YOU";
+            nameText.text = LocalizationManager.Get("you", "YOU");
             nameText.transform.localScale *= 1.2f;
             var pulse = nameText.GetComponent<Pulse>();
             if (pulse != null) pulse.StartPulsing();

@@ -49,6 +49,7 @@ public sealed class UIManager : Behaviour
     [NonSerializedCopy] public long dollars;
 
     static readonly string[] winBanners = { "DIAMOND HANDS", "MAD GAINS", "", "TO THE MOON", "WE LOVE THE STOCK" };
+    static readonly string[] winBannerKeys = { "win_diamond", "win_gains", "", "win_moon", "win_love" };
 
     public override void Awake()
     {
@@ -70,13 +71,15 @@ public sealed class UIManager : Behaviour
         StartRoutine("DelayedShowPlayButtonRoutine", DelayedShowPlayButtonRoutine());
 
         if (hapticButtonText != null)
-            hapticButtonText.text = HapticManager.Enabled ? "HAPTIC ENABLED" : "HAPTIC DISABLED";
+            hapticButtonText.text = HapticManager.Enabled
+                ? LocalizationManager.Get("haptic_on", "HAPTIC ENABLED")
+                : LocalizationManager.Get("haptic_off", "HAPTIC DISABLED");
         if (hapticImage != null)
             hapticImage.sprite = HapticManager.Enabled ? hapticEnabledSprite : hapticDisabledSprite;
 
         // outcome 2 keeps the banner the scene gave it
         int banner = GameRandom.Range(0, 5);
-        if (winText != null && banner != 2) winText.text = winBanners[banner];
+        if (winText != null && banner != 2) winText.text = LocalizationManager.Get(winBannerKeys[banner], winBanners[banner]);
 
         DelayedShowCrossPromo(2.5f);
 
@@ -328,11 +331,11 @@ public sealed class UIManager : Behaviour
     {
         string s = level.ToString(CultureInfo.InvariantCulture);
         if (levelNumberText != null) levelNumberText.text = s;
-        if (levelNumberLabel != null) levelNumberLabel.text = "LEVEL " + s;
+        if (levelNumberLabel != null) levelNumberLabel.text = LocalizationManager.Format("level_n", "LEVEL {0}", s);
     }
 
     public void SetIncreasedStartValue(float value)
     {
-        if (increasedStartValueText != null) increasedStartValueText.text = "START AT " + MoneyText.Dollars(value);
+        if (increasedStartValueText != null) increasedStartValueText.text = LocalizationManager.Format("start_at", "START AT {0}", MoneyText.Dollars(value));
     }
 }

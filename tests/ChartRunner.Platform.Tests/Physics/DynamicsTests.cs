@@ -7,6 +7,8 @@ using Physics = ChartRunner.Platform.Physics.Physics;
 
 public class DynamicsTests
 {
+    public DynamicsTests() => TestLayers.Define();
+
     sealed class Recorder : Behaviour
     {
         public readonly List<string> log = new();
@@ -17,7 +19,7 @@ public class DynamicsTests
 
     static GameObject Ground(float top = 0f)
     {
-        var g = new GameObject("Ground") { layer = LayerMask.Ground };
+        var g = new GameObject("Ground") { layer = TestLayers.Ground };
         g.transform.position = new Vector3(0, top - 0.5f, 0);
         g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
         return g;
@@ -298,9 +300,9 @@ public class DynamicsTests
         {
             Ground();
             rb = Crate("Bone", new Vector3(0, 2, 0));
-            rb.gameObject.layer = LayerMask.PlayerBones;
+            rb.gameObject.layer = TestLayers.Bones;
         });
-        Physics.IgnoreLayerCollision(LayerMask.PlayerBones, LayerMask.Ground);
+        Physics.IgnoreLayerCollision(TestLayers.Bones, TestLayers.Ground);
         host.RunSeconds(1.5f);
         Assert.True(rb.transform.position.Y < -1f, $"fell through to {rb.transform.position.Y}");
     }

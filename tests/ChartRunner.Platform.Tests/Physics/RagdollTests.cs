@@ -8,12 +8,14 @@ using Physics = ChartRunner.Platform.Physics.Physics;
 /// <summary>A small test figure: ten capsule bones nested like a rig and tied by character joints.</summary>
 public class RagdollTests
 {
+    public RagdollTests() => TestLayers.Define();
+
     internal static List<Rigidbody> BuildRagdoll(Vector3 hipsAt, Quaternion facing)
     {
         var bones = new List<Rigidbody>();
         Rigidbody Bone(string name, Transform? parent, Vector3 localPos, int dir, float radius, float height, Vector3 center, float mass, Vector3 twist)
         {
-            var go = new GameObject(name) { layer = LayerMask.PlayerBones };
+            var go = new GameObject(name) { layer = TestLayers.Bones };
             if (parent != null) go.transform.SetParent(parent, false);
             go.transform.localPosition = localPos;
             var cap = go.AddComponent<CapsuleCollider>();
@@ -47,7 +49,7 @@ public class RagdollTests
 
     static void Ground()
     {
-        var g = new GameObject("Ground") { layer = LayerMask.Ground };
+        var g = new GameObject("Ground") { layer = TestLayers.Ground };
         g.transform.position = new Vector3(0, -0.5f, 0);
         g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
     }
@@ -134,11 +136,11 @@ public class RagdollTests
 
     [Theory]
     // the far end of one jointed figure of bones overlaps its start: the figure ignores itself
-    [InlineData(LayerMask.PlayerBones, false, false)]
+    [InlineData(TestLayers.Bones, false, false)]
     // the same figure on an ordinary layer keeps every contact but the jointed pairs'
     [InlineData(LayerMask.Default, false, true)]
     // a bone of another figure is not part of this one and still collides
-    [InlineData(LayerMask.PlayerBones, true, true)]
+    [InlineData(TestLayers.Bones, true, true)]
     public void BonesOfOneFigureDoNotCollideWithEachOther(int layer, bool endIsAnotherFigure, bool collides)
     {
         var host = new HeadlessHost();

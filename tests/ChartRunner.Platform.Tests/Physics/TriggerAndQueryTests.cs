@@ -7,6 +7,8 @@ using Physics = ChartRunner.Platform.Physics.Physics;
 
 public class TriggerAndQueryTests
 {
+    public TriggerAndQueryTests() => TestLayers.Define();
+
     /// <summary>Records every trigger and collision callback its object receives.</summary>
     sealed class Recorder : Behaviour
     {
@@ -105,7 +107,7 @@ public class TriggerAndQueryTests
         Slider slider = null!;
         Engine.Build(() =>
         {
-            ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: LayerMask.Ground).AddComponent<Recorder>();
+            ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: TestLayers.Ground).AddComponent<Recorder>();
             var r = new GameObject("Runner");
             r.transform.position = new Vector3(0, 2, 0);
             r.AddComponent<BoxCollider>();
@@ -144,8 +146,8 @@ public class TriggerAndQueryTests
     public void IgnoredLayerPairRaisesNoTrigger()
     {
         var (host, gate, mover) = GateAndRunner();
-        mover.gameObject.layer = LayerMask.Player;
-        Physics.IgnoreLayerCollision(LayerMask.Player, LayerMask.Default);
+        mover.gameObject.layer = TestLayers.Runner;
+        Physics.IgnoreLayerCollision(TestLayers.Runner, LayerMask.Default);
         host.RunSeconds(1.2f);
         Assert.Empty(gate.log);
         Assert.Empty(mover.log);
@@ -168,8 +170,8 @@ public class TriggerAndQueryTests
         {
             Box("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
             Box("GateTrigger", new Vector3(0, 0, 20), new Vector3(4, 4, 1), trigger: true);
-            Box("Floor", new Vector3(0, -3, 0), new Vector3(50, 1, 50), layer: LayerMask.Ground);
-            var ball = new GameObject("Ball") { layer = LayerMask.Player };
+            Box("Floor", new Vector3(0, -3, 0), new Vector3(50, 1, 50), layer: TestLayers.Ground);
+            var ball = new GameObject("Ball") { layer = TestLayers.Runner };
             ball.transform.position = new Vector3(0, 0, 30);
             ball.AddComponent<SphereCollider>().radius = 1f;
         });
@@ -183,7 +185,7 @@ public class TriggerAndQueryTests
     [InlineData(1f, 0f, 20f, -1, true, "")]
     [InlineData(1f, 0f, 30f, -1, false, "Ball")]
     [InlineData(1f, 0f, 30f, 1 << LayerMask.Default, false, "")] // the ball is on "Player"
-    [InlineData(1f, 1.5f, 30f, 1 << LayerMask.Player, false, "Ball")]
+    [InlineData(1f, 1.5f, 30f, 1 << TestLayers.Runner, false, "Ball")]
     [InlineData(0.6f, -2f, 15f, -1, false, "Floor")]
     [InlineData(3f, -1f, 20f, -1, false, "Floor,GateTrigger")]
     [InlineData(1.5f, 3f, 10f, -1, false, "Wall")] // grazes the wall's top edge
@@ -366,8 +368,8 @@ public class TriggerAndQueryTests
     [InlineData(0f, 1f, 100f, -1, "Wall", 9.5f)]
     [InlineData(0f, 1f, 9f, -1, "", 0f)] // too short
     [InlineData(15f, 1f, 100f, -1, "GateTrigger", 4.5f)]
-    [InlineData(0f, 1f, 100f, 1 << LayerMask.Player, "Ball", 29f)]
-    [InlineData(40f, -1f, 100f, 1 << LayerMask.Player | 1 << LayerMask.Default, "Ball", 9f)]
+    [InlineData(0f, 1f, 100f, 1 << TestLayers.Runner, "Ball", 29f)]
+    [InlineData(40f, -1f, 100f, 1 << TestLayers.Runner | 1 << LayerMask.Default, "Ball", 9f)]
     [InlineData(0f, -1f, 100f, -1, "", 0f)]
     public void RaycastHonoursDistanceAndLayerMask(float originZ, float dirZ, float maxDistance, int mask, string expected, float distance)
     {
@@ -388,6 +390,6 @@ public class TriggerAndQueryTests
         Assert.True(Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, out var hit, 50f, LayerMask.GetMask("Ground")));
         Assert.Equal("Floor", hit.collider.gameObject.name);
         Assert.Equal(12.5f, hit.distance, 3);
-        Assert.False(Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 50f, LayerMask.GetMask("Player")));
+        Assert.False(Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 50f, LayerMask.GetMask("Runner")));
     }
 }

@@ -8,7 +8,8 @@ public class LocalPublisherServicesTests
     static (HeadlessHost host, LocalPublisherServices ads) Make(string cohort = "")
     {
         var host = new HeadlessHost();
-        var ads = new LocalPublisherServices(new RunEventLog(null), cohort);
+        // cards open at once here; the loading lead-in has its own test
+        var ads = new LocalPublisherServices(new RunEventLog(null), cohort) { interstitialLeadIn = 0f };
         Publisher.current = ads; // ticked by the engine with the frame's real time
         return (host, ads);
     }
@@ -66,6 +67,31 @@ public class LocalPublisherServicesTests
         Assert.True(ads.Close());
         host.RunFrame();
         Assert.True(result); // an interstitial always completes, closed early or not
+    }
+
+    [Fact]
+    public void AnInterstitialLoadsForItsLeadInWithTheGameStillInView()
+    {
+        var (host, ads) = Make();
+        ads.interstitialLeadIn = 1.2f;
+        ads.interstitialSeconds = 1f;
+        var results = new List<bool>();
+        ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        Assert.Null(ads.overlay);
+        Assert.True(ads.interstitialLoading);
+        Assert.False(ads.blocksInput); // the game can still be seen and touched while it loads
+        Assert.False(ads.IsRewardedVideoAvailable());
+        var second = new List<bool>();
+        ads.ShowInterstitial(second.Add, ignoreConditions: true);
+        host.RunSeconds(1.0f);
+        Assert.Null(ads.overlay);
+        Assert.Equal(new[] { false }, second); // one at a time, loading counts
+        host.RunSeconds(0.3f);
+        Assert.NotNull(ads.overlay);
+        Assert.False(ads.interstitialLoading);
+        Assert.Empty(results);
+        host.RunSeconds(1.2f);
+        Assert.Equal(new[] { true }, results);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Runner;
@@ -20,7 +21,7 @@ public sealed class RigFixture
         {
             Engine.Build(() =>
             {
-                ground = new GameObject("Ground") { layer = LayerMask.Ground };
+                ground = new GameObject("Ground") { layer = Layers.Ground };
                 ground.transform.position = new Vector3(0f, -0.5f, 0f);
                 ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
             });

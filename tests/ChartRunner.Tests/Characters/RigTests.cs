@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Animation;
 using ChartRunner.Platform.Physics;
@@ -42,7 +43,7 @@ public class RigTests
             foreach (var id in BodyBones)
             {
                 var bone = anim.GetBoneTransform(id)!.gameObject;
-                Assert.Equal(LayerMask.PlayerBones, bone.layer);
+                Assert.Equal(Layers.PlayerBones, bone.layer);
                 Assert.NotNull(bone.GetComponent<PlayerBones>());
                 Assert.True(bone.GetComponent<Rigidbody>()!.isKinematic);
                 Assert.NotNull(bone.GetComponent<Collider>());

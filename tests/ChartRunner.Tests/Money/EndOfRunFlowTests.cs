@@ -281,4 +281,28 @@ public class EndOfRunFlowTests
         float expected = watched ? lead.PriceToPosition(g.Gm.increasedStartValue) : before;
         Assert.Equal(expected, lead.transform.position.Y, 3);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCrashStaysInViewAtLeastASecondAndAHalfBeforeTheInterstitialCoversIt(bool won)
+    {
+        MarketingManager.RestoreSceneValues();
+        Prefs.OpenInMemory();
+        if (CrossSceneData.Instance is { } stale && stale.gameObject == null) CrossSceneData.Instance = null;
+        var host = new HeadlessHost();
+        var ads = new LocalPublisherServices(new RunEventLog(null), "");
+        Publisher.current = ads;
+        SceneRegistry.RegisterAll();
+        host.LoadScene(GameManager.MainScene);
+        var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        gm.Play();
+        host.RunSeconds(11f); // past the pacing's first ten seconds
+        if (won) gm.Win(); else gm.GameOver();
+        int frames = 0;
+        Assert.True(host.RunUntil(() => { frames++; return ads.overlay != null; }, 600));
+        float seconds = frames * host.frameTime;
+        Assert.InRange(seconds, 1.5f, won ? 4f : 2.5f);
+        if (!won) Assert.True(gm.uiManager!.gameOverContainer!.activeSelf); // the text is up before the card
+    }
 }

@@ -148,3 +148,90 @@ public class WalletTests
         Assert.Equal(2, GameManager.CountUpStep(500, 400));
     }
 }
+
+/// <summary>The wallet against the store: sums that stop at the limit, writes relative to what is stored, nothing shown before it is saved.</summary>
+public class WalletStoreTests
+{
+    [Theory]
+    // stored dollars, stored total, added twice, expected dollars and total
+    [InlineData("9223372036854775807", "9223372036854775807", 9223372036854775807L, long.MaxValue, long.MaxValue)]
+    [InlineData("9223372036854775000", "5", 1000L, long.MaxValue, 2005)]
+    [InlineData("-9223372036854775800", "0", -100L, long.MinValue, -200)]
+    public void MoneyStopsAtTheLimitInsteadOfWrappingRound(string dollars, string total, long added, long expectDollars, long expectTotal)
+    {
+        var f = InterfaceFixture.Create(() => { Prefs.SetString("dollars", dollars); Prefs.SetString("totalDollars", total); });
+        f.gm.AddDollars(added, true, true);
+        f.gm.AddDollars(added, true, true);
+        Assert.Equal(expectDollars, f.gm.dollars);
+        Assert.Equal(expectTotal, f.gm.totalDollars);
+        Assert.Equal(expectDollars, StoredKeys.Dollars);
+        Assert.Equal(expectTotal, StoredKeys.TotalDollars);
+        Assert.Equal(long.MaxValue, StoredKeys.AddSaturating(long.MaxValue - 1, 2));
+        Assert.Equal(long.MinValue, StoredKeys.AddSaturating(long.MinValue + 1, -2));
+    }
+
+    [Fact]
+    public void APayoutIsAddedToWhatIsStoredNotToWhatWasReadAtLoad()
+    {
+        // the wallet was read (0) before money reached the store by another way (another copy, an old session)
+        var f = InterfaceFixture.Create();
+        Prefs.SetString("dollars", "735");
+        Prefs.SetString("totalDollars", "735");
+        f.gm.AddDollars(44, false, false);
+        Assert.Equal("779", Prefs.GetString("dollars"));
+        Assert.Equal("779", Prefs.GetString("totalDollars"));
+        Assert.Equal(779, f.gm.dollars);
+        f.gm.SpendDollars(79);
+        Assert.Equal("700", Prefs.GetString("dollars"));
+        Assert.Equal(700, f.gm.dollars);
+    }
+
+    [Fact]
+    public void AnUpgradeTakesItsPriceAndStoresItsLevelTogetherOrNotAtAll()
+    {
+        var f = InterfaceFixture.Create(() => Prefs.SetString("dollars", "1500000"));
+        f.host.RunFrames(1); // the widget finds the wallet when it starts
+        var start = ChartRunner.Platform.GameObject.Find(ChartRunner.Scenes.MainInterface.StartUpgradeName)!.GetComponent<StartMultiplier>()!;
+        start.Upgrade();
+        Assert.Equal("500000", Prefs.GetString("dollars"));
+        Assert.Equal(1, StoredKeys.StartMultiplierLevel);
+        // the money left the store since it was read: the purchase is refused, nothing is written
+        f.gm.dollars = 5_000_000;
+        start.Upgrade();
+        Assert.Equal("500000", Prefs.GetString("dollars"));
+        Assert.Equal(1, StoredKeys.StartMultiplierLevel);
+        Assert.Equal(1, start.startMultiplierLevel);
+    }
+
+    [Fact]
+    public void TheCounterShowsAPayoutOnlyOnceItIsOnDisk()
+    {
+        var dir = Directory.CreateTempSubdirectory("chartrunner-wallet-").FullName;
+        try
+        {
+            var f = InterfaceFixture.Create();
+            Prefs.Open(Path.Combine(dir, Prefs.FileName));
+            StoreWriter.testHold = true;
+            try
+            {
+                f.gm.AddDollars(8000, true, true);
+                f.host.RunFrames(10);
+                Assert.Equal(0, f.ui.dollars); // not on disk yet: not shown
+                Assert.Equal(8000, f.gm.dollars);
+            }
+            finally { StoreWriter.testHold = false; }
+            Assert.True(Prefs.Flush()); // headless frames outrun a commit: wait for it, then the counter moves
+            var seen = f.WatchCounter(200);
+            Assert.Equal(8000, seen[^1]);
+            Assert.True(seen.Count > 10, "the count-up ran");
+            Prefs.Close();
+            Prefs.Open(Path.Combine(dir, Prefs.FileName));
+            Assert.Equal("8000", Prefs.GetString("dollars"));
+        }
+        finally
+        {
+            Prefs.OpenInMemory();
+            Directory.Delete(dir, true);
+        }
+    }
+}

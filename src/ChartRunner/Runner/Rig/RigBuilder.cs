@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Animation;
 using ChartRunner.Platform.Physics;
@@ -48,6 +49,7 @@ public static class RigBuilder
 
     public static GameObject BuildTemplate(CharacterLook look)
     {
+        Layers.Configure();
         var root = GameObject.CreateTemplate(look.name);
         var pal = PaletteOf(look);
         float h = look.height, b = look.bulk, l = look.limbs, hs = look.headSize;
@@ -87,7 +89,7 @@ public static class RigBuilder
 
         Rigidbody Body(Transform bone, float mass)
         {
-            bone.gameObject.layer = LayerMask.PlayerBones;
+            bone.gameObject.layer = Layers.PlayerBones;
             var rb = bone.gameObject.AddComponent<Rigidbody>();
             rb.mass = mass;
             rb.isKinematic = true;

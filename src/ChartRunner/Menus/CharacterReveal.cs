@@ -1,0 +1,44 @@
+using ChartRunner.Platform;
+using ChartRunner.Runner;
+using ChartRunner.Services;
+
+namespace ChartRunner.Menus;
+
+/// <summary>The moment a found character is shown: it dances in front of the camera over a card with its name.</summary>
+public sealed class CharacterReveal : Behaviour
+{
+    public int characterIndex = -1;
+    public Character? figure;
+    public GameObject? card;
+    /// <summary>Degrees per frame the figure turns while it shows off.</summary>
+    public float spin = 1.2f;
+
+    public override void Start() => HapticManager.Heavy();
+
+    public override void Update()
+    {
+        if (figure != null) figure.transform.localRotation *= QuaternionEx.Euler(0f, spin, 0f);
+    }
+
+    /// <summary>Rides the found character from this run on.</summary>
+    public void RideIt()
+    {
+        var m = CharacterManager.Instance;
+        if (m != null && m.IsUnlocked(characterIndex) && m.mainCharacterIndex != characterIndex)
+        {
+            m.SetCharacterIndex(characterIndex);
+            // a fresh load puts the runner under the new rider
+            MenuTransitions.LoadMain();
+            return;
+        }
+        Close();
+    }
+
+    public void Close()
+    {
+        HapticManager.Light();
+        if (figure != null) Destroy(figure.gameObject);
+        if (card != null) Destroy(card);
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,7 @@
+namespace ChartRunner.Menus;
+
+/// <summary>The menu screens' captions in the player's language (English until a translation is found).</summary>
+public static class MenuText
+{
+    public static string Get(string english) => english;
+}
