@@ -87,7 +87,7 @@ public sealed class PublisherOverlay
 
     void DrawBanner(LocalPublisherServices s, int w, int h, float k)
     {
-        float bh = 150f * k;
+        float bh = s.GetBannerHeight(w, h);
         bannerRect = new Rect(0, 0, w, bh);
         bannerShown = true;
         ui.FillRoundedRect(bannerRect, 0f, new Color(0.1f, 0.12f, 0.2f, 0.95f));

@@ -212,6 +212,12 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
 
     public float appOpenDelay => afterAppOpen;
 
+    /// <summary>The banner strip's height at a 1080-pixel short side; it scales with the short side like a phone banner.</summary>
+    public const float BannerHeightAt1080 = 150f;
+
+    public float GetBannerHeight(int screenWidth, int screenHeight) =>
+        bannerVisible ? BannerHeightAt1080 * Math.Min(screenWidth, screenHeight) / 1080f : 0f;
+
     public void ShowBanner(Action? onBannerDisplayed = null)
     {
         if (!bannerVisible) { bannerVisible = true; Changed(); }

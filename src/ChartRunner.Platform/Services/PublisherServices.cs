@@ -39,6 +39,9 @@ public interface PublisherServices
     /// <summary>Shows the banner advertisement; it stays up.</summary>
     void ShowBanner(Action? onBannerDisplayed = null);
 
+    /// <summary>Pixels the banner covers along the bottom of a screen of this size (0 while none is shown), so the game lays out above it.</summary>
+    float GetBannerHeight(int screenWidth, int screenHeight) => 0f;
+
     /// <summary>Records the start of a run; <paramref name="levelNumber"/> is the 0-based level as decimal text.</summary>
     void OnGameStarted(string levelNumber, IReadOnlyDictionary<string, object>? eventProperties = null,
         IReadOnlyDictionary<string, object>? eventContextProperties = null);

@@ -33,6 +33,20 @@ public class CameraManager : Behaviour
     public float intermediateWeightPos;
     public float priceLookOffset = 0.25f;
 
+    /// <summary>
+    /// Framing aids of the game scene (off on a bare rig): while playing, the view is kept up so the
+    /// floor below <see cref="floorHeight"/> fills at most <see cref="floorShare"/> of what the banner
+    /// leaves, and the scene is centred in the part of the screen above the banner.
+    /// </summary>
+    public bool frameAboveFloor;
+    public float floorHeight;
+    public float floorShare = 0.1f;
+    /// <summary>When above 0, the finish is framed from this far out along <see cref="winOffset"/>, so the dancing runner and its price fill the view.</summary>
+    public float winFramingDistance;
+
+    [NonSerializedCopy] float baseFieldOfView = -1f;
+    [NonSerializedCopy] int fovWidth, fovHeight;
+
     public void SetWeights(float positionWeight, float rotationWeight)
     {
         movePositionWeight = positionWeight;
@@ -97,6 +111,9 @@ public class CameraManager : Behaviour
     {
         var cam = GetComponent<Camera>();
         if (cam == null) return;
+        baseFieldOfView = fieldOfView;
+        fovWidth = Screen.width;
+        fovHeight = Screen.height;
         cam.fieldOfView = ScaledFieldOfView(fieldOfView, Screen.width, Screen.height);
     }
 
@@ -113,6 +130,9 @@ public class CameraManager : Behaviour
             shakeAmount *= 0.9f;
             shakeCounter++;
         }
+
+        // a resized window keeps the framing its shape calls for
+        if (baseFieldOfView > 0f && (Screen.width != fovWidth || Screen.height != fovHeight)) SetFieldOfViewScaledToScreen(baseFieldOfView);
 
         var gm = gameManager;
         if (gm == null || gm.players.Count == 0) return;
@@ -142,11 +162,12 @@ public class CameraManager : Behaviour
             case GameManager.State.Playing:
                 target = PlayingTarget(runner, p, preset, ref w);
                 look = p + playingLookOffset;
+                if (frameAboveFloor) FrameAboveFloorAndBanner(ref target, ref look, p);
                 break;
             case GameManager.State.Won:
             {
                 float g = MathF.Min(0.5f * own.Length(), 3000f);
-                target = 0.5f * p + g * winOffset;
+                target = winFramingDistance > 0f ? p + winFramingDistance * Normalized(winOffset) : 0.5f * p + g * winOffset;
                 look = default;
                 break;
             }
@@ -178,6 +199,26 @@ public class CameraManager : Behaviour
         float f = MathF.Min(Time.deltaTime * moveRotationWeight, 1f);
         var lookRotation = QuaternionEx.LookRotation(dir, Vector3.UnitY);
         t.rotation = f >= 1f ? lookRotation : Quaternion.Slerp(t.rotation, lookRotation, f);
+    }
+
+    /// <summary>
+    /// Shifts target and look point up or down together: down by the banner's share of the view, so
+    /// the scene centres in what the banner leaves, and up as far as needed to keep the floor band thin.
+    /// </summary>
+    void FrameAboveFloorAndBanner(ref Vector3 target, ref Vector3 look, Vector3 p)
+    {
+        var cam = GetComponent<Camera>();
+        float distance = MathF.Abs(target.X - p.X);
+        if (cam == null || distance < 1f) return;
+        float halfH = distance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float b = ChartRunner.UI.ScreenLayout.BannerFraction;
+        float dy = -b * halfH;
+        // the view's bottom edge above the banner sits at centre - halfH + 2 b halfH
+        float visible = 2f * halfH * (1f - b);
+        float lowestCentre = floorHeight - floorShare * visible + halfH * (1f - 2f * b);
+        if (look.Y + dy < lowestCentre) dy = lowestCentre - look.Y;
+        look.Y += dy;
+        target.Y = MathF.Max(target.Y + dy, 1f);
     }
 
     static Vector3 Normalized(Vector3 v)

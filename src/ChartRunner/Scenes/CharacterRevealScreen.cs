@@ -38,12 +38,13 @@ public static class CharacterRevealScreen
             reveal.figure = figure;
 
             var canvas = Canvas.Create("Character Reveal Interface", 30);
-            canvas.gameObject.AddComponent<FitCanvas>();
+            var fit = canvas.gameObject.AddComponent<FitCanvas>();
             reveal.card = canvas.gameObject;
             var veil = Veil(canvas.transform, new Color(0.04f, 0.05f, 0.12f, 0.35f));
             _ = veil;
             var root = Fill("Safe Area", canvas.transform);
-            root.Stretch(0f, BannerSpace, 0f, 0f);
+            fit.area = root; // kept above the banner at every window shape
+            fit.Fit();
 
             var ribbon = Panel("Ribbon", root, Top, V(0f, -300f), V(960f, 220f), Gold, 40f, 14f, GoldDark);
             ribbon.outlineWidth = 6f;

@@ -16,7 +16,6 @@ public static partial class MainInterface
     static void BuildCollect(UIManager ui, Transform root, GameManager? gm)
     {
         var collect = Fill("Collect", root);
-        collect.Stretch(0f, BannerSpace, 0f, 0f);
 
         // arrow multiplier widget
         var widgetRt = Rect("Collect Multiplier", collect, Bottom, V(0f, 610f), V(900f, 760f));

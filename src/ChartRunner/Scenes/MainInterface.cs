@@ -19,11 +19,12 @@ namespace ChartRunner.Scenes;
 public static partial class MainInterface
 {
     public const string CanvasName = "Interface";
+    public const string LayoutAreaName = "Layout Area";
+    /// <summary>How far full-screen tints reach below the layout area, under the banner.</summary>
+    const float ShadeUnderBanner = 1000f;
     public const string StartUpgradeName = "Max Area 2";
     public const string MaxUpgradeName = "Max Area";
     public const string PrivacyUrl = "https://privacy.chartrunner.example/";
-    /// <summary>Room kept free at the bottom for the banner advertisement.</summary>
-    public const float BannerSpace = 150f;
     /// <summary>Rocket pickups that fill the row.</summary>
     public const int RocketCount = 5;
 
@@ -33,8 +34,11 @@ public static partial class MainInterface
         EnsureServices();
 
         var canvas = Canvas.Create(CanvasName, 10);
-        canvas.gameObject.AddComponent<FitCanvas>();
-        var root = canvas.transform;
+        var fit = canvas.gameObject.AddComponent<FitCanvas>();
+        // every screen lives in the area above the banner
+        var root = Fill(LayoutAreaName, canvas.transform);
+        fit.area = root;
+        fit.Fit();
         var ui = canvas.gameObject.AddComponent<UIManager>();
         ui.gameManager = gm;
         if (gm != null) gm.uiManager = ui;
@@ -145,7 +149,6 @@ public static partial class MainInterface
     static void BuildMenu(UIManager ui, Transform root, GameManager? gm)
     {
         var menu = Fill("Menu", root);
-        menu.Stretch(0f, BannerSpace, 0f, 0f);
         ui.menuContainer = menu.gameObject;
 
         IconButton("Settings Button", menu, TopRight, V(-110f, -110f), 118f, new Color(0.3f, 0.34f, 0.5f, 1f), Ink, Icons.Gear, () => gm?.ShowSettings(), out _);
@@ -287,10 +290,9 @@ public static partial class MainInterface
     static void BuildGameOver(UIManager ui, Transform root, GameManager? gm)
     {
         var over = Fill("Game Over", root);
-        over.Stretch(0f, BannerSpace, 0f, 0f);
         ui.gameOverContainer = over.gameObject;
         var top = Panel("Shade", over, Center, V(0f, 0f), V(0f, 0f), new Color(0.45f, 0.02f, 0.1f, 0.35f), 0f);
-        top.rectTransform.Stretch(0f, -BannerSpace, 0f, 0f);
+        top.rectTransform.Stretch(0f, -ShadeUnderBanner, 0f, 0f); // the tint runs on under the banner
         var ribbon = Panel("Ribbon", over, Top, V(0f, -460f), V(980f, 190f), Loss, 40f, 14f, LossDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);

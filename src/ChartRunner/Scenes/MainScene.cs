@@ -35,10 +35,14 @@ public static class MainScene
     // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
     // the menu frames the rider left of the hint hand and above the buttons
     public static readonly Vector3 MenuOffset = new(50f, 3f, 6f), MenuLookOffset = new(0f, 1f, 6f);
-    public static readonly Vector3 PlayingOffset = new(140f, 6f, 10f), PlayingLookOffset = new(0f, 4f, 10f);
+    public static readonly Vector3 PlayingOffset = new(120f, 6f, 12f), PlayingLookOffset = new(0f, 4f, 12f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
-    /// <summary>The win pull-back: far enough out along +x to frame the whole chart from start to finish.</summary>
+    /// <summary>The finish is seen from out on +x, a little above and behind, close enough that the dancing runner and its price fill the view.</summary>
     public static readonly Vector3 WinOffset = new(2.2f, 0.15f, -0.25f);
+    public const float WinFramingDistance = 34f;
+    /// <summary>While playing, the floor (height 0) may fill at most this share of the screen above the banner.</summary>
+    public const float FloorShare = 0.1f;
+    /// <summary>The shop frames its item from far out: a stand with its rider fills the upper middle, above the screen's buttons.</summary>
     public static readonly Vector3 ShopOffset = new(40f, 4f, -1f), ShopLookOffset = new(0f, -1.3f, 0f);
     /// <summary>Vertical field of view at 4:3; scaled up for tall screens.</summary>
     public const float FieldOfView = 35f;
@@ -162,6 +166,10 @@ public static class MainScene
         rig.moveRotationWeight = 8f;
         // a long multiplier run pulls the camera back so the climb stays in frame
         rig.zoomOutWhenMultiplying = true;
+        rig.frameAboveFloor = true;
+        rig.floorHeight = 0f;
+        rig.floorShare = FloorShare;
+        rig.winFramingDistance = WinFramingDistance;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
         camGo.AddComponent<FogRig>().gameManager = gm;
         camGo.transform.position = RunnerStart + MenuOffset;

@@ -58,9 +58,10 @@ public static class MenuStage
     public static RectTransform Canvas(string name, out Canvas canvas)
     {
         canvas = Platform.UI.Canvas.Create(name, 10);
-        canvas.gameObject.AddComponent<FitCanvas>();
+        var fit = canvas.gameObject.AddComponent<FitCanvas>();
         var root = MainInterface.Fill("Safe Area", canvas.transform);
-        root.Stretch(0f, MainInterface.BannerSpace, 0f, 0f);
+        fit.area = root; // kept above the banner at every window shape
+        fit.Fit();
         return root;
     }
 

@@ -11,7 +11,9 @@ namespace ChartRunner.UI;
 /// <summary>
 /// The leaderboard after a won run. There is no server: the board is built around the stored rank,
 /// rivals' names and flags come from their rank numbers and their dollars are invented around the
-/// player's own total. The player's row stays put while the rows scroll past it.
+/// player's own total. The player's row stays put while the rows scroll past it; the rivals it
+/// passes drop one place each into the gap it leaves, so the board ends in rank order with no row
+/// hidden behind the player's bar, and every rival above the player has more money, every one below less.
 /// </summary>
 public sealed class Leaderboard : Behaviour
 {
@@ -61,8 +63,7 @@ public sealed class Leaderboard : Behaviour
             {
                 if (!showTotalDollars) rank.HideTotalDollarsText();
                 rank.SetRank(n);
-                float sum = total - c + (float)b * (i - increaseRankAmount - 1);
-                rank.SetTotalDollarsText(Math.Max(0L, (long)sum));
+                rank.SetTotalDollarsText(RivalDollars(total, FinalPlacesAbove(i), b, c, increaseRankAmount));
             }
             ranks.Add(row);
             if (i == rankYouIndex)
@@ -76,6 +77,27 @@ public sealed class Leaderboard : Behaviour
         }
         IncreaseRank();
     }
+
+    /// <summary>How many places above the player (negative: below) row <paramref name="i"/> ends after the climb.</summary>
+    int FinalPlacesAbove(int i)
+    {
+        int you = rankYouIndex + increaseRankAmount;
+        int slot = i > rankYouIndex && i <= you ? i - 1 : i; // the passed rivals drop one place
+        return slot - you;
+    }
+
+    /// <summary>
+    /// A rival's total from where it ends: above the player <paramref name="b"/> more per place (less
+    /// <paramref name="c"/>), below it an even share of the player's total less per place, never below $0.
+    /// </summary>
+    public static long RivalDollars(long total, int placesAbove, int b, int c, int passed)
+    {
+        if (placesAbove > 0) return SaturatingAdd(total - c, (long)b * placesAbove);
+        long step = Math.Max(1L, Math.Min(b, total / (passed + 3)));
+        return Math.Max(0L, total - step * -placesAbove);
+    }
+
+    static long SaturatingAdd(long a, long b) => b > 0 && a > long.MaxValue - b ? long.MaxValue : a + b;
 
     /// <summary>Rows outside the scroll window are hidden and fade at its edges (the interface has no clipping).</summary>
     public override void LateUpdate()
@@ -107,6 +129,13 @@ public sealed class Leaderboard : Behaviour
         if (increaseRankAmount != 0) StartRoutine("IncreaseRankRoutine", IncreaseRankRoutine());
     }
 
+    /// <summary>The passed rivals slide one place down, into the gap the player's row left, as the board scrolls.</summary>
+    void DropPassedRows(int k, float t)
+    {
+        for (int i = rankYouIndex + 1; i <= rankYouIndex + k && i < ranks.Count; i++)
+            if (ranks[i] != null) ranks[i].transform.localPosition = new Vector3(0f, spacing * (i - t), 0f);
+    }
+
     IEnumerator IncreaseRankRoutine()
     {
         if (ranks.Count <= rankYouIndex || scrollContainer == null) yield break;
@@ -120,16 +149,21 @@ public sealed class Leaderboard : Behaviour
         for (int i = rankYouIndex + 1; i <= rankYouIndex + k && i < ranks.Count; i++)
             ranks[i].GetComponent<Rank>()?.IncrementRankNumberText();
 
+        // the scroll runs from where the rows were built, so they end level with the player's bar
+        float y0 = scrollContainer.localPosition.Y;
         float start = Time.time;
         while (true)
         {
             float e = Time.time - start;
             if (e > 1.2f) break;
-            scrollContainer.localPosition = new Vector3(0f, -(spacing * scrollCurve.Evaluate(e / 1.2f) * k + 50f), 0f);
+            float t = scrollCurve.Evaluate(e / 1.2f);
+            scrollContainer.localPosition = new Vector3(0f, y0 - spacing * t * k, 0f);
+            DropPassedRows(k, t);
             HapticManager.Light();
             yield return null;
         }
-        scrollContainer.localPosition = new Vector3(0f, -(spacing * k + 50f), 0f);
+        scrollContainer.localPosition = new Vector3(0f, y0 - spacing * k, 0f);
+        DropPassedRows(k, 1f);
         you?.MoveBack();
         rankNumber -= k;
         StoredKeys.Rank = rankNumber;

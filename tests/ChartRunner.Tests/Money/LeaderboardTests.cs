@@ -1,3 +1,4 @@
+using System.Linq;
 using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.UI;
@@ -46,6 +47,7 @@ public class LeaderboardTests
         Assert.Equal("#89500", you.rankNumberText!.text);
         // the player's row sits outside the scrolling rows
         Assert.NotEqual(board.scrollContainer, you.transform.parent);
+        float containerStart = board.scrollContainer!.localPosition.Y;
 
         f.host.RunSeconds(3f);
         Assert.Equal("#89480", you.rankNumberText.text);
@@ -53,7 +55,7 @@ public class LeaderboardTests
         Assert.Equal("#89479", Row(board, 23).rankNumberText!.text);
         Assert.Equal(89480, StoredKeys.Rank);
         Assert.Equal(89480, board.rankNumber);
-        Assert.Equal(-(MainInterfaceSpacing * 20 + 50f), board.scrollContainer!.localPosition.Y, 2);
+        Assert.Equal(containerStart - MainInterfaceSpacing * 20, board.scrollContainer!.localPosition.Y, 2);
     }
 
     const float MainInterfaceSpacing = ChartRunner.Scenes.MainInterface.RowSpacing;
@@ -92,18 +94,31 @@ public class LeaderboardTests
         Assert.Equal(0, StoredKeys.Rank);
     }
 
-    [Fact]
-    public void RivalTotalsGrowUpTheBoardAroundThePlayersTotal()
+    [Theory]
+    [InlineData(4_000_000L, 500_000L, 20)]
+    [InlineData(0L, 44_443L, 30)]    // a first win: a small total must not leave the rivals above at $0
+    [InlineData(0L, 0L, 15)]
+    public void TheBoardEndsInRankOrderWithEveryRowInSightAndMoneyFollowingTheRanks(long totalDollars, long collected, int draw)
     {
-        var (f, board) = ShowBoard(89500, 20, totalDollars: 4_000_000, collected: 500_000);
+        var (f, board) = ShowBoard(89330, draw, totalDollars, collected);
+        f.host.RunSeconds(3f);
         var us = System.Globalization.CultureInfo.GetCultureInfo("en-US");
-        long Total(int i) => long.Parse(Row(board, i).totalDollarsText!.text.TrimStart('$'), System.Globalization.NumberStyles.AllowThousands, us);
-        Assert.Equal(4_500_000, Total(2));
-        long passed = Total(21); // the last rival passed has T − c
-        Assert.InRange(passed, 4_500_000 - 99_999, 4_500_000 - 1);
-        long b = Total(22) - passed;
-        Assert.InRange(b, 300_000, 499_999);
-        Assert.Equal(0, Total(0)); // far below: clamped at $0
+        var rows = board.ranks.Select(r => r.GetComponent<Rank>()!)
+            .Select(r => (y: r.transform.position.Y, n: int.Parse(r.rankNumberText!.text.TrimStart('#')), isYou: r.isYou,
+                money: long.Parse(r.totalDollarsText!.text.TrimStart('$'), System.Globalization.NumberStyles.AllowThousands, us)))
+            .OrderByDescending(r => r.y).ToList();
+        long you = totalDollars + collected;
+        float gap = MainInterfaceSpacing * f.ui.GetComponent<Platform.UI.Canvas>()!.scaleFactor;
+        int youAt = rows.FindIndex(r => r.isYou);
+        Assert.Equal(89330 - draw, rows[youAt].n);
+        for (int i = 1; i < rows.Count; i++)
+        {
+            Assert.Equal(rows[i - 1].n + 1, rows[i].n);                  // top to bottom: #1 higher each row
+            Assert.InRange(rows[i - 1].y - rows[i].y, gap * 0.98f, gap * 1.02f); // evenly spaced: nothing behind the bar
+        }
+        for (int i = 0; i < youAt; i++) Assert.True(rows[i].money > you, $"row {rows[i].n} above the player has {rows[i].money}");
+        for (int i = youAt + 1; i < rows.Count; i++) Assert.True(rows[i].money <= you && rows[i].money <= rows[i - 1].money);
+        Assert.Equal(you, rows[youAt].money);
     }
 
     [Fact]

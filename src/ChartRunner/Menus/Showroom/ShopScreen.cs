@@ -26,6 +26,9 @@ public sealed class ShopScreen : Behaviour
     public List<Button> buyButtons = new();
     public List<Text> selectTexts = new();
     public List<string> details = new();
+    /// <summary>Each item's name in the player's language.</summary>
+    public List<string> names = new();
+    public string selectCaption = Select, selectedCaption = Selected;
     /// <summary>Where the rider stands on each item's display (skins only).</summary>
     public List<Vector3> seats = new();
     /// <summary>The tab buttons' faces, one per area, lit for the open area.</summary>
@@ -58,13 +61,14 @@ public sealed class ShopScreen : Behaviour
         }
 
         var item = items[shown];
-        if (nameText != null && nameText.text != item.displayName) nameText.text = item.displayName;
+        var name = shown < names.Count ? names[shown] : item.displayName;
+        if (nameText != null && nameText.text != name) nameText.text = name;
         if (detailText != null && shown < details.Count && detailText.text != details[shown]) detailText.text = details[shown];
         if (buyButtons[shown] != null)
             buyButtons[shown].interactable = gameManager != null && gameManager.dollars >= item.cost;
         bool chosen = areaOf[shown] == 0 ? skins != null && skins.currentSkin == selectIndexOf[shown]
                                           : cars != null && cars.currentCar == selectIndexOf[shown];
-        var caption = chosen ? Selected : Select;
+        var caption = chosen ? selectedCaption : selectCaption;
         if (selectTexts[shown] != null && selectTexts[shown].text != caption) selectTexts[shown].text = caption;
 
         if (rider == null) return;

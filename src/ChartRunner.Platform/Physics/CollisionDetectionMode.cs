@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.Physics;
+
+public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }

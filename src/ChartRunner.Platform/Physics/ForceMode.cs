@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.Physics;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }

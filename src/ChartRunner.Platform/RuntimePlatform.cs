@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }

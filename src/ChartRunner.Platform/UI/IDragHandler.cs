@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.UI;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

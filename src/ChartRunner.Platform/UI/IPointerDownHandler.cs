@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.UI;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.UI;
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

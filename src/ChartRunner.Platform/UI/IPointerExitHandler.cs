@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.UI;
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace ChartRunner.Platform.UI;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
