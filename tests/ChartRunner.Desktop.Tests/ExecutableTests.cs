@@ -27,6 +27,36 @@ public class ExecutableTests
     }
 
     [Theory]
+    [InlineData("garbage")]
+    [InlineData("127.0.0.1:57")]
+    [InlineData("screen 7 of this display")]
+    public void A_display_that_cannot_be_opened_gives_the_no_display_message_not_a_crash(string display)
+    {
+        WindowRun.RequireDisplay();
+        if (display.StartsWith("screen")) display = Environment.GetEnvironmentVariable("DISPLAY")!.Split('.')[0] + ".7";
+        var run = WindowRun.Start(new[] { "--frames", "2" }, psi => psi.Environment["DISPLAY"] = display);
+        Assert.True(run.exitCode == DisplayProbe.NoDisplayExitCode, $"exit {run.exitCode}: {run.stderr}");
+        Assert.Contains("no display", run.stderr);
+    }
+
+    [Fact]
+    public void A_remembered_window_larger_than_the_monitor_opens_fitted_and_is_saved_fitted()
+    {
+        WindowRun.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("chartrunner-data-").FullName;
+        new WindowState { x = 0, y = 0, width = 16384, height = 16384 }.Save(Path.Combine(data, WindowState.FileName));
+        var shot = Path.Combine(data, "shot.png");
+        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        Assert.True(run.exitCode == 0, run.stderr);
+        var s = Shot.Load(shot);
+        Assert.InRange(s.width, WindowState.MinSize, 1280); // the test display is 1280 × 1024
+        Assert.InRange(s.height, WindowState.MinSize, 1024);
+        var saved = WindowState.Load(Path.Combine(data, WindowState.FileName));
+        Assert.Equal((s.width, s.height), (saved.width, saved.height));
+        Directory.Delete(data, true);
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--size", "10x10")]

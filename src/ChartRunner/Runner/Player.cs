@@ -145,7 +145,12 @@ public partial class Player : Behaviour
         if (chartLines.Count > 0 && !isStairs)
         {
             var last = chartLines[chartLines.Count - 1];
-            if (last != null) last.SetEndPoint(transform.position + chartLineOffset * SkinTransform.up);
+            if (last != null)
+            {
+                last.SetEndPoint(transform.position + chartLineOffset * SkinTransform.up);
+                // a dashed fall is laid one dash at a time, so every dash has the same length
+                if (last.isDashed && last.length >= ChartPalette.DashPeriod) newSegment = true;
+            }
         }
         if (newSegment) NewChartLine();
         counter++;
@@ -225,8 +230,8 @@ public partial class Player : Behaviour
     public void FlipDirectionSmooth(float curveSpeed)
     {
         if (IsMultiplying()) return;
-        StopRoutine("FlipDirectionSmoothRoutine");
-        StartRoutine("FlipDirectionSmoothRoutine", FlipDirectionSmoothRoutine(curveSpeed));
+        StopRoutine(nameof(FlipDirectionSmoothRoutine));
+        StartRoutine(nameof(FlipDirectionSmoothRoutine), FlipDirectionSmoothRoutine(curveSpeed));
         if (!isBot) HapticManager.Medium();
     }
 

@@ -66,6 +66,7 @@ public static class MainScene
         var lead = BuildRunners(gm);
         BuildCamera(gm);
         BuildBackdrop(gm);
+        RunTemplates.ApplyPalette();
         BuildBonus(gm);
         BuildStartGate(map.transform);
         BuildStartPointer();
@@ -80,6 +81,7 @@ public static class MainScene
         var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
         finder.gameManager = gm;
         finder.revealFactory = CharacterRevealScreen.Build;
+        ChartRunner.Menus.AndroidBack.Ensure();
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;

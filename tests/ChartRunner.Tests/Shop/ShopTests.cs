@@ -118,7 +118,7 @@ public class ShopTests
     public void ScrollButtonsShowForAreasOfTwoOrMoreAndScrollingWrapsBothWays()
     {
         var run = new RunFixture();
-        var shop = new GameObject("Fixture Shop").AddComponent<Menus.Showroom.Shop>();
+        var shop = new GameObject("Fixture Shop").AddComponent<ChartRunner.Menus.Showroom.Shop>();
         shop.leftScrollButton = new GameObject("L");
         shop.rightScrollButton = new GameObject("R");
         var one = new GameObject("One").AddComponent<ShopArea>();
