@@ -372,15 +372,8 @@ public static class SmokeScene
         field.text = "Trader";
     }
 
-    static RectTransform Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    static RectTransform Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, pos, size);
 
     static EText Label(Transform root, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color, float outline)
     {

@@ -410,23 +410,10 @@ public static class CourseTemplates
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    static GameObject Child(string name, Transform parent, Vector3 localPosition)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        return go;
-    }
+    static GameObject Child(string name, Transform parent, Vector3 localPosition) => GameObject.CreateChild(name, parent, localPosition);
 
-    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var go = Child(name, parent, pos);
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
+        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
 
     static SplineMesh Spline(Transform parent, string name, Material mat, float width)
     {
