@@ -185,7 +185,7 @@ public static class SmokeScene
         var ring = Block("Gate Ring", Primitives.Torus(0.1f, 28, 6), new Vector3(0f, 6f, 8f), new Vector3(1f, 1.6f, 1.6f), Color.FromBytes(255, 204, 0), outline);
         ring.sharedMaterial!.SetFloat("_Outline", 0.04f);
         var glass = Block("Gate Glass", Primitives.SideQuad, new Vector3(0f, 6f, 8f), new Vector3(1f, 3f, 3f), Color.FromBytes(120, 220, 255), null);
-        glass.sharedMaterial!.SetFloat("_Transparency", 0.6f);
+        glass.sharedMaterial!.SetFloat("_Transparency", 0.4f); // opacity
         var label = new GameObject("Gate Label");
         label.transform.position = new Vector3(0.3f, 6f, 8f);
         label.transform.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);

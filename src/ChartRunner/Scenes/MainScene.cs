@@ -82,6 +82,7 @@ public static class MainScene
         finder.gameManager = gm;
         finder.revealFactory = CharacterRevealScreen.Build;
         ChartRunner.Menus.AndroidBack.Ensure();
+        SceneryTemplates.Build(gm, lead, gm.uiManager);
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
