@@ -1,3 +1,4 @@
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
 using ChartRunner.Platform.Storage;
@@ -27,7 +28,7 @@ public static class Program
         if (!DesktopHost.HasDisplay(out var why))
         {
             Console.Error.WriteLine("ChartRunner: " + why);
-            return 4;
+            return DisplayProbe.NoDisplayExitCode;
         }
 
         // one copy per data folder: a second one would write its progress over the first one's
@@ -62,7 +63,13 @@ public static class Program
 
         Engine.Reset();
         using var host = new DesktopHost(options);
-        host.Open();
+        host.readyProbe = StartupProbe.MenuShowing;
+        try { host.Open(); }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("ChartRunner: " + e.Message);
+            return DisplayProbe.NoDisplayExitCode;
+        }
         try { SceneManager.LoadSceneNow(scene); }
         catch (Exception e)
         {

@@ -4,7 +4,7 @@ namespace ChartRunner.Platform.Desktop;
 
 /// <summary>
 /// Where the window was and how big, kept in a small file of its own in the data folder
-/// (CHARTRUNNER_DATA_DIR, else the XDG data home). A damaged file is ignored, never fatal.
+/// (the save's folder: CHARTRUNNER_DATA_DIR, else the platform's data home). A damaged file is ignored, never fatal.
 /// </summary>
 public sealed class WindowState
 {
@@ -18,16 +18,11 @@ public sealed class WindowState
 
     public bool hasPosition => x != int.MinValue && y != int.MinValue;
 
-    public static string DataDir()
-    {
-        var env = Environment.GetEnvironmentVariable("CHARTRUNNER_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
-        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "ChartRunner");
-        if (OperatingSystem.IsMacOS()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "ChartRunner");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "ChartRunner");
-    }
+    /// <summary>The data folder, by the same rules as the save (one place decides them).</summary>
+    public static string DataDir() => Storage.DataPaths.DataDirectoryPath;
+
+    /// <summary>Where the file lives for a given environment (<paramref name="env"/> reads variables).</summary>
+    public static string PathFor(Func<string, string?> env) => Path.Combine(Storage.DataPaths.ResolveDataDirectory(env), FileName);
 
     public static string DefaultPath => Path.Combine(DataDir(), FileName);
 

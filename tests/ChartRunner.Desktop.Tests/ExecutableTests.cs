@@ -27,6 +27,36 @@ public class ExecutableTests
     }
 
     [Theory]
+    [InlineData("garbage")]
+    [InlineData("127.0.0.1:57")]
+    [InlineData("screen 7 of this display")]
+    public void A_display_that_cannot_be_opened_gives_the_no_display_message_not_a_crash(string display)
+    {
+        WindowRun.RequireDisplay();
+        if (display.StartsWith("screen")) display = Environment.GetEnvironmentVariable("DISPLAY")!.Split('.')[0] + ".7";
+        var run = WindowRun.Start(new[] { "--frames", "2" }, psi => psi.Environment["DISPLAY"] = display);
+        Assert.True(run.exitCode == DisplayProbe.NoDisplayExitCode, $"exit {run.exitCode}: {run.stderr}");
+        Assert.Contains("no display", run.stderr);
+    }
+
+    [Fact]
+    public void A_remembered_window_larger_than_the_monitor_opens_fitted_and_is_saved_fitted()
+    {
+        WindowRun.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("chartrunner-data-").FullName;
+        new WindowState { x = 0, y = 0, width = 16384, height = 16384 }.Save(Path.Combine(data, WindowState.FileName));
+        var shot = Path.Combine(data, "shot.png");
+        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "5", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        Assert.True(run.exitCode == 0, run.stderr);
+        var s = Shot.Load(shot);
+        Assert.InRange(s.width, WindowState.MinSize, 1280); // the test display is 1280 × 1024
+        Assert.InRange(s.height, WindowState.MinSize, 1024);
+        var saved = WindowState.Load(Path.Combine(data, WindowState.FileName));
+        Assert.Equal((s.width, s.height), (saved.width, saved.height));
+        Directory.Delete(data, true);
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--size", "10x10")]
@@ -65,29 +95,20 @@ public class ExecutableTests
         Directory.Delete(dir, true);
     }
 
-    [Fact]
-    public void With_a_null_sound_card_the_audio_path_runs_and_the_window_exits_cleanly()
+    [Theory]
+    // a null sound card: the smoke scene's music and blips go through the whole audio path
+    [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n", false)]
+    // an ALSA default that cannot open: no device at all, and the game runs silent
+    [InlineData("pcm.!default { type hw card 99 }\n", true)]
+    public void With_or_without_a_sound_card_the_window_runs_and_exits_cleanly(string asoundrc, bool silent)
     {
         WindowRun.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
         var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "90", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
         Assert.True(run.exitCode == 0, run.stderr + run.stdout);
-        Assert.DoesNotContain("no audio device", run.stdout);
+        Assert.Equal(silent, run.stdout.Contains("no audio device"));
         Assert.DoesNotContain("exception", run.stdout);
-        Directory.Delete(home, true);
-    }
-
-    [Fact]
-    public void Without_a_sound_card_the_game_runs_silent()
-    {
-        WindowRun.RequireDisplay();
-        var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
-        // an ALSA default that cannot open: no device at all
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
-        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "30", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
-        Assert.True(run.exitCode == 0, run.stderr + run.stdout);
-        Assert.Contains("no audio device", run.stdout);
         Directory.Delete(home, true);
     }
 

@@ -7,11 +7,11 @@ namespace ChartRunner.Desktop.Tests;
 public class HostPartsTests
 {
     [Theory]
-    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png" }, 5, "a.png", null, null)]
-    [InlineData(new[] { "--screenshot", "b.png" }, 1, "b.png", null, null)]
-    [InlineData(new[] { "--scene", "Smoke", "--size", "800x600" }, 0, null, 800, 600)]
-    [InlineData(new[] { "--uncapped", "--every", "4" }, 0, null, null, null)]
-    public void Options_parse(string[] args, int frames, string? shot, int? w, int? h)
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png" }, 5, "a.png", null, null, false, 1)]
+    [InlineData(new[] { "--screenshot", "b.png" }, 1, "b.png", null, null, false, 1)]
+    [InlineData(new[] { "--scene", "Smoke", "--size", "800x600" }, 0, null, 800, 600, false, 1)]
+    [InlineData(new[] { "--uncapped", "--every", "4" }, 0, null, null, null, true, 4)]
+    public void Options_parse(string[] args, int frames, string? shot, int? w, int? h, bool uncapped, int every)
     {
         var o = HostOptions.Parse(args);
         Assert.Null(o.error);
@@ -19,6 +19,8 @@ public class HostPartsTests
         Assert.Equal(shot, o.screenshot);
         Assert.Equal(w, o.width);
         Assert.Equal(h, o.height);
+        Assert.Equal(uncapped, o.uncapped);
+        Assert.Equal(every, o.recordEvery);
     }
 
     [Fact]
@@ -90,5 +92,35 @@ public class HostPartsTests
     public void Window_pixels_become_engine_pixels_with_the_origin_at_the_bottom(float x, float y, int h, float ex, float ey)
     {
         Assert.Equal(new Vector2(ex, ey), DesktopHost.ToEngine(new Vector2(x, y), h));
+    }
+}
+
+/// <summary>Where the window's file goes and what size it opens at, against the machine it runs on.</summary>
+public class WindowPlacementRulesTests
+{
+    [Theory]
+    [InlineData("   ", null)]          // a blank override means none, for both
+    [InlineData("", "relative/xdg")]   // a relative XDG home is ignored, for both
+    [InlineData(null, "/xdg")]
+    [InlineData("/custom", "/xdg")]
+    public void The_window_file_and_the_save_share_one_data_folder(string? overrideDir, string? xdg)
+    {
+        var vars = new Dictionary<string, string?> { ["CHARTRUNNER_DATA_DIR"] = overrideDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = "/home/p", ["APPDATA"] = "/appdata" };
+        string? Env(string k) => vars.GetValueOrDefault(k);
+        var saveFolder = ChartRunner.Platform.Storage.DataPaths.ResolveDataDirectory(Env);
+        Assert.Equal(Path.Combine(saveFolder, WindowState.FileName), WindowState.PathFor(Env));
+        Assert.True(Path.IsPathRooted(saveFolder));
+        Assert.DoesNotContain("   ", saveFolder);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]       // fits: kept
+    [InlineData(16384, 16384, 1920, 1080, 1032, 1032)]  // a huge square shrinks to the height left
+    [InlineData(1080, 1920, 1280, 1024, 549, 976)]     // portrait keeps its shape
+    [InlineData(3000, 500, 1280, 1024, 1280, 213)]     // too wide: to the width
+    [InlineData(800, 600, 0, 0, 800, 600)]             // no monitor answer: left alone
+    public void A_remembered_size_is_fitted_to_the_monitor_keeping_its_shape(int w, int h, int mw, int mh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), WindowFit.Fit(w, h, mw, mh));
     }
 }

@@ -22,7 +22,7 @@ public class Gate : Behaviour
 
     static readonly List<Gate> active = new();
     /// <summary>Count gates of the running course, for the automatic player.</summary>
-    public static IReadOnlyList<Gate> Active => active;
+    public static List<Gate> Active => active;
 
     public SplineMesh? spline;
     public bool opened;
@@ -98,7 +98,7 @@ public class Gate : Behaviour
         if (opened) return;
         opened = true;
         if (obstacleObject != null) Destroy(obstacleObject);
-        StartRoutine("OpenRoutine", OpenRoutine());
+        StartRoutine(nameof(OpenRoutine), OpenRoutine());
     }
 
     IEnumerator OpenRoutine()

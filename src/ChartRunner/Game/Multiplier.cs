@@ -136,6 +136,8 @@ public class Multiplier : Behaviour
         };
         if (ringMr != null) ringMr.sharedMaterial = mat;
         if (ringMr2 != null) ringMr2.sharedMaterial = mat;
+        // in the colour-blind palette the label's rim is a dark shade of its ring, whatever the ring became
+        if (ChartRunner.Runner.ChartPalette.colorBlind && mat != null) outline = Color.Lerp(mat.color, Color.black, 0.6f);
         if (text != null) text.outlineColor = outline;
     }
 
@@ -153,13 +155,13 @@ public class Multiplier : Behaviour
     {
         random = true;
         if (text != null) { text.text = RandomLabel; FitLabel(); }
-        StartRoutine("FlashRoutine", FlashRoutine());
+        StartRoutine(nameof(FlashRoutine), FlashRoutine());
     }
 
     public void StopRandom()
     {
         random = false;
-        StopRoutine("FlashRoutine");
+        StopRoutine(nameof(FlashRoutine));
     }
 
     IEnumerator FlashRoutine()
@@ -185,7 +187,7 @@ public class Multiplier : Behaviour
         SetGold();
     }
 
-    public void Show() => StartRoutine("ShowRoutine", ShowRoutine());
+    public void Show() => StartRoutine(nameof(ShowRoutine), ShowRoutine());
 
     public void Show(Vector3 spawnPoint)
     {
@@ -215,7 +217,7 @@ public class Multiplier : Behaviour
     {
         var pulse = GetComponent<Pulse>();
         pulse?.StopPulsing();
-        StartRoutine("HideRoutine", HideRoutine());
+        StartRoutine(nameof(HideRoutine), HideRoutine());
     }
 
     IEnumerator HideRoutine()

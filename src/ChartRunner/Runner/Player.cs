@@ -57,6 +57,8 @@ public partial class Player : Behaviour
     public bool moving = true;
     public bool showPrice = true;
     public long additionalPrice;
+    /// <summary>Material of rising chart segments from the chosen skin; none keeps the segment template's own.</summary>
+    public Material? chartUpMaterial;
 
     /// <summary>The skin's ramp speed, or a sensible one for a runner without a skin.</summary>
     public float CurveSpeed => skin != null ? skin.curveSpeed : 6f;
@@ -143,7 +145,12 @@ public partial class Player : Behaviour
         if (chartLines.Count > 0 && !isStairs)
         {
             var last = chartLines[chartLines.Count - 1];
-            if (last != null) last.SetEndPoint(transform.position + chartLineOffset * SkinTransform.up);
+            if (last != null)
+            {
+                last.SetEndPoint(transform.position + chartLineOffset * SkinTransform.up);
+                // a dashed fall is laid one dash at a time, so every dash has the same length
+                if (last.isDashed && last.length >= ChartPalette.DashPeriod) newSegment = true;
+            }
         }
         if (newSegment) NewChartLine();
         counter++;
@@ -223,8 +230,8 @@ public partial class Player : Behaviour
     public void FlipDirectionSmooth(float curveSpeed)
     {
         if (IsMultiplying()) return;
-        StopRoutine("FlipDirectionSmoothRoutine");
-        StartRoutine("FlipDirectionSmoothRoutine", FlipDirectionSmoothRoutine(curveSpeed));
+        StopRoutine(nameof(FlipDirectionSmoothRoutine));
+        StartRoutine(nameof(FlipDirectionSmoothRoutine), FlipDirectionSmoothRoutine(curveSpeed));
         if (!isBot) HapticManager.Medium();
     }
 
@@ -350,17 +357,34 @@ public partial class Player : Behaviour
             s.gameObject.SetActive(on);
             if (on) skin = s;
         }
+        SeatRider();
         if (!MarketingManager.marketingBuild)
         {
             if (skin != null)
             {
                 isStairs = skin.stairs;
+                chartUpMaterial = skin.chartMaterial;
                 gameManager?.UpdateGraphColor(skin.graphColor);
             }
         }
         else
         {
             isStairs = MarketingManager.stairs;
+            chartUpMaterial = null;
         }
+    }
+
+    /// <summary>The skins share one rider: it moves onto the ride of the skin on show.</summary>
+    void SeatRider()
+    {
+        var ch = skin != null ? skin.character : null;
+        if (ch == null || state == State.Crashed || ch.transform.parent == skin!.transform) return;
+        var t = ch.transform;
+        var rot = t.localRotation;
+        var scale = t.localScale;
+        t.SetParent(skin.transform, false);
+        t.localPosition = skin.riderSeat;
+        t.localRotation = rot;
+        t.localScale = scale;
     }
 }

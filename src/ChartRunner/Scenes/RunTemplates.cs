@@ -13,14 +13,14 @@ namespace ChartRunner.Scenes;
 /// Copy sources of the run: gates, chart segments, the runner, placeholder pickups and the
 /// obstacle. Built once per process and shared by every load of "Main".
 /// </summary>
-public static class RunTemplates
+public static partial class RunTemplates
 {
     // flat, bright palette: readable on the pale graph paper
     public static readonly Color Green = Color.FromBytes(34, 197, 94);
     public static readonly Color Red = Color.FromBytes(239, 68, 68);
     public static readonly Color Blue = Color.FromBytes(59, 130, 246);
-    public static readonly Color Gold = Color.FromBytes(250, 191, 36);
-    public static readonly Color Ink = Color.FromBytes(22, 27, 45);
+    public static readonly Color Gold = Presentation.Palette.Gold;
+    public static readonly Color Ink = Presentation.Palette.Ink;
 
     /// <summary>Gate ring radius in world units: the two gates of a pair sit 7.01 apart, so a ring must stay under 3.5.</summary>
     public const float GateRadius = 3.3f;
@@ -206,6 +206,8 @@ public static class RunTemplates
         line.chartLineGreen = green;
         line.chartLineRed = red;
         line.meshRenderer = mr;
+        line.risingMesh = ChartQuad;
+        if (!stairs) line.fallingMesh = DashQuad;
         // the quad is one unit across, so thickness maps straight onto world units; stairs read as bolder bars
         line.scaler = stairs ? new Vector3(1f, 1f, 1.6f) : Vector3.One;
         return go;
@@ -275,17 +277,8 @@ public static class RunTemplates
         skin.character = ch.GetComponent<Character>();
     }
 
-    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
+        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
 
     static GameObject MakePickup(string name, Color c, float size)
     {

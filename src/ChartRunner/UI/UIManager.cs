@@ -74,7 +74,7 @@ public sealed class UIManager : Behaviour
         HidePlayButton();
         HideIncreasedStartButton();
 
-        StartRoutine("DelayedShowPlayButtonRoutine", DelayedShowPlayButtonRoutine());
+        StartRoutine(nameof(DelayedShowPlayButtonRoutine), DelayedShowPlayButtonRoutine());
 
         RefreshHapticSwitch();
 
@@ -116,10 +116,13 @@ public sealed class UIManager : Behaviour
 
     public void ShowShopContainer()
     {
+        // the shop opens on its first area; choosing an item inside it keeps the area on show
+        bool opening = shopContainer == null || !shopContainer.activeSelf;
         SetOn(shopContainer, true);
         SetOn(menuContainer, false);
         SetOn(settingsContainer, false);
         Sdk.HideCrossPromo();
+        if (opening) gameManager?.shop?.GoToShopArea(0);
         HapticManager.Light();
     }
 
@@ -217,9 +220,8 @@ public sealed class UIManager : Behaviour
     public void ShowTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Show"); }
     public void HideTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Hide"); }
 
-    // there is no shop in this scene yet; the scroll controls have nothing to move
-    public void ShopScrollLeft() { }
-    public void ShopScrollRight() { }
+    public void ShopScrollLeft() => gameManager?.shop?.ScrollLeft();
+    public void ShopScrollRight() => gameManager?.shop?.ScrollRight();
 
     public void ShowPrivacyPolicy()
     {
@@ -263,7 +265,7 @@ public sealed class UIManager : Behaviour
 
     // ---- cross-promotion -------------------------------------------------------------------------
 
-    public void DelayedShowCrossPromo(float delay) => StartRoutine("DelayedShowCrossPromoRoutine", DelayedShowCrossPromoRoutine(delay));
+    public void DelayedShowCrossPromo(float delay) => StartRoutine(nameof(DelayedShowCrossPromoRoutine), DelayedShowCrossPromoRoutine(delay));
 
     IEnumerator DelayedShowCrossPromoRoutine(float delay)
     {
@@ -283,9 +285,9 @@ public sealed class UIManager : Behaviour
 
     // ---- marketing trigger -----------------------------------------------------------------------
 
-    public void StartedTouchingMarketingTrigger() => StartRoutine("MarketingTriggerRoutine", MarketingTriggerRoutine());
+    public void StartedTouchingMarketingTrigger() => StartRoutine(nameof(MarketingTriggerRoutine), MarketingTriggerRoutine());
 
-    public void StoppedTouchingMarketingTrigger() => StopRoutine("MarketingTriggerRoutine");
+    public void StoppedTouchingMarketingTrigger() => StopRoutine(nameof(MarketingTriggerRoutine));
 
     IEnumerator MarketingTriggerRoutine()
     {
@@ -334,7 +336,7 @@ public sealed class UIManager : Behaviour
     public void ShowDollars() => SetOn(dollarsContainer, true);
     public void HideDollars() => SetOn(dollarsContainer, false);
 
-    public void FadeDollarsIn() => StartRoutine("FadeDollarsInRoutine", FadeDollarsInRoutine());
+    public void FadeDollarsIn() => StartRoutine(nameof(FadeDollarsInRoutine), FadeDollarsInRoutine());
 
     IEnumerator FadeDollarsInRoutine()
     {

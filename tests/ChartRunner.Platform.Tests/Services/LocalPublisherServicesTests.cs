@@ -274,3 +274,26 @@ public class LocalPublisherServicesTests
         finally { Environment.SetEnvironmentVariable(LocalPublisherServices.CohortVariable, old); }
     }
 }
+
+public class RunEventBoundsTests
+{
+    [Fact]
+    public void ACohortFromOutsideIsStoredShortAndInWholeCharacters()
+    {
+        using var log = new RunEventLog(null);
+        var huge = string.Concat(Enumerable.Repeat("cohort\U0001F600", 20_000));
+        var services = new LocalPublisherServices(log, huge);
+        services.OnGameStarted("0", null, null);
+        services.OnGameFinished(true, 12f, "0", null, null);
+        var events = log.ReadAll();
+        Assert.Equal(2, events.Count);
+        foreach (var e in events)
+        {
+            Assert.True(e.cohort.Length <= RunEventLog.MaxCohortLength, $"{e.cohort.Length} characters stored");
+            Assert.StartsWith("cohort\U0001F600cohort", e.cohort);
+            Assert.False(char.IsHighSurrogate(e.cohort[^1]), "half an emoji at the cut");
+        }
+        // the name the game compares stays whole: only what is stored is cut
+        Assert.Equal(huge, services.GetPlayerCohortName());
+    }
+}

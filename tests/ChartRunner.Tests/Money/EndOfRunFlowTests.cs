@@ -254,6 +254,41 @@ public class EndOfRunFlowTests
         Assert.Equal("Ada", again.text);
     }
 
+    [Theory]
+    // typed in turn, the name stored at the end
+    [InlineData(new[] { "Trader 123456789", "\U0001F600" }, "Trader 123456789")]  // an emoji past the limit is left out whole
+    [InlineData(new[] { "Trader 12345678", "\U0001F600" }, "Trader 12345678")]    // one unit left: not half an emoji
+    [InlineData(new[] { "Bull \U0001F402\U0001F402 run" }, "Bull \U0001F402\U0001F402 run")]
+    [InlineData(new[] { "Zoe\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301" }, "Zo")] // a letter with 14 accents is one character: it does not fit
+    public void TheNameFieldKeepsWholeCharactersAtItsLimit(string[] typed, string stored)
+    {
+        var g = new Game(videoAvailable: true);
+        g.Ui.ShowSettingsContainer();
+        g.host.RunFrame();
+        var field = GameObject.Find("Name Field")!.GetComponent<Platform.UI.InputField>()!;
+        var seen = new List<string>();
+        field.onValueChanged.AddListener(seen.Add);
+        field.ActivateInputField();
+        foreach (var t in typed)
+        {
+            Input.PushText(t);
+            g.host.RunFrame();
+        }
+        var name = Prefs.GetString("mainPlayerName");
+        Assert.Equal(stored, name);
+        // never a lone half of a surrogate pair, in the store or in any value on the way
+        foreach (var v in seen.Append(name))
+            for (int i = 0; i < v.Length; i++)
+                if (char.IsSurrogate(v[i]))
+                {
+                    Assert.True(char.IsHighSurrogate(v[i]) && i + 1 < v.Length && char.IsLowSurrogate(v[i + 1]), $"half a character in '{v}'");
+                    i++;
+                }
+        // setting the text from outside cuts the same way
+        field.text = "123456789012345\U0001F600";
+        Assert.Equal("123456789012345", field.text);
+    }
+
     [Fact]
     public void OnlyTheLastRewardedRequestIsPaid()
     {
