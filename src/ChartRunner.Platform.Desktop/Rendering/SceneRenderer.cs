@@ -79,10 +79,10 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(string shaderDir, FontLibrary font)
     {
         this.font = font;
-        string vs = File.ReadAllText(Path.Combine(shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(shaderDir, "lit.fs"));
-        lit = SceneShader.Load(vs, fs, false);
-        litInstanced = SceneShader.Load(vs, fs, true);
-        world = SceneShader.Load(File.ReadAllText(Path.Combine(shaderDir, "world.vs")), File.ReadAllText(Path.Combine(shaderDir, "world.fs")), false);
+        // a missing or damaged shader file falls back to the built-in copy, with a warning
+        lit = ShaderSources.Load(shaderDir, "lit", false);
+        litInstanced = ShaderSources.Load(shaderDir, "lit", true);
+        world = ShaderSources.Load(shaderDir, "world", false);
         sprites = new ParticleSprites();
     }
 
