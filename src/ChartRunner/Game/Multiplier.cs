@@ -107,6 +107,8 @@ public class Multiplier : Behaviour
         };
         if (ringMr != null) ringMr.sharedMaterial = mat;
         if (ringMr2 != null) ringMr2.sharedMaterial = mat;
+        // in the colour-blind palette the label's rim is a dark shade of its ring, whatever the ring became
+        if (ChartRunner.Runner.ChartPalette.colorBlind && mat != null) outline = Color.Lerp(mat.color, Color.black, 0.6f);
         if (text != null) text.outlineColor = outline;
     }
 

@@ -18,6 +18,8 @@ public class ChartLine : Behaviour
     public float thickness;
     public Vector3 scaler = Vector3.One;
     public MeshRenderer? meshRenderer;
+    /// <summary>The solid shape, and the dashed one a falling segment takes in the colour-blind palette (none: always solid).</summary>
+    public Mesh? risingMesh, fallingMesh;
 
     float appliedThickness = float.NaN;
     float halfLength;
@@ -74,13 +76,22 @@ public class ChartLine : Behaviour
 
     public void SetGreen()
     {
-        if (meshRenderer != null) meshRenderer.sharedMaterial = chartLineGreen;
+        if (meshRenderer == null) return;
+        meshRenderer.sharedMaterial = chartLineGreen;
+        if (risingMesh != null) meshRenderer.mesh = risingMesh;
     }
 
     public void SetRed()
     {
-        if (meshRenderer != null) meshRenderer.sharedMaterial = chartLineRed;
+        if (meshRenderer == null) return;
+        meshRenderer.sharedMaterial = chartLineRed;
+        if (fallingMesh != null && ChartPalette.colorBlind) meshRenderer.mesh = fallingMesh;
     }
+
+    /// <summary>True when this segment is one dash of a falling line; the runner starts the next dash once it is a period long.</summary>
+    public bool isDashed => fallingMesh != null && meshRenderer != null && ReferenceEquals(meshRenderer.mesh, fallingMesh);
+
+    public float length => 2f * halfLength;
 
     /// <summary>
     /// A copy of a segment template. A run lays hundreds of these, so the plain shape (a renderer and
@@ -105,6 +116,8 @@ public class ChartLine : Behaviour
         var line = go.AddComponent<ChartLine>();
         line.chartLineGreen = src.chartLineGreen;
         line.chartLineRed = src.chartLineRed;
+        line.risingMesh = src.risingMesh;
+        line.fallingMesh = src.fallingMesh;
         line.scaler = src.scaler;
         line.thickness = src.thickness;
         line.meshRenderer = mr;

@@ -143,7 +143,12 @@ public partial class Player : Behaviour
         if (chartLines.Count > 0 && !isStairs)
         {
             var last = chartLines[chartLines.Count - 1];
-            if (last != null) last.SetEndPoint(transform.position + chartLineOffset * SkinTransform.up);
+            if (last != null)
+            {
+                last.SetEndPoint(transform.position + chartLineOffset * SkinTransform.up);
+                // a dashed fall is laid one dash at a time, so every dash has the same length
+                if (last.isDashed && last.length >= ChartPalette.DashPeriod) newSegment = true;
+            }
         }
         if (newSegment) NewChartLine();
         counter++;

@@ -27,8 +27,8 @@ public static partial class MainInterface
 
         var card = Panel("Pause Card", screen, Center, V(0f, 60f), V(760f, 520f), Card, 60f, 14f);
         Picture("Pause Icon", card.transform, Top, V(0f, -130f), V(150f, 150f), Icons.Play, Gain);
-        Label("Pause Title", card.transform, Center, V(0f, -30f), V(680f, 150f), "PAUSED", 120f, Ink);
-        Label("Pause Hint", card.transform, Bottom, V(0f, 90f), V(680f, 90f), "TAP TO RESUME", 58f, GainDark);
+        Label("Pause Title", card.transform, Center, V(0f, -30f), V(680f, 150f), "PAUSED", 120f, Ink, key: "paused");
+        Label("Pause Hint", card.transform, Bottom, V(0f, 90f), V(680f, 90f), "TAP TO RESUME", 58f, GainDark, key: "tap_to_resume");
 
         pause.pauseScreen = screen.gameObject;
         return pause;

@@ -228,7 +228,7 @@ public static partial class MainInterface
         var settings = Fill("Settings", root);
         ui.settingsContainer = settings.gameObject;
         Veil(settings, Dim);
-        var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1180f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
+        var card = Panel("Card", settings, Center, V(0f, 40f), V(880f, 1360f), Card, 56f, 18f, new Color(0f, 0f, 0f, 0.3f)).transform;
         DropIn(card);
         Label("Title", card, Top, V(0f, -100f), V(760f, 100f), "SETTINGS", 84f, Ink, key: "settings");
 
@@ -245,9 +245,11 @@ public static partial class MainInterface
         music.musicImage = musicIcon;
         Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "music");
 
+        BuildPaletteSwitch(card);
+
         // the player's name
-        Label("Name Caption", card, Top, V(0f, -630f), V(700f, 60f), "YOUR NAME", 40f, new Color(0.35f, 0.38f, 0.5f, 1f), key: "your_name");
-        var field = Panel("Name Field", card, Top, V(0f, -720f), V(700f, 110f), new Color(0.92f, 0.94f, 0.98f, 1f), 30f);
+        Label("Name Caption", card, Top, V(0f, -810f), V(700f, 60f), "YOUR NAME", 40f, new Color(0.35f, 0.38f, 0.5f, 1f), key: "your_name");
+        var field = Panel("Name Field", card, Top, V(0f, -900f), V(700f, 110f), new Color(0.92f, 0.94f, 0.98f, 1f), 30f);
         field.raycastTarget = true;
         field.outlineWidth = 4f;
         field.outlineColor = new Color(0.75f, 0.8f, 0.9f, 1f);
@@ -259,8 +261,8 @@ public static partial class MainInterface
         field.gameObject.AddComponent<PlayerNameInput>().inputField = input;
 
         // privacy settings and the policy link
-        ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -880f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
-        var link = Label("Privacy Link", card, Top, V(0f, -990f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
+        ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -1060f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
+        var link = Label("Privacy Link", card, Top, V(0f, -1170f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
         link.raycastTarget = true;
         link.gameObject.AddComponent<HyperLinkOpener>();
 

@@ -65,6 +65,7 @@ public static class MainScene
         var lead = BuildRunners(gm);
         BuildCamera(gm);
         BuildBackdrop(gm);
+        RunTemplates.ApplyPalette();
         BuildBonus(gm);
         BuildStartGate(map.transform);
         BuildStartPointer();

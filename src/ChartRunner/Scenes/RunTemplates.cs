@@ -13,7 +13,7 @@ namespace ChartRunner.Scenes;
 /// Copy sources of the run: gates, chart segments, the runner, placeholder pickups and the
 /// obstacle. Built once per process and shared by every load of "Main".
 /// </summary>
-public static class RunTemplates
+public static partial class RunTemplates
 {
     // flat, bright palette: readable on the pale graph paper
     public static readonly Color Green = Color.FromBytes(34, 197, 94);
@@ -205,6 +205,8 @@ public static class RunTemplates
         line.chartLineGreen = green;
         line.chartLineRed = red;
         line.meshRenderer = mr;
+        line.risingMesh = ChartQuad;
+        if (!stairs) line.fallingMesh = DashQuad;
         // the quad is one unit across, so thickness maps straight onto world units; stairs read as bolder bars
         line.scaler = stairs ? new Vector3(1f, 1f, 1.6f) : Vector3.One;
         return go;

@@ -132,6 +132,9 @@ public static class Icons
     public static Sprite Shield => Paint("shield", 64, 64, (p => Union(Box(p, V(32, 40), V(18, 14), 3f), Triangle(p, V(14, 30), V(50, 30), V(32, 6))), White),
         (p => Union(Segment(p, V(24, 34), V(30, 28), 2.5f), Segment(p, V(30, 28), V(41, 42), 2.5f)), new Color(0.24f, 0.55f, 1f, 1f)));
 
+    /// <summary>A little chart: a solid rise and a dashed fall, for the colour-blind switch.</summary>
+    public static Sprite Chart => Paint("chart", 64, 64,
+        (p => Union(Segment(p, V(8, 16), V(30, 46), 4.5f), Union(Segment(p, V(34, 40), V(40, 31), 4.5f), Segment(p, V(46, 22), V(54, 12), 4.5f))), White));
     /// <summary>A figure's head and shoulders (the character collection).</summary>
     public static Sprite Person => Paint("person", 64, 64, (p => Union(Circle(p, V(32, 42), 12f), Box(p, V(32, 12), V(20, 12), 9f)), White));
     /// <summary>A house (back to the title menu).</summary>
