@@ -40,7 +40,7 @@ public sealed class BenchBehaviour : Behaviour
     public float bob;
     public int wakes;
 
-    public override void Start() => StartRoutine("PulseRoutine", PulseRoutine());
+    public override void Start() => StartRoutine(nameof(PulseRoutine), PulseRoutine());
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
 using ChartRunner.Platform.Storage;
@@ -67,6 +68,7 @@ public static class Program
 
         Engine.Reset();
         using var host = new DesktopHost(options);
+        host.readyProbe = StartupProbe.MenuShowing;
         try { host.Open(); }
         catch (DisplayUnavailableException e)
         {

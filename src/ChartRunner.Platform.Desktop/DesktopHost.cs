@@ -21,7 +21,7 @@ public sealed class DesktopHost : IDisposable
     public const int MaxFrameRate = 60;
 
     readonly HostOptions options;
-    FontLibrary? font;
+    FontLibrary? font, worldFont;
     SceneRenderer? scene;
     UiRenderer? ui;
     PublisherOverlay? publisherOverlay;
@@ -50,7 +50,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Milliseconds since process start at each step of opening (for the benchmark).</summary>
     public readonly Dictionary<string, double> startupMs = new();
-    static double Since() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    static double Since() => FrameStats.SinceProcessStart();
 
     /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
     public static bool HasDisplay(out string reason) => DisplayProbe.CanOpenWindow(out reason);
@@ -89,8 +89,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the window and GL context take a good tenth of a second to come up: compile the drawing
-        // code meanwhile, so the first frame does not wait for the JIT
+        // code meanwhile, so the first frame does not wait for the JIT, and make the world text's
+        // distance fields
         System.Threading.Tasks.Task.Run(PrepareDrawingCode);
+        var fontsDir = Path.Combine(Application.assetsPath, "fonts");
+        var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
         Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, Title);
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("no display: the window could not be created (the display refused it, or there is no usable graphics driver).");
@@ -119,7 +122,9 @@ public sealed class DesktopHost : IDisposable
         font = FontLibrary.Load(Path.Combine(assets, "fonts"));
         startupMs["fonts"] = Since();
         if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text is drawn in the built-in font");
-        scene = new SceneRenderer(Path.Combine(assets, "shaders"), font);
+        worldFont = worldFontTask.Result.Upload();
+        startupMs["world fonts"] = Since();
+        scene = new SceneRenderer(Path.Combine(assets, "shaders"), worldFont);
         ui = new UiRenderer(font);
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
@@ -146,34 +151,37 @@ public sealed class DesktopHost : IDisposable
         Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>Says whether the game is ready to play (its menu is up); feeds <c>menu_ready_ms</c> of the figures.</summary>
+    public Func<bool>? readyProbe;
+    /// <summary>Every frame's time and the start-up and memory figures, kept when asked for (--stats, benches).</summary>
+    public readonly FrameStats stats = new();
+    /// <summary>Called after each frame with its index (benches and automation hook in here).</summary>
+    public Action<int>? afterFrame;
+
     /// <summary>Runs until the window closes, the game quits, or the requested frames are done. Returns the exit code.</summary>
     public int Run()
     {
-        double sumScene = 0, sumUi = 0, sumPresent = 0;
-        while (Step())
-        {
-            if (!options.stats) continue;
-            frameTimes.Add(lastFrameMs);
-            sumScene += sceneMs; sumUi += uiMs; sumPresent += presentMs;
-        }
+        while (Step()) { }
         RememberPlacement(true);
-        if (options.stats && frameTimes.Count > 0)
+        if (options.stats)
         {
-            var sorted = frameTimes.Skip(Math.Min(10, frameTimes.Count - 1)).OrderBy(v => v).ToList(); // past the first uploads
-            double Q(double q) => sorted[Math.Clamp((int)Math.Round(q * (sorted.Count - 1)), 0, sorted.Count - 1)];
-            Console.Error.WriteLine(FormattableString.Invariant($"frames={frameTimes.Count} first_frame_ms={firstFrameMs:F0} median_ms={Q(0.5):F2} p95_ms={Q(0.95):F2} draw_calls={scene?.drawCalls} triangles={scene?.trianglesDrawn} mean_scene_ms={sumScene / frameTimes.Count:F2} mean_ui_ms={sumUi / frameTimes.Count:F2} mean_present_ms={sumPresent / frameTimes.Count:F2}"));
+            stats.Finish();
+            Console.Error.WriteLine(stats.Summary() + FormattableString.Invariant($" frames={stats.frameTimes.Count} draw_calls={scene?.drawCalls} triangles={scene?.trianglesDrawn}"));
         }
         return lastError == null ? 0 : 3;
     }
 
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly List<double> frameTimes = new();
-    double lastTime;
+    double lastTime, nextFrameDue;
+    bool ready;
 
     /// <summary>One frame: input, the engine's frame with real time, drawing. False when the run should end.</summary>
     public bool Step()
     {
         if (Raylib.WindowShouldClose() || Application.quitRequested) return false;
+        long t0 = Stopwatch.GetTimestamp();
+        // ready before this frame draws means this frame shows it
+        if (!ready && readyProbe != null && readyProbe()) ready = true;
         ApplyFrameRate();
         PollInput();
         UpdateScreenSize();
@@ -181,27 +189,46 @@ public sealed class DesktopHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
-        long t0 = Stopwatch.GetTimestamp();
         drewThisFrame = false;
         Engine.Frame(dt);
         if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
         audio?.Update();
-        lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         framesRun++;
-        if (framesRun == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
         if (framesRun % 600 == 0) { scene?.Sweep(); ui?.Sweep(); } // GPU copies of meshes and sprites left by old scenes
+        lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (options.stats) stats.Add(lastFrameMs, ready);
+        afterFrame?.Invoke(framesRun - 1);
+        WaitForNextFrame();
         return options.frames <= 0 || framesRun < options.frames;
     }
 
     bool drewThisFrame;
+    double framePeriod;
 
     void ApplyFrameRate()
     {
         int target = options.uncapped ? 0 : Application.targetFrameRate <= 0 ? MaxFrameRate : Math.Min(MaxFrameRate, Application.targetFrameRate);
         if (target == appliedFps) return;
-        Raylib.SetTargetFPS(target);
+        // the host paces frames itself, so a frame's measured time is its work, not the wait for the next one
+        Raylib.SetTargetFPS(0);
+        framePeriod = target > 0 ? 1.0 / target : 0;
         appliedFps = target;
+    }
+
+    /// <summary>Sleeps (then spins the last millisecond) until the next frame is due at the capped rate.</summary>
+    void WaitForNextFrame()
+    {
+        if (framePeriod <= 0) return;
+        double now = clock.Elapsed.TotalSeconds;
+        nextFrameDue += framePeriod;
+        // late (a slow frame, a stall): start the cadence again from now rather than rushing to catch up
+        if (nextFrameDue < now - framePeriod) nextFrameDue = now;
+        double left = nextFrameDue - now;
+        if (left <= 0) return;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (clock.Elapsed.TotalSeconds < nextFrameDue) Thread.SpinWait(20);
     }
 
     void RememberPlacement(bool force)
@@ -352,6 +379,7 @@ public sealed class DesktopHost : IDisposable
         scene?.Dispose();
         ui?.Dispose();
         font?.Dispose();
+        worldFont?.Dispose();
         Raylib.CloseWindow();
         open = false;
     }

@@ -78,9 +78,10 @@ public abstract class Behaviour : Component
         routines.RemoveAll(r => r.finished);
     }
 
+    /// <summary>Stops one routine this behaviour started (a handle of another behaviour's is ignored).</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine == null) return;
+        if (routine == null || !ReferenceEquals(routine.owner, this)) return;
         routine.finished = true;
         routines.Remove(routine);
     }

@@ -659,8 +659,8 @@ public static class Engine
     static readonly Dictionary<Type, Behaviour> singletons = new();
 
     /// <summary>
-    /// The process-wide service pattern: the first instance claims the slot and survives scene
-    /// loads; a later copy destroys its own object and returns false.
+    /// The process-wide service pattern (<see cref="Singleton{T}"/> is the way to use it): the first
+    /// instance claims the slot and survives scene loads; a later copy destroys its own object and returns false.
     /// </summary>
     public static bool ClaimSingleton<T>(T self) where T : Behaviour
     {
@@ -675,9 +675,6 @@ public static class Engine
         EngineObject.DontDestroyOnLoad(self.gameObject);
         return true;
     }
-
-    public static T? Singleton<T>() where T : Behaviour =>
-        singletons.TryGetValue(typeof(T), out var s) && s != null ? (T)s : null;
 
     internal static int UpdateCount => updateList.Count;
 }

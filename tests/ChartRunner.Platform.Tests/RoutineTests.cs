@@ -46,7 +46,7 @@ public class RoutineTests
         public IEnumerator SelfStoppingRoutine()
         {
             log.Add("before");
-            StopRoutine("SelfStoppingRoutine");
+            StopRoutine(nameof(SelfStoppingRoutine));
             yield return null;
             log.Add("after");
         }
@@ -74,6 +74,25 @@ public class RoutineTests
         host.RunFrames(2);
         Assert.Equal(new[] { "c", "c" }, w.log);
         Assert.Equal(new[] { "d", "d" }, other.log); // same name on another behaviour keeps going
+    }
+
+    [Fact]
+    public void StoppingByHandleStopsThatRoutineOnlyAndIgnoresAnotherBehavioursHandle()
+    {
+        var host = new HeadlessHost();
+        var w = MakeWorker();
+        var other = MakeWorker();
+        var a = w.StartRoutine(w.PulseRoutine("a"));
+        w.StartRoutine(w.PulseRoutine("b"));
+        var d = other.StartRoutine(other.PulseRoutine("d"));
+        host.RunFrame();
+        w.log.Clear(); other.log.Clear();
+
+        w.StopRoutine(a);
+        w.StopRoutine(d); // not w's own: a handle copied along with a component must not stop the original's routine
+        host.RunFrames(2);
+        Assert.Equal(new[] { "b", "b" }, w.log);
+        Assert.Equal(new[] { "d", "d" }, other.log);
     }
 
     [Fact]

@@ -2,13 +2,13 @@ namespace ChartRunner.Platform.Tests;
 
 public class SceneTests
 {
-    sealed class Service : Behaviour
+    sealed class Service : Singleton<Service>
     {
         public static readonly List<string> log = new();
         public string id = "";
         public override void Awake()
         {
-            if (!Engine.ClaimSingleton(this)) { log.Add(id + ":rejected"); return; }
+            if (!Claim()) { log.Add(id + ":rejected"); return; }
             log.Add(id + ":claimed");
         }
         public override void Start() => log.Add(id + ":Start");
@@ -62,7 +62,7 @@ public class SceneTests
         // the service survived and the new scene's copy removed itself before it ever started
         Assert.True(first != null);
         Assert.Equal(first.gameObject.scene, Engine.PersistentScene);
-        Assert.Same(first, Engine.Singleton<Service>());
+        Assert.Same(first, Service.Instance);
         host.RunFrames(2);
         Assert.Contains("second-scene:rejected", Service.log);
         Assert.DoesNotContain("second-scene:Start", Service.log);
@@ -216,7 +216,10 @@ public class SceneTests
         host.RunFrame();
         var b = new GameObject("b").AddComponent<Service>();
         Assert.True(b != null);
-        Assert.Same(b, Engine.Singleton<Service>());
+        Assert.Same(b, Service.Instance);
         Assert.Equal(new[] { ":claimed", ":claimed" }, Service.log.Where(l => l.EndsWith("claimed")));
+        // a world reset ends the service with everything else
+        new HeadlessHost();
+        Assert.Null(Service.Instance);
     }
 }

@@ -24,7 +24,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Batches at least this big are thinned to one instance per screen cell.</summary>
     public const int DecimateThreshold = 256;
 
-    readonly SceneShader lit, litInstanced, world;
+    readonly SceneShader lit, litInstanced, world, text;
     readonly GpuMeshCache meshes = new();
     readonly FontLibrary font;
     readonly ParticleSprites sprites;
@@ -80,9 +80,10 @@ public sealed class SceneRenderer : IDisposable
     {
         this.font = font;
         // a missing or damaged shader file falls back to the built-in copy, with a warning
-        lit = ShaderSources.Load(shaderDir, "lit", false);
-        litInstanced = ShaderSources.Load(shaderDir, "lit", true);
-        world = ShaderSources.Load(shaderDir, "world", false);
+        lit = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", false);
+        litInstanced = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", true);
+        world = ShaderSources.Load(shaderDir, "world.vs", "world.fs", false);
+        text = ShaderSources.Load(shaderDir, "world.vs", "text.fs", false);
         sprites = new ParticleSprites();
     }
 
@@ -122,6 +123,12 @@ public sealed class SceneRenderer : IDisposable
         var top = RenderSettings.skyColor;
         var bottom = RenderSettings.skyHorizonColor;
         if (cam.clearFlags == CameraClearFlags.SolidColor) top = bottom = cam.backgroundColor;
+        DrawLog.recording?.Sky(top, bottom);
+        DrawSkyQuad(top, bottom);
+    }
+
+    void DrawSkyQuad(Color top, Color bottom)
+    {
         Rlgl.DrawRenderBatchActive();
         // straight to clip space: no pushes, rlgl's matrix stack is shared between its modes
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -173,9 +180,9 @@ public sealed class SceneRenderer : IDisposable
                 case 4:
                     EndWorld();
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
+                    SetDepthMask(false);
                     DrawMeshItem(it, true);
-                    Rlgl.EnableDepthMask();
+                    SetDepthMask(true);
                     break;
                 case 1: DrawTextMesh((TextMesh)it.component); break;
                 case 2: DrawParticles((ParticleSystem)it.component); break;
@@ -187,31 +194,74 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The reference the benchmark compares against: the same meshes drawn straight through raylib,
-    /// every instance, no scene walk, no culling, no thinning; then, when given, the world-space
-    /// vertices (text, particles, trails) an engine frame recorded, sent again under the same shader.
+    /// The reference the render bench compares against: a recorded frame's calls sent to raylib
+    /// again as they were (same meshes, matrices, instances, material state, vertices and shaders),
+    /// with no scene walk, culling, thinning, sorting or layout. Call between BeginDrawing and EndDrawing.
     /// </summary>
-    public unsafe void DrawBare(Camera cam, int width, int height, IReadOnlyList<(EMesh mesh, EMaterial material, Matrix4x4[] instances)> groups, ImmediateLog? worldGeometry = null)
+    public unsafe void Replay(DrawLog log)
     {
-        SetCamera(cam, width, height);
-        lights.Clear();
-        foreach (var l in Engine.AllObjects.SelectMany(g => g.components).OfType<Light>()) lights.Add(l);
-        BeginCamera();
-        foreach (var (mesh, mat, inst) in groups)
+        bool screen = false;
+        foreach (var cmd in log.commands)
         {
-            var entry = meshes.Get(mesh);
-            ApplyMaterial(litInstanced, mat, false);
-            litInstanced.material.Maps[0].Color = ToRl(Color.white);
-            fixed (Matrix4x4* ptr = inst)
-                foreach (var chunk in entry.chunks) Raylib.DrawMeshInstanced(chunk, litInstanced.material, ptr, inst.Length);
+            if (screen && cmd.kind != DrawLog.Kind.Vertices) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); screen = false; }
+            switch (cmd.kind)
+            {
+                case DrawLog.Kind.Camera:
+                    frame = log.frames[cmd.index];
+                    proj = frame.proj; view = frame.view;
+                    ApplyCamera();
+                    break;
+                case DrawLog.Kind.EndCamera:
+                    EndWorld();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+                    Rlgl.MatrixMode(0x1701);
+                    Rlgl.PopMatrix();
+                    Rlgl.MatrixMode(0x1700);
+                    Rlgl.LoadIdentity();
+                    Rlgl.DisableDepthTest();
+                    break;
+                case DrawLog.Kind.Sky:
+                    EndWorld();
+                    var (top, bottom) = log.skies[cmd.index];
+                    DrawSkyQuad(top, bottom);
+                    break;
+                case DrawLog.Kind.TextStyle:
+                    var (outline, edge) = log.styles[cmd.index];
+                    TextStyle(outline, edge);
+                    break;
+                case DrawLog.Kind.Mesh:
+                {
+                    EndWorld();
+                    var d = log.meshes[cmd.index];
+                    if (d.depthMask != depthMask) { Rlgl.DrawRenderBatchActive(); SetDepthMask(d.depthMask); }
+                    if (d.backfaceCulling != backfaceCulling) SetBackfaceCulling(d.backfaceCulling);
+                    if (d.frontCull != cullFront) SetCullFront(d.frontCull);
+                    var s = d.instanced ? litInstanced : lit;
+                    SetMaterial(s, d);
+                    if (d.instanced)
+                        fixed (Matrix4x4* ptr = &log.instances[d.instanceStart]) Raylib.DrawMeshInstanced(d.mesh, s.material, ptr, d.instanceCount);
+                    else Raylib.DrawMesh(d.mesh, s.material, d.model);
+                    break;
+                }
+                case DrawLog.Kind.Vertices:
+                {
+                    var r = log.runs[cmd.index];
+                    if (r.pass == DrawLog.Pass.Screen)
+                    {
+                        EndWorld();
+                        if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthTest(); screen = true; }
+                    }
+                    else BeginWorld(r.pass);
+                    log.SendRun(r);
+                    break;
+                }
+            }
         }
-        if (worldGeometry != null)
-        {
-            BeginWorld();
-            worldGeometry.Replay(true);
-            EndWorld();
-        }
-        EndCamera();
+        EndWorld();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (!depthMask) SetDepthMask(true);
     }
 
     /// <summary>An instance matrix as the instanced shader reads it: raylib's layout, colour in the spare row.</summary>
@@ -245,7 +295,16 @@ public sealed class SceneRenderer : IDisposable
         cellsX = (screenW >> 1) + 1; cellsY = (screenH >> 1) + 1;
     }
 
+    DrawLog.FrameState frame;
+
     unsafe void BeginCamera()
+    {
+        frame = FrameStateNow();
+        DrawLog.recording?.Camera(frame);
+        ApplyCamera();
+    }
+
+    unsafe void ApplyCamera()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(0x1701); // projection
@@ -261,10 +320,12 @@ public sealed class SceneRenderer : IDisposable
         SetFrameUniforms(lit);
         SetFrameUniforms(litInstanced);
         SetFrameUniforms(world);
+        SetFrameUniforms(text);
     }
 
     void EndCamera()
     {
+        DrawLog.recording?.EndCamera();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         Rlgl.MatrixMode(0x1701);
@@ -274,22 +335,35 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    void SetFrameUniforms(SceneShader s)
+    DrawLog.FrameState FrameStateNow()
     {
-        s.SetMatrix(s.viewProj, viewProj);
         Light? sun = null;
         foreach (var l in lights) { if (l.type == LightType.Directional) { sun = l; break; } }
-        var dir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var lc = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f, 1);
-        s.Set(s.lightDir, dir);
-        s.Set(s.lightColor, new Vector3(lc.r, lc.g, lc.b));
         var a = RenderSettings.ambientLight;
-        s.Set(s.ambient, new Vector3(a.r, a.g, a.b));
-        s.Set(s.camPos, camPos);
-        s.Set(s.camForward, camFwd);
         var fc = RenderSettings.fogColor;
-        s.Set(s.fogColor, new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f));
-        s.Set(s.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        return new DrawLog.FrameState
+        {
+            proj = proj, view = view,
+            lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)),
+            lightColor = new Vector3(lc.r, lc.g, lc.b),
+            ambient = new Vector3(a.r, a.g, a.b),
+            camPos = camPos, camForward = camFwd,
+            fogColor = new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f),
+            fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance),
+        };
+    }
+
+    void SetFrameUniforms(SceneShader s)
+    {
+        s.SetMatrix(s.viewProj, frame.view * frame.proj);
+        s.Set(s.lightDir, frame.lightDir);
+        s.Set(s.lightColor, frame.lightColor);
+        s.Set(s.ambient, frame.ambient);
+        s.Set(s.camPos, frame.camPos);
+        s.Set(s.camForward, frame.camForward);
+        s.Set(s.fogColor, frame.fogColor);
+        s.Set(s.fogRange, frame.fogRange);
         s.Set(s.outlineWidth, 0f);
         s.Set(s.texScale, Vector2.One);
         s.Set(s.texOffset, Vector2.Zero);
@@ -492,43 +566,85 @@ public sealed class SceneRenderer : IDisposable
         else { mesh = it.renderer.mesh!; mat = it.renderer.sharedMaterial ?? defaultMaterial; }
         var entry = meshes.Get(mesh);
         var rlModel = Matrix4x4.Transpose(it.model);
+        if (it.kind == 4) SetBackfaceCulling(false);
 
         if (mat.outlineWidth > 0f && !transparentPass)
         {
-            Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+            SetCullFront(false);
             ApplyMaterial(lit, mat, true);
-            foreach (var chunk in entry.chunks) { Raylib.DrawMesh(chunk, lit.material, rlModel); drawCalls++; trianglesDrawn += chunk.TriangleCount; }
-            Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+            foreach (var chunk in entry.chunks) DrawChunk(chunk, rlModel);
+            SetCullFront(true);
         }
         ApplyMaterial(lit, mat, false);
-        foreach (var chunk in entry.chunks) { Raylib.DrawMesh(chunk, lit.material, rlModel); drawCalls++; trianglesDrawn += chunk.TriangleCount; }
-        if (it.kind == 4) Rlgl.EnableBackfaceCulling();
+        foreach (var chunk in entry.chunks) DrawChunk(chunk, rlModel);
+        if (it.kind == 4) SetBackfaceCulling(true);
+    }
+
+    // the GL state the mesh passes change, kept so a recorded frame can be replayed as it was drawn
+    bool cullFront = true, backfaceCulling = true, depthMask = true;
+    DrawLog.MeshDraw material;
+
+    void SetCullFront(bool front) { cullFront = front; Rlgl.SetCullFace(front ? RL_CULL_FACE_FRONT : RL_CULL_FACE_BACK); }
+    void SetBackfaceCulling(bool on) { backfaceCulling = on; if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); }
+    void SetDepthMask(bool on) { depthMask = on; if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask(); }
+
+    void DrawChunk(Raylib_cs.Mesh chunk, Matrix4x4 rlModel)
+    {
+        Raylib.DrawMesh(chunk, lit.material, rlModel);
+        drawCalls++; trianglesDrawn += chunk.TriangleCount;
+        if (DrawLog.recording is { } log) unsafe { log.Mesh(Logged(chunk, false, rlModel), null, 0); }
+    }
+
+    unsafe void DrawChunkInstanced(Raylib_cs.Mesh chunk, Matrix4x4* instances, int count)
+    {
+        Raylib.DrawMeshInstanced(chunk, litInstanced.material, instances, count);
+        drawCalls++; trianglesDrawn += chunk.TriangleCount * count;
+        DrawLog.recording?.Mesh(Logged(chunk, true, default), instances, count);
+    }
+
+    DrawLog.MeshDraw Logged(Raylib_cs.Mesh chunk, bool instanced, Matrix4x4 rlModel)
+    {
+        var d = material;
+        d.mesh = chunk; d.instanced = instanced; d.model = rlModel;
+        d.frontCull = cullFront; d.backfaceCulling = backfaceCulling; d.depthMask = depthMask;
+        return d;
     }
 
     static readonly EMaterial defaultMaterial = new(new Color(0.8f, 0.8f, 0.8f, 1f), "Default");
 
-    unsafe void ApplyMaterial(SceneShader s, EMaterial mat, bool outlinePass)
+    void ApplyMaterial(SceneShader s, EMaterial mat, bool outlinePass)
     {
         var tex = mat.mainTexture != null ? TextureFor(mat.mainTexture) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        s.material.Maps[0].Texture = tex;
+        var d = new DrawLog.MeshDraw { texture = tex, texOffset = mat.mainTextureOffset, texScale = mat.mainTextureScale };
         if (outlinePass)
         {
             var oc = mat.outlineColor;
-            s.material.Maps[0].Color = ToRl(new Color(oc.r, oc.g, oc.b, mat.opacity));
-            s.Set(s.outlineWidth, mat.outlineWidth);
-            s.Set(s.unlit, 1f);
-            s.Set(s.tint, Vector4.One);
+            d.color = ToRl(new Color(oc.r, oc.g, oc.b, mat.opacity));
+            d.outlineWidth = mat.outlineWidth;
+            d.unlit = 1f;
+            d.tint = Vector4.One;
         }
         else
         {
             var c = mat.color;
-            s.material.Maps[0].Color = ToRl(new Color(c.r, c.g, c.b, mat.opacity));
-            s.Set(s.outlineWidth, 0f);
-            s.Set(s.unlit, mat.unlit ? 1f : 0f);
-            s.Set(s.tint, V4(mat.GetColor("_Tint")));
+            d.color = ToRl(new Color(c.r, c.g, c.b, mat.opacity));
+            d.unlit = mat.unlit ? 1f : 0f;
+            d.tint = V4(mat.GetColor("_Tint"));
         }
-        s.Set(s.texOffset, mat.mainTextureOffset);
-        s.Set(s.texScale, mat.mainTextureScale);
+        SetMaterial(s, d);
+    }
+
+    /// <summary>Puts a material's state on a shader (and remembers it for the frame log).</summary>
+    unsafe void SetMaterial(SceneShader s, DrawLog.MeshDraw d)
+    {
+        material = d;
+        s.material.Maps[0].Texture = d.texture;
+        s.material.Maps[0].Color = d.color;
+        s.Set(s.outlineWidth, d.outlineWidth);
+        s.Set(s.unlit, d.unlit);
+        s.Set(s.tint, d.tint);
+        s.Set(s.texOffset, d.texOffset);
+        s.Set(s.texScale, d.texScale);
     }
 
     unsafe void DrawBatches()
@@ -548,17 +664,11 @@ public sealed class SceneRenderer : IDisposable
             if (count == 0) continue;
             var entry = meshes.Get(b.mesh);
             ApplyMaterial(litInstanced, b.material, false);
-            litInstanced.material.Maps[0].Color = ToRl(new Color(1, 1, 1, 1));
-            litInstanced.Set(litInstanced.tint, Vector4.One);
+            // the instance rows carry colour and tint
+            var d = material; d.color = ToRl(Color.white); d.tint = Vector4.One;
+            SetMaterial(litInstanced, d);
             fixed (Matrix4x4* ptr = instanceBuffer)
-            {
-                foreach (var chunk in entry.chunks)
-                {
-                    Raylib.DrawMeshInstanced(chunk, litInstanced.material, ptr, count);
-                    drawCalls++;
-                    trianglesDrawn += chunk.TriangleCount * count;
-                }
-            }
+                foreach (var chunk in entry.chunks) DrawChunkInstanced(chunk, ptr, count);
             instancesDrawn += count;
         }
     }
@@ -637,15 +747,18 @@ public sealed class SceneRenderer : IDisposable
     // ---- immediate world geometry ----------------------------------------------------------------
 
     bool worldActive;
+    DrawLog.Pass worldPass = DrawLog.Pass.World;
     uint worldTexture = uint.MaxValue;
 
-    void BeginWorld()
+    void BeginWorld(DrawLog.Pass pass = DrawLog.Pass.World)
     {
-        if (worldActive) return;
+        if (worldActive && worldPass == pass) return;
+        if (worldActive) EndWorld();
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(world.shader);
+        Raylib.BeginShaderMode(pass == DrawLog.Pass.Text ? text.shader : world.shader);
         Rlgl.DisableBackfaceCulling();
         worldActive = true;
+        worldPass = pass;
     }
 
     void EndWorld()
@@ -656,6 +769,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         worldActive = false;
         worldTexture = uint.MaxValue;
+    }
+
+    Color textOutline = new(-1, -1, -1, -1);
+    float textOutlineEdge = -1f;
+
+    /// <summary>Sets the outline the text shader draws (flushing queued glyphs first when it changes).</summary>
+    void TextStyle(Color outline, float edge)
+    {
+        if (outline == textOutline && edge == textOutlineEdge) return;
+        Rlgl.DrawRenderBatchActive();
+        worldTexture = uint.MaxValue; // a flush puts rlgl back on its default texture
+        textOutline = outline; textOutlineEdge = edge;
+        text.Set(text.outlineColor, V4(outline));
+        text.Set(text.outlineEdge, edge);
+        DrawLog.recording?.TextStyle(outline, edge);
     }
 
     void UseTexture(uint id)
@@ -670,13 +798,13 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        ImmediateLog.recording?.Add(p, uv, c);
+        DrawLog.recording?.Add(p, uv, c);
     }
 
     void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector4 uv, Color col)
     {
         Rlgl.Begin(RL_QUADS);
-        ImmediateLog.recording?.Begin(true, worldTexture, RL_QUADS);
+        DrawLog.recording?.Begin(worldPass, worldTexture, RL_QUADS);
         Vert(a, new Vector2(uv.X, uv.Y), col);
         Vert(b, new Vector2(uv.X, uv.W), col);
         Vert(c, new Vector2(uv.Z, uv.W), col);
@@ -686,29 +814,19 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawTextMesh(TextMesh tm)
     {
-        BeginWorld();
+        BeginWorld(DrawLog.Pass.Text);
         var t = tm.transform;
         var scale = t.lossyScale;
         Vector3 right, up;
         if (tm.billboard) { right = camRight; up = camUp; }
         else { right = t.right; up = t.up; }
         right *= scale.X; up *= scale.Y;
-        var origin = t.position;
         var layout = TextLayout.Cached(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, tm.color);
-        // alignment of lines inside the block follows the anchor's column in this layout
-        var toward = Vector3.Normalize(camPos - origin);
-        float ow = tm.outlineWidth * tm.characterSize;
-        if (ow > 0f)
-        {
-            var back = -toward * (tm.characterSize * 0.02f);
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow;
-                DrawGlyphs(layout, origin + back, right, up, off, tm.outlineColor.WithAlpha(tm.outlineColor.a * tm.color.a), true);
-            }
-        }
-        DrawGlyphs(layout, origin, right, up, Vector2.Zero, tm.color, false);
+        // the outline is the band of the distance field just outside the glyph's edge
+        float outlinePixels = MathF.Min(FontLibrary.SdfSpread - 1f, MathF.Max(0f, tm.outlineWidth) * FontLibrary.RasterSize);
+        float edge = 0.5f - outlinePixels / (2f * FontLibrary.SdfSpread);
+        TextStyle(tm.outlineColor, edge);
+        DrawGlyphs(layout, t.position, right, up, Vector2.Zero, tm.color, false);
     }
 
     void DrawGlyphs(TextLayout layout, Vector3 origin, Vector3 right, Vector3 up, Vector2 offset, Color color, bool solidColor)
@@ -763,7 +881,7 @@ public sealed class SceneRenderer : IDisposable
         var pts = tr.points;
         float now = Time.time;
         Rlgl.Begin(RL_TRIANGLES);
-        ImmediateLog.recording?.Begin(true, worldTexture, RL_TRIANGLES);
+        DrawLog.recording?.Begin(worldPass, worldTexture, RL_TRIANGLES);
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             var a = pts[i].position; var b = pts[i + 1].position;
@@ -806,6 +924,6 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         foreach (var e in liveTextures) if (e.loaded) Raylib.UnloadTexture(e.tex);
         sprites.Dispose();
-        lit.Unload(); litInstanced.Unload(); world.Unload();
+        lit.Unload(); litInstanced.Unload(); world.Unload(); text.Unload();
     }
 }

@@ -8,7 +8,7 @@ public sealed class SceneShader
 {
     public Shader shader;
     public Raylib_cs.Material material;
-    public int viewProj, tint, lightDir, lightColor, ambient, unlit, camPos, camForward, fogColor, fogRange, texOffset, texScale, outlineWidth;
+    public int viewProj, tint, lightDir, lightColor, ambient, unlit, camPos, camForward, fogColor, fogRange, texOffset, texScale, outlineWidth, outlineColor, outlineEdge;
 
     public static unsafe SceneShader Load(string vs, string fs, bool instanced)
     {
@@ -24,7 +24,7 @@ public sealed class SceneShader
         s.viewProj = L("viewProj"); s.tint = L("tint"); s.lightDir = L("lightDir"); s.lightColor = L("lightColor");
         s.ambient = L("ambient"); s.unlit = L("unlit"); s.camPos = L("camPos"); s.camForward = L("camForward");
         s.fogColor = L("fogColor"); s.fogRange = L("fogRange"); s.texOffset = L("texOffset"); s.texScale = L("texScale");
-        s.outlineWidth = L("outlineWidth");
+        s.outlineWidth = L("outlineWidth"); s.outlineColor = L("outlineColor"); s.outlineEdge = L("outlineEdge");
         if (instanced) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         else
         {

@@ -30,14 +30,14 @@ public static class ShaderSources
     }
 
     /// <summary>Compiles the pair from the folder, falling back to the built-in pair when that fails.</summary>
-    public static SceneShader Load(string dir, string name, bool instanced)
+    public static SceneShader Load(string dir, string vsFile, string fsFile, bool instanced)
     {
-        string vs = Read(dir, name + ".vs"), fs = Read(dir, name + ".fs");
+        string vs = Read(dir, vsFile), fs = Read(dir, fsFile);
         try { return SceneShader.Load(vs, fs, instanced); }
         catch (InvalidOperationException e)
         {
-            Debug.LogWarning($"shader {Path.Combine(dir, name)} did not compile ({e.Message}); using the built-in one");
-            return SceneShader.Load(BuiltIn(name + ".vs"), BuiltIn(name + ".fs"), instanced);
+            Debug.LogWarning($"shaders {vsFile} and {fsFile} in {dir} did not compile ({e.Message}); using the built-in one");
+            return SceneShader.Load(BuiltIn(vsFile), BuiltIn(fsFile), instanced);
         }
     }
 }

@@ -28,11 +28,19 @@ public readonly struct Glyph
 /// The shipped faces as one font: a bold rounded main face and fallbacks for the scripts and
 /// symbols it lacks. Glyph atlases are built lazily for the code points actually shown; a code
 /// point no face has is drawn as '?', never a crash.
+/// <para>A distance-field library (<see cref="sdf"/>) holds signed distance fields instead of
+/// coverage (see <see cref="DistanceField"/>): world text draws them through a shader that keeps
+/// edges crisp at any size and draws the outline from the same texel, behind the fill.</para>
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     /// <summary>Atlas raster size in pixels: big enough for crisp titles, mipmapped for small text.</summary>
     public const int RasterSize = 64;
+    /// <summary>Reach of a distance field beyond the glyph's edge, in raster pixels: the widest outline it can draw.</summary>
+    public const int SdfSpread = 12;
+
+    /// <summary>True for a library of distance-field glyphs.</summary>
+    public bool sdf { get; private set; }
 
     sealed class Face
     {
@@ -45,6 +53,19 @@ public sealed class FontLibrary : IDisposable
         public bool hasFont;
         public float unit;      // raster pixels → font-size units
         public float baseline;  // raster pixels from the glyph box top to the baseline
+        // distance-field glyphs: made once per code point, packed into one atlas per face
+        public readonly Dictionary<int, FieldGlyph> fields = new();
+        public Raylib_cs.Texture2D fieldAtlas;
+        public bool hasFieldAtlas;
+    }
+
+    sealed class FieldGlyph
+    {
+        public byte[] field = Array.Empty<byte>();
+        public int width, height;
+        public float offsetX, offsetY, advance;
+        public bool empty;
+        public int atlasX, atlasY;
     }
 
     readonly List<Face> faces = new();
@@ -76,9 +97,16 @@ public sealed class FontLibrary : IDisposable
         for (int c = 0x20; c < 0x7F; c++) yield return c;
     }
 
-    public static FontLibrary Load(string fontsDir)
+    public static FontLibrary Load(string fontsDir) => Prepare(fontsDir, false).Upload();
+
+    /// <summary>
+    /// Reads the faces and makes what the start needs without touching the GPU (a distance-field
+    /// library computes its fields here), so it can run on a worker while the window opens;
+    /// <see cref="Upload"/> then builds the atlases on the drawing thread.
+    /// </summary>
+    public static FontLibrary Prepare(string fontsDir, bool sdf)
     {
-        var lib = new FontLibrary();
+        var lib = new FontLibrary { sdf = sdf };
         foreach (var name in DefaultFaces)
         {
             var path = Path.Combine(fontsDir, name);
@@ -95,15 +123,19 @@ public sealed class FontLibrary : IDisposable
             lib.ascent = main.ascender / span;
             lib.lineHeight = 1.12f;
         }
-        if (lib.faces.Count == 0)
-        {
-            // no shipped face could be read: raylib's own small font still shows every ASCII text
-            lib.UseDefaultFont();
-            return lib;
-        }
+        if (lib.faces.Count == 0) return lib; // Upload falls back to the built-in font
         lib.Request(Preload());
-        lib.Flush();
+        if (sdf) foreach (var f in lib.faces) lib.MakeFields(f);
         return lib;
+    }
+
+    /// <summary>Builds the atlases of everything requested so far (call on the drawing thread).</summary>
+    public FontLibrary Upload()
+    {
+        // no shipped face could be read: raylib's own small font still shows every ASCII text
+        if (faces.Count == 0 && !usesDefaultFont) UseDefaultFont();
+        Flush();
+        return this;
     }
 
     /// <summary>True when the shipped faces were missing and the built-in font draws the text.</summary>
@@ -183,6 +215,7 @@ public sealed class FontLibrary : IDisposable
 
     unsafe void Rebuild(Face f)
     {
+        if (sdf) { RebuildFields(f); return; }
         generation++;
         if (f.hasFont) Raylib.UnloadFont(f.font);
         var cps = f.wanted.ToArray();
@@ -224,6 +257,100 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>Makes the distance fields of the face's wanted code points that have none yet (CPU only).</summary>
+    unsafe void MakeFields(Face f)
+    {
+        var todo = f.wanted.Where(c => !f.fields.ContainsKey(c)).ToArray();
+        if (todo.Length == 0) return;
+        const int s = SdfSpread;
+        GlyphInfo* info;
+        fixed (byte* d = f.data)
+        fixed (int* c = todo)
+            info = Raylib.LoadFontData(d, f.data.Length, RasterSize, c, todo.Length, FontType.Default);
+        if (info == null)
+        {
+            foreach (var c in todo) f.fields[c] = new FieldGlyph { empty = true };
+            return;
+        }
+        for (int i = 0; i < todo.Length; i++)
+        {
+            var gi = info[i];
+            var img = gi.Image;
+            int w = img.Width, h = img.Height;
+            var fg = new FieldGlyph { offsetX = gi.OffsetX - s, offsetY = gi.OffsetY - s, advance = gi.AdvanceX > 0 ? gi.AdvanceX : gi.Value == ' ' ? w : 0 };
+            var cov = img.Data != null && w > 0 && h > 0 ? new ReadOnlySpan<byte>(img.Data, w * h) : ReadOnlySpan<byte>.Empty;
+            bool any = false;
+            foreach (var b in cov) if (b != 0) { any = true; break; }
+            if (!any) fg.empty = true;
+            else
+            {
+                fg.field = DistanceField.Make(cov, w, h, s, s);
+                fg.width = w + 2 * s; fg.height = h + 2 * s;
+            }
+            f.fields[gi.Value] = fg;
+        }
+        Raylib.UnloadFontData(info, todo.Length);
+    }
+
+    /// <summary>Packs a face's distance fields into one mipmapped single-channel atlas (shelves by height).</summary>
+    unsafe void RebuildFields(Face f)
+    {
+        generation++;
+        MakeFields(f);
+        f.loaded.Clear();
+        foreach (var c in f.wanted) f.loaded.Add(c);
+        if (f.hasFieldAtlas) { Raylib.UnloadTexture(f.fieldAtlas); f.hasFieldAtlas = false; }
+        f.hasFont = true;
+
+        var list = f.wanted.Where(c => f.fields.TryGetValue(c, out var g) && !g.empty).Select(c => f.fields[c]).OrderByDescending(g => g.height).ToList();
+        long area = 0;
+        foreach (var g in list) area += (long)(g.width + 1) * (g.height + 1);
+        int atlasW = area > 700_000 ? 2048 : area > 180_000 ? 1024 : 512;
+        int x = 0, y = 0, shelf = 0;
+        foreach (var g in list)
+        {
+            if (x + g.width > atlasW) { x = 0; y += shelf + 1; shelf = 0; }
+            g.atlasX = x; g.atlasY = y;
+            x += g.width + 1;
+            shelf = Math.Max(shelf, g.height);
+        }
+        int atlasH = 16;
+        while (atlasH < y + shelf) atlasH *= 2;
+
+        var tex = default(Raylib_cs.Texture2D);
+        if (list.Count > 0)
+        {
+            var img = new Image { Width = atlasW, Height = atlasH, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)(atlasW * atlasH)) };
+            var dst = new Span<byte>(img.Data, atlasW * atlasH);
+            dst.Clear();
+            foreach (var g in list)
+                for (int row = 0; row < g.height; row++)
+                    g.field.AsSpan(row * g.width, g.width).CopyTo(dst.Slice((g.atlasY + row) * atlasW + g.atlasX, g.width));
+            // the mipmaps are made on the CPU: mipmap generation on the software GL costs ~80 ms
+            Raylib.ImageMipmaps(ref img);
+            tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            f.fieldAtlas = tex; f.hasFieldAtlas = true;
+        }
+
+        var main = faces[0].info;
+        float emMain = RasterSize * main.unitsPerEm / (float)Math.Max(1, main.ascender - main.descender);
+        float emFace = RasterSize * f.info.unitsPerEm / (float)Math.Max(1, f.info.ascender - f.info.descender);
+        f.unit = emMain / emFace / RasterSize;
+        f.baseline = RasterSize * f.info.ascender / (float)Math.Max(1, f.info.ascender - f.info.descender);
+        var atlasSize = new Vector2(Math.Max(1, tex.Width), Math.Max(1, tex.Height));
+        foreach (var c in f.wanted)
+        {
+            if (!f.fields.TryGetValue(c, out var g)) continue;
+            var off = new Vector2(g.offsetX, g.offsetY - f.baseline) * f.unit;
+            float adv = g.advance * f.unit;
+            if (g.empty) { glyphs[c] = new Glyph(0, atlasSize, default, off, Vector2.Zero, adv); continue; }
+            glyphs[c] = new Glyph(tex.Id, atlasSize, new Vector4(g.atlasX, g.atlasY, g.width, g.height), off, new Vector2(g.width, g.height) * f.unit, adv);
+        }
+    }
+
     /// <summary>The glyph for a code point: its own, else '?', else an empty advance.</summary>
     public Glyph Get(int cp)
     {
@@ -248,7 +375,11 @@ public sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in faces) if (f.hasFont) Raylib.UnloadFont(f.font);
+        foreach (var f in faces)
+        {
+            if (f.hasFieldAtlas) Raylib.UnloadTexture(f.fieldAtlas);
+            else if (f.hasFont && !sdf) Raylib.UnloadFont(f.font);
+        }
         faces.Clear();
         glyphs.Clear();
     }

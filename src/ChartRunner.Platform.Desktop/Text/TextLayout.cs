@@ -78,9 +78,9 @@ public sealed class TextLayout
 
     readonly record struct Key(string text, float size, Vector2 box, TextAnchor anchor, bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color);
 
-    static readonly Dictionary<Key, TextLayout> cache = new();
-    static int cacheGeneration = -1;
-    static FontLibrary? cacheFont;
+    sealed class Cache { public readonly Dictionary<Key, TextLayout> layouts = new(); public int generation = -1; }
+    // one per font, so the interface's and the world's fonts do not evict each other
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FontLibrary, Cache> caches = new();
 
     /// <summary>
     /// As <see cref="Build"/>, but reuses the layout of an identical request: labels rarely change
@@ -90,16 +90,16 @@ public sealed class TextLayout
         bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color)
     {
         font.Require(rich ? RichTextStrip(text) : text);
-        if (font.generation != cacheGeneration || !ReferenceEquals(font, cacheFont) || cache.Count > 512)
+        var cache = caches.GetValue(font, static _ => new Cache());
+        if (font.generation != cache.generation || cache.layouts.Count > 512)
         {
-            cache.Clear();
-            cacheGeneration = font.generation;
-            cacheFont = font;
+            cache.layouts.Clear();
+            cache.generation = font.generation;
         }
         var key = new Key(text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
-        if (cache.TryGetValue(key, out var hit)) return hit;
+        if (cache.layouts.TryGetValue(key, out var hit)) return hit;
         var layout = Build(font, text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
-        if (font.generation == cacheGeneration) cache[key] = layout;
+        if (font.generation == cache.generation) cache.layouts[key] = layout;
         return layout;
     }
 

@@ -23,10 +23,10 @@ public sealed class Painter2D
         var q = Flip(p);
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.Vertex2f(q.X, q.Y);
-        ImmediateLog.recording?.Add(new Vector3(q, 0f), Vector2.Zero, c);
+        DrawLog.recording?.Add(new Vector3(q, 0f), Vector2.Zero, c);
     }
 
-    static void Record(uint texture, int mode) => ImmediateLog.recording?.Begin(false, texture, mode);
+    static void Record(uint texture, int mode) => DrawLog.recording?.Begin(DrawLog.Pass.Screen, texture, mode);
 
     /// <summary>Outline of a rounded rectangle in local units, counter-clockwise, a fixed number of points per corner.</summary>
     public static void RoundedRect(List<Vector2> pts, float x, float y, float w, float h, float radius, int perCorner)
@@ -162,10 +162,10 @@ public sealed class Painter2D
         var r = Flip(br); Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(r.X, r.Y);
         var s = Flip(tr); Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(s.X, s.Y);
         Rlgl.End();
-        var log = ImmediateLog.recording;
+        var log = DrawLog.recording;
         if (log != null)
         {
-            log.Begin(false, texture, RL_QUADS);
+            log.Begin(DrawLog.Pass.Screen, texture, RL_QUADS);
             log.Add(new Vector3(p, 0f), new Vector2(uv.X, uv.Y), c);
             log.Add(new Vector3(q, 0f), new Vector2(uv.X, uv.W), c);
             log.Add(new Vector3(r, 0f), new Vector2(uv.Z, uv.W), c);

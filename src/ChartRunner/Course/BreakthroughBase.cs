@@ -144,7 +144,7 @@ public abstract class BreakthroughBase : Behaviour
             EffectsManager.Instance?.SpawnConfetti(b, new Vector3(BurstScale), PlayerUp(player));
             OnBreakFeedback();
         }
-        StartRoutine("BreakRoutine", BreakRoutine());
+        StartRoutine(nameof(BreakRoutine), BreakRoutine());
     }
 
     IEnumerator BreakRoutine()

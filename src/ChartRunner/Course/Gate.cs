@@ -98,7 +98,7 @@ public class Gate : Behaviour
         if (opened) return;
         opened = true;
         if (obstacleObject != null) Destroy(obstacleObject);
-        StartRoutine("OpenRoutine", OpenRoutine());
+        StartRoutine(nameof(OpenRoutine), OpenRoutine());
     }
 
     IEnumerator OpenRoutine()

@@ -47,7 +47,7 @@ public class Obstacle : Behaviour
         if (hidden) return;
         hidden = true;
         foreach (var c in GetComponentsInChildren<Collider>()) c.enabled = false;
-        StartRoutine("HideRoutine", HideRoutine());
+        StartRoutine(nameof(HideRoutine), HideRoutine());
     }
 
     IEnumerator HideRoutine()

@@ -42,7 +42,7 @@ public partial class GameManager
         level += 1;
         StoredKeys.Level = level;
 
-        StartRoutine("WinRoutine", WinRoutine());
+        StartRoutine(nameof(WinRoutine), WinRoutine());
         PresentEndOfRun(true, price, level - 1);
     }
 
@@ -69,7 +69,7 @@ public partial class GameManager
 
         var lead = LeadRunner;
         lead?.HidePrice();
-        StartRoutine("GameOverRoutine", GameOverRoutine());
+        StartRoutine(nameof(GameOverRoutine), GameOverRoutine());
         PresentEndOfRun(false, LeadPrice(), level);
     }
 
@@ -135,7 +135,7 @@ public partial class GameManager
     public void ShowLeaderboard()
     {
         var data = CrossSceneData.Instance;
-        if (data != null && data.levelFinished) StartRoutine("ShowLeaderboardRoutine", ShowLeaderboardRoutine());
+        if (data != null && data.levelFinished) StartRoutine(nameof(ShowLeaderboardRoutine), ShowLeaderboardRoutine());
     }
 
     IEnumerator ShowLeaderboardRoutine()
@@ -149,7 +149,7 @@ public partial class GameManager
         ShowCollect();
     }
 
-    public void ShowCollect() => StartRoutine("ShowCollectRoutine", ShowCollectRoutine());
+    public void ShowCollect() => StartRoutine(nameof(ShowCollectRoutine), ShowCollectRoutine());
 
     IEnumerator ShowCollectRoutine()
     {

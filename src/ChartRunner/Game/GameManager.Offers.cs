@@ -40,7 +40,7 @@ public partial class GameManager
     {
         MyAdsManager.Instance?.ShowRewardedVideoIncreasedStart();
         uiManager?.HideIncreasedStartButton();
-        StopRoutine("CheckShowIncreasedStartRoutine");
+        StopRoutine(nameof(CheckShowIncreasedStartRoutine));
     }
 
     public void IncreasedStartFinished()
@@ -68,11 +68,11 @@ public partial class GameManager
         }
         else if (uiManager == null || !uiManager.IsIncreasedStartButtonShowing())
         {
-            StartRoutine("RandomIncreasedStartValueRoutine", RandomIncreasedStartValueRoutine());
+            StartRoutine(nameof(RandomIncreasedStartValueRoutine), RandomIncreasedStartValueRoutine());
         }
         yield return Wait.Seconds(0.2f);
         if (state != State.Playing)
-            StartRoutine("CheckShowIncreasedStartRoutine", CheckShowIncreasedStartRoutine());
+            StartRoutine(nameof(CheckShowIncreasedStartRoutine), CheckShowIncreasedStartRoutine());
     }
 
     IEnumerator RandomIncreasedStartValueRoutine()

@@ -46,8 +46,8 @@ public partial class GameManager
         totalDollars = StoredKeys.TotalDollars;
 
         bool showLabel = showAdded && uiManager != null && (restartRoutine || !uiManager.IsAddedDollarsPulsing());
-        StopRoutine("CountUpRoutine");
-        StartRoutine("CountUpRoutine", CountUpRoutine(ticket, showLabel ? addedDollars : (long?)null));
+        StopRoutine(nameof(CountUpRoutine));
+        StartRoutine(nameof(CountUpRoutine), CountUpRoutine(ticket, showLabel ? addedDollars : (long?)null));
     }
 
     /// <summary>Callers check the balance first; the wallet itself does not refuse.</summary>
@@ -71,9 +71,9 @@ public partial class GameManager
     void ShowBalanceWhenSaved(long ticket)
     {
         dollars = StoredKeys.Dollars;
-        StopRoutine("ShowBalanceRoutine");
+        StopRoutine(nameof(ShowBalanceRoutine));
         if (Prefs.IsSettled(ticket)) { if (uiManager != null) uiManager.SetDollars(dollars); }
-        else StartRoutine("ShowBalanceRoutine", ShowBalanceRoutine(ticket));
+        else StartRoutine(nameof(ShowBalanceRoutine), ShowBalanceRoutine(ticket));
     }
 
     // the counter shows a balance only once it is on disk: a kill after that loses nothing shown

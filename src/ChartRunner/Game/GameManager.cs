@@ -144,7 +144,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
             if (bearEmoji != null) bearEmoji.SetActive(false);
         }
 
-        StartRoutine("CheckShowIncreasedStartRoutine", CheckShowIncreasedStartRoutine());
+        StartRoutine(nameof(CheckShowIncreasedStartRoutine), CheckShowIncreasedStartRoutine());
 
         var data = CrossSceneData.Instance;
         if (data != null && data.collectedDollars > 0 && !data.collectedRv) AddDollarsFromCollect();
@@ -246,7 +246,7 @@ public partial class GameManager : Behaviour, ITouchReceiver
     {
         state = State.Playing;
         foreach (var p in players) if (p != null) p.Play();
-        StopRoutine("CheckShowIncreasedStartRoutine");
+        StopRoutine(nameof(CheckShowIncreasedStartRoutine));
         foreach (var bot in new[] { player2, player3, player4 })
             if (bot != null && bot.gameObject.activeInHierarchy && bot.enabled) bot.Play();
 

@@ -126,13 +126,13 @@ public class Multiplier : Behaviour
     {
         random = true;
         if (text != null) text.text = RandomLabel;
-        StartRoutine("FlashRoutine", FlashRoutine());
+        StartRoutine(nameof(FlashRoutine), FlashRoutine());
     }
 
     public void StopRandom()
     {
         random = false;
-        StopRoutine("FlashRoutine");
+        StopRoutine(nameof(FlashRoutine));
     }
 
     IEnumerator FlashRoutine()
@@ -158,7 +158,7 @@ public class Multiplier : Behaviour
         SetGold();
     }
 
-    public void Show() => StartRoutine("ShowRoutine", ShowRoutine());
+    public void Show() => StartRoutine(nameof(ShowRoutine), ShowRoutine());
 
     public void Show(Vector3 spawnPoint)
     {
@@ -188,7 +188,7 @@ public class Multiplier : Behaviour
     {
         var pulse = GetComponent<Pulse>();
         pulse?.StopPulsing();
-        StartRoutine("HideRoutine", HideRoutine());
+        StartRoutine(nameof(HideRoutine), HideRoutine());
     }
 
     IEnumerator HideRoutine()

@@ -16,7 +16,7 @@ public class Preroll : Behaviour
     {
         Application.targetFrameRate = 60;
         if (MarketingManager.ChinaMode && loading != null) loading.SetActive(false);
-        StartRoutine("LoadMainRoutine", LoadMainRoutine());
+        StartRoutine(nameof(LoadMainRoutine), LoadMainRoutine());
     }
 
     IEnumerator LoadMainRoutine()

@@ -60,7 +60,7 @@ public abstract class UpgradeWidget : Behaviour
     {
         if (gameManager == null || gameManager.dollars >= GetCost()) return;
         if (upgradeButton != null) upgradeButton.gameObject.SetActive(false);
-        StartRoutine("VideoButtonRoutine", VideoButtonRoutine());
+        StartRoutine(nameof(VideoButtonRoutine), VideoButtonRoutine());
     }
 
     IEnumerator VideoButtonRoutine()

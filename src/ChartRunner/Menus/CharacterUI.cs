@@ -41,7 +41,7 @@ public sealed class CharacterUI : Behaviour
     public void FadeOutName()
     {
         if (nameText == null || nameText.color.a < 0.1f) return;
-        StartRoutine("FadeOutNameRoutine", FadeOutNameRoutine());
+        StartRoutine(nameof(FadeOutNameRoutine), FadeOutNameRoutine());
     }
 
     IEnumerator FadeOutNameRoutine()

@@ -53,7 +53,7 @@ public sealed class FindingPlayers : Behaviour
         }
         foreach (var l in rivalLabels) l.Hide();
         if (goButton != null) goButton.SetActive(false);
-        StartRoutine("FindRoutine", FindRoutine());
+        StartRoutine(nameof(FindRoutine), FindRoutine());
     }
 
     IEnumerator FindRoutine()
@@ -96,13 +96,13 @@ public sealed class FindingPlayers : Behaviour
     /// <summary>Into the run (the button, or by itself once everyone is there).</summary>
     public void Go()
     {
-        StopRoutine("FindRoutine");
+        StopRoutine(nameof(FindRoutine));
         MenuTransitions.LoadMain();
     }
 
     public void Back()
     {
-        StopRoutine("FindRoutine");
+        StopRoutine(nameof(FindRoutine));
         MenuTransitions.LoadMenu();
     }
 }

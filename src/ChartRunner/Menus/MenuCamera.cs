@@ -24,8 +24,8 @@ public sealed class MenuCamera : Behaviour
         station = Math.Clamp(index, 0, Stations.Length - 1);
         endPos = Stations[station];
         // one glide at a time: a second one started mid-way takes over from where the camera is
-        StopRoutine("ScrollRoutine");
-        StartRoutine("ScrollRoutine", ScrollRoutine());
+        StopRoutine(nameof(ScrollRoutine));
+        StartRoutine(nameof(ScrollRoutine), ScrollRoutine());
     }
 
     public bool IsGliding => IsRoutineRunning("ScrollRoutine");

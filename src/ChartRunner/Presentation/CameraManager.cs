@@ -54,7 +54,7 @@ public class CameraManager : Behaviour
     }
 
     public void EaseWeights(float positionWeight, float rotationWeight, float duration) =>
-        StartRoutine("EaseWeightsRoutine", EaseWeightsRoutine(positionWeight, rotationWeight, duration));
+        StartRoutine(nameof(EaseWeightsRoutine), EaseWeightsRoutine(positionWeight, rotationWeight, duration));
 
     public IEnumerator EaseWeightsRoutine(float positionWeight, float rotationWeight, float duration)
     {
@@ -68,7 +68,7 @@ public class CameraManager : Behaviour
         }
     }
 
-    public void MovePriceToMiddle() => StartRoutine("MovePriceToMiddleRoutine", MovePriceToMiddleRoutine());
+    public void MovePriceToMiddle() => StartRoutine(nameof(MovePriceToMiddleRoutine), MovePriceToMiddleRoutine());
 
     IEnumerator MovePriceToMiddleRoutine()
     {
@@ -81,7 +81,7 @@ public class CameraManager : Behaviour
     }
 
     public void BackCameraUp(float step, float duration) =>
-        StartRoutine("BackCameraUpRoutine", BackCameraUpRoutine(step, duration));
+        StartRoutine(nameof(BackCameraUpRoutine), BackCameraUpRoutine(step, duration));
 
     IEnumerator BackCameraUpRoutine(float step, float duration)
     {

@@ -10,35 +10,16 @@ namespace ChartRunner.Presentation;
 /// it until the game quits. Each spawn copies a template at a world position and scale (optionally
 /// turned so its up axis points along <c>up</c>); the copies end themselves.
 /// </summary>
-public sealed class EffectsManager : Behaviour
+public sealed class EffectsManager : Singleton<EffectsManager>
 {
-    public static EffectsManager? Instance;
 
     public GameObject? confettiTemplate, streamersTemplate, smokeRingTemplate, explosionTemplate, mergeSplashTemplate;
     public GameObject? combo2Template, combo3Template, combo4Template, sliceTemplate, dollarsTemplate, floatingTextTemplate;
     public List<Color> comboColors = new();
     public int floatingTextIndex = 1;
 
-    /// <summary>The manager when it is alive (a world reset leaves a stale reference behind).</summary>
-    public static EffectsManager? Live =>
-        Instance != null && IsAlive(Instance.gameObject) ? Instance : null;
-
-    public override void Awake()
-    {
-        var live = Live;
-        if (live != null && live != this)
-        {
-            Destroy(this);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    /// <summary>The manager when it is alive (the same as <see cref="Singleton{T}.Instance"/>).</summary>
+    public static EffectsManager? Live => Instance;
 
     GameObject? Spawn(GameObject? template, Vector3 position, Vector3 scale, Vector3? up)
     {

@@ -228,8 +228,8 @@ public partial class Player : Behaviour
     public void FlipDirectionSmooth(float curveSpeed)
     {
         if (IsMultiplying()) return;
-        StopRoutine("FlipDirectionSmoothRoutine");
-        StartRoutine("FlipDirectionSmoothRoutine", FlipDirectionSmoothRoutine(curveSpeed));
+        StopRoutine(nameof(FlipDirectionSmoothRoutine));
+        StartRoutine(nameof(FlipDirectionSmoothRoutine), FlipDirectionSmoothRoutine(curveSpeed));
         if (!isBot) HapticManager.Medium();
     }
 

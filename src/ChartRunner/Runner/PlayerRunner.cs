@@ -93,7 +93,7 @@ public sealed class PlayerRunner : Behaviour
             if (hrb != null)
                 hrb.AddForce(10f * new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-2f, 0f), GameRandom.Range(-1f, 1f)));
         }
-        if (respawn) StartRoutine("RespawnRoutine", RespawnRoutine());
+        if (respawn) StartRoutine(nameof(RespawnRoutine), RespawnRoutine());
         if (!isBot) HapticManager.Heavy();
     }
 
@@ -119,7 +119,7 @@ public sealed class PlayerRunner : Behaviour
         state = State.Playing;
     }
 
-    public void DelayedStandUp() => StartRoutine("DelayedStandUpRoutine", DelayedStandUpRoutine());
+    public void DelayedStandUp() => StartRoutine(nameof(DelayedStandUpRoutine), DelayedStandUpRoutine());
 
     IEnumerator DelayedStandUpRoutine()
     {
@@ -127,7 +127,7 @@ public sealed class PlayerRunner : Behaviour
         yield return StandUpRoutine();
     }
 
-    public void StandUpWhenStopped() => StartRoutine("StandUpWhenStoppedRoutine", StandUpWhenStoppedRoutine());
+    public void StandUpWhenStopped() => StartRoutine(nameof(StandUpWhenStoppedRoutine), StandUpWhenStoppedRoutine());
 
     IEnumerator StandUpWhenStoppedRoutine()
     {

@@ -35,7 +35,7 @@ public sealed class RocketPickup : Behaviour
         if (pulse != null) Destroy(pulse);
         // flying off it is only a picture: it touches nothing any more
         foreach (var c in GetComponents<Collider>()) c.enabled = false;
-        StartRoutine("FlyRoutine", FlyRoutine());
+        StartRoutine(nameof(FlyRoutine), FlyRoutine());
     }
 
     IEnumerator FlyRoutine()

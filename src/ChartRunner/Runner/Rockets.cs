@@ -35,7 +35,7 @@ public sealed class Rockets : Behaviour
     void Activate()
     {
         if (gameManager != null) gameManager.Fever();
-        if (gameObject.activeInHierarchy) StartRoutine("ActivateRoutine", ActivateRoutine());
+        if (gameObject.activeInHierarchy) StartRoutine(nameof(ActivateRoutine), ActivateRoutine());
     }
 
     IEnumerator ActivateRoutine()

@@ -5,19 +5,13 @@ using ChartRunner.Platform.Services;
 namespace ChartRunner.Services;
 
 /// <summary>Impact pulses of three strengths, switchable by the player; one per process.</summary>
-public sealed class HapticManager : Behaviour
+public sealed class HapticManager : Singleton<HapticManager>
 {
-    static HapticManager? instance;
-
-    /// <summary>The one live instance; a destroyed one reads as none.</summary>
-    public static HapticManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
-
     [NonSerializedCopy] public bool hapticEnabled = true;
 
     public override void Awake()
     {
-        if (!Engine.ClaimSingleton(this)) return;
-        Instance = this;
+        if (!Claim()) return;
         // read at once so screens built in the same scene show the right switch state
         hapticEnabled = StoredKeys.Haptic == 1;
     }
@@ -27,18 +21,8 @@ public sealed class HapticManager : Behaviour
         if (Instance == this) hapticEnabled = StoredKeys.Haptic == 1;
     }
 
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
-
     /// <summary>The one service, created on first use when no scene made it.</summary>
-    public static HapticManager Ensure()
-    {
-        if (Instance != null) return Instance;
-        var go = new GameObject("Haptic Manager");
-        return go.AddComponent<HapticManager>();
-    }
+    public static HapticManager Ensure() => EnsureOn("Haptic Manager");
 
     public static bool Enabled => Instance != null ? Instance.hapticEnabled : StoredKeys.Haptic == 1;
 

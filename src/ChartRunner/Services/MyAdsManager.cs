@@ -8,7 +8,7 @@ namespace ChartRunner.Services;
 /// and the five rewarded videos. A completion may arrive after a scene load, so rewards find their
 /// targets by object name when it arrives and no scene object is ever held.
 /// </summary>
-public sealed class MyAdsManager : Behaviour
+public sealed class MyAdsManager : Singleton<MyAdsManager>
 {
     public enum RewardedType
     {
@@ -19,11 +19,6 @@ public sealed class MyAdsManager : Behaviour
         IncreasedStart = 4,
     }
 
-    static MyAdsManager? instance;
-
-    /// <summary>The one live instance; a destroyed one reads as none.</summary>
-    public static MyAdsManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
-
     [NonSerializedCopy] public RewardedType rewardedType = RewardedType.Collect;
     [NonSerializedCopy] public float collectMultiplier = 1f;
 
@@ -32,8 +27,7 @@ public sealed class MyAdsManager : Behaviour
 
     public override void Awake()
     {
-        if (!Engine.ClaimSingleton(this)) return;
-        Instance = this;
+        if (!Claim()) return;
     }
 
     public override void Start()
@@ -43,17 +37,7 @@ public sealed class MyAdsManager : Behaviour
         Sdk.ShowBanner();
     }
 
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
-
-    public static MyAdsManager Ensure()
-    {
-        if (Instance != null) return Instance;
-        var go = new GameObject("Ads Manager");
-        return go.AddComponent<MyAdsManager>();
-    }
+    public static MyAdsManager Ensure() => EnsureOn("Ads Manager");
 
     public void ShowRewardedVideoCollect(float multiplier)
     {

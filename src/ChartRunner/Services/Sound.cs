@@ -5,25 +5,9 @@ using ChartRunner.Platform.Audio;
 namespace ChartRunner.Services;
 
 /// <summary>A sound-effect player that survives scene loads; effects play only while the stored "Sound" switch is 0.</summary>
-public sealed class Sound : Behaviour
+public sealed class Sound : Singleton<Sound>
 {
-    static Sound? instance;
-
-    /// <summary>The one live instance; a destroyed one reads as none.</summary>
-    public static Sound? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
-
     public AudioSource? audioSource;
-
-    public override void Awake()
-    {
-        if (!Engine.ClaimSingleton(this)) return;
-        Instance = this;
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
 
     public override void Start() { if (audioSource != null) audioSource.Stop(); }
 

@@ -33,18 +33,21 @@ public sealed class ButtonUI : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData e) => Pressed();
     public void OnPointerUp(PointerEventData e) => Released();
 
+    // the running press and release scalings; a new press or release replaces its own kind
+    [NonSerializedCopy] Routine? pressing, releasing;
+
     public void Pressed()
     {
         if (!ControlEnabled) return;
-        StopRoutine("PressRoutine");
-        StartRoutine("PressRoutine", ScaleRoutine(pressCurve, 8));
+        StopRoutine(pressing);
+        pressing = StartRoutine(ScaleRoutine(pressCurve, 8));
     }
 
     public void Released()
     {
         if (!ControlEnabled) return;
-        StopRoutine("ReleaseRoutine");
-        StartRoutine("ReleaseRoutine", ScaleRoutine(releaseCurve, 10));
+        StopRoutine(releasing);
+        releasing = StartRoutine(ScaleRoutine(releaseCurve, 10));
     }
 
     IEnumerator ScaleRoutine(AnimationCurve curve, int steps)
@@ -60,14 +63,14 @@ public sealed class ButtonUI : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         if (glareShowing) return;
         glareShowing = true;
-        StartRoutine("GlareRoutine", GlareRoutine());
+        StartRoutine(nameof(GlareRoutine), GlareRoutine());
     }
 
     public void HideGlare()
     {
         if (!glareShowing) return;
         glareShowing = false;
-        StopRoutine("GlareRoutine");
+        StopRoutine(nameof(GlareRoutine));
         ParkGlare();
     }
 

@@ -24,12 +24,12 @@ public sealed class CanvasTransitions : Behaviour
         transform.position = moveVertical ? new Vector3(p.X, p.Y + 1.2f * w, p.Z) : new Vector3(-1.2f * w, p.Y, p.Z);
     }
 
-    public void MoveInLeft() => StartRoutine("MoveRoutine", MoveRoutine(Side.Left, true));
-    public void MoveOutLeft() => StartRoutine("MoveRoutine", MoveRoutine(Side.Left, false));
-    public void MoveInRight() => StartRoutine("MoveRoutine", MoveRoutine(Side.Right, true));
-    public void MoveOutRight() => StartRoutine("MoveRoutine", MoveRoutine(Side.Right, false));
-    public void MoveInTop() => StartRoutine("MoveRoutine", MoveRoutine(Side.Top, true));
-    public void MoveOutTop() => StartRoutine("MoveRoutine", MoveRoutine(Side.Top, false));
+    public void MoveInLeft() => StartRoutine(nameof(MoveRoutine), MoveRoutine(Side.Left, true));
+    public void MoveOutLeft() => StartRoutine(nameof(MoveRoutine), MoveRoutine(Side.Left, false));
+    public void MoveInRight() => StartRoutine(nameof(MoveRoutine), MoveRoutine(Side.Right, true));
+    public void MoveOutRight() => StartRoutine(nameof(MoveRoutine), MoveRoutine(Side.Right, false));
+    public void MoveInTop() => StartRoutine(nameof(MoveRoutine), MoveRoutine(Side.Top, true));
+    public void MoveOutTop() => StartRoutine(nameof(MoveRoutine), MoveRoutine(Side.Top, false));
 
     public void MoveInTopInstant()
     {
@@ -37,8 +37,8 @@ public sealed class CanvasTransitions : Behaviour
         transform.position = new Vector3(p.X, startingTopY - 1.2f * Screen.height, 0f);
     }
 
-    public void FlashLeft() => StartRoutine("FlashRoutine", FlashRoutine(Side.Left, 70));
-    public void FlashTop() => StartRoutine("FlashRoutine", FlashRoutine(Side.Top, 90));
+    public void FlashLeft() => StartRoutine(nameof(FlashRoutine), FlashRoutine(Side.Left, 70));
+    public void FlashTop() => StartRoutine(nameof(FlashRoutine), FlashRoutine(Side.Top, 90));
 
     enum Side { Left, Right, Top }
 

@@ -34,8 +34,8 @@ public sealed class Hand : Behaviour
 
     public void Hide()
     {
-        StopRoutine("PressRoutine");
-        StopRoutine("SwipeRoutine");
+        StopRoutine(nameof(PressRoutine));
+        StopRoutine(nameof(SwipeRoutine));
         var g = Group;
         if (g != null) g.alpha = 0f;
         HideHandText();
@@ -49,7 +49,7 @@ public sealed class Hand : Behaviour
             handImage.sprite = hand;
             handImage.transform.localScale = Vector3.One;
         }
-        StartRoutine("PressRoutine", PressRoutine());
+        StartRoutine(nameof(PressRoutine), PressRoutine());
         Show(text);
     }
 
@@ -57,7 +57,7 @@ public sealed class Hand : Behaviour
     {
         Hide();
         if (handImage != null) handImage.transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
-        StartRoutine("SwipeRoutine", SwipeRoutine());
+        StartRoutine(nameof(SwipeRoutine), SwipeRoutine());
         Show(text);
     }
 

@@ -126,7 +126,7 @@ public sealed class Leaderboard : Behaviour
 
     public void IncreaseRank()
     {
-        if (increaseRankAmount != 0) StartRoutine("IncreaseRankRoutine", IncreaseRankRoutine());
+        if (increaseRankAmount != 0) StartRoutine(nameof(IncreaseRankRoutine), IncreaseRankRoutine());
     }
 
     /// <summary>The passed rivals slide one place down, into the gap the player's row left, as the board scrolls.</summary>

@@ -5,20 +5,14 @@ using ChartRunner.Platform;
 namespace ChartRunner.UI;
 
 /// <summary>Generates rival names for the leaderboard and keeps the name the player typed; one per process.</summary>
-public sealed class PlayerNamesManager : Behaviour
+public sealed class PlayerNamesManager : Singleton<PlayerNamesManager>
 {
-    static PlayerNamesManager? instance;
-
-    /// <summary>The one live instance; a destroyed one reads as none.</summary>
-    public static PlayerNamesManager? Instance { get => instance != null && instance.gameObject != null ? instance : null; private set => instance = value; }
-
     [NonSerializedCopy] public string mainPlayerName = "";
     [NonSerializedCopy] public string player2Name = "";
 
     public override void Awake()
     {
-        if (!Engine.ClaimSingleton(this)) return;
-        Instance = this;
+        if (!Claim()) return;
         mainPlayerName = StoredKeys.MainPlayerName;
     }
 
@@ -27,17 +21,7 @@ public sealed class PlayerNamesManager : Behaviour
         if (Instance == this) mainPlayerName = StoredKeys.MainPlayerName;
     }
 
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
-
-    public static PlayerNamesManager Ensure()
-    {
-        if (Instance != null) return Instance;
-        var go = new GameObject("Player Names Manager");
-        return go.AddComponent<PlayerNamesManager>();
-    }
+    public static PlayerNamesManager Ensure() => EnsureOn("Player Names Manager");
 
     public void SetRandomPlayer2Name() => player2Name = GetRandomName();
     public string GetPlayer2Name() => player2Name;

@@ -34,7 +34,7 @@ public sealed class Progress : Behaviour
         {
             SetWidth(Segment + BaseWidth);
             nextAddWidth += Segment;
-            StartRoutine("PauseRoutine", PauseRoutine());
+            StartRoutine(nameof(PauseRoutine), PauseRoutine());
         }
         else SetWidth(currentWidth % Segment + BaseWidth);
     }

@@ -31,29 +31,29 @@ public sealed class Pulse : Behaviour
 
     public void StartPulsing()
     {
-        StopRoutine("PulseLoopRoutine");
+        StopRoutine(nameof(PulseLoopRoutine));
         isPulsing = true;
-        StartRoutine("PulseLoopRoutine", PulseLoopRoutine());
+        StartRoutine(nameof(PulseLoopRoutine), PulseLoopRoutine());
     }
 
     public void StopPulsing()
     {
-        StopRoutine("PulseLoopRoutine");
+        StopRoutine(nameof(PulseLoopRoutine));
         isPulsing = false;
     }
 
     public void SinglePulse()
     {
-        StopRoutine("SinglePulseRoutine");
+        StopRoutine(nameof(SinglePulseRoutine));
         isPulsing = true;
-        StartRoutine("SinglePulseRoutine", SinglePulseRoutine(false));
+        StartRoutine(nameof(SinglePulseRoutine), SinglePulseRoutine(false));
     }
 
     public void SinglePulseAndFade()
     {
-        StopRoutine("SinglePulseRoutine");
+        StopRoutine(nameof(SinglePulseRoutine));
         isPulsing = true;
-        StartRoutine("SinglePulseRoutine", SinglePulseRoutine(true));
+        StartRoutine(nameof(SinglePulseRoutine), SinglePulseRoutine(true));
     }
 
     void SetStep(int step)

@@ -76,8 +76,11 @@ public sealed class Rank : Behaviour
         }
     }
 
-    public void MoveForward() { StopRoutine("MoveBackRoutine"); StartRoutine("MoveForwardRoutine", ScaleRoutine(true)); }
-    public void MoveBack() { StopRoutine("MoveForwardRoutine"); StartRoutine("MoveBackRoutine", ScaleRoutine(false)); }
+    // the running grow or shrink; either one replaces the other
+    [NonSerializedCopy] Routine? moving;
+
+    public void MoveForward() { StopRoutine(moving); moving = StartRoutine(ScaleRoutine(true)); }
+    public void MoveBack() { StopRoutine(moving); moving = StartRoutine(ScaleRoutine(false)); }
 
     IEnumerator ScaleRoutine(bool forward)
     {

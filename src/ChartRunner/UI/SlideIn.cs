@@ -22,8 +22,8 @@ public sealed class SlideIn : Behaviour
     {
         if (transform is not RectTransform rt) return;
         if (!hasHome) { home = rt.anchoredPosition; hasHome = true; }
-        StopRoutine("DropRoutine");
-        StartRoutine("DropRoutine", DropRoutine(rt));
+        StopRoutine(nameof(DropRoutine));
+        StartRoutine(nameof(DropRoutine), DropRoutine(rt));
     }
 
     public override void OnDisable()

@@ -15,8 +15,8 @@ public sealed class StockButton : Behaviour
 
     public void Push()
     {
-        StopRoutine("PushRoutine");
-        StartRoutine("PushRoutine", PushRoutine());
+        StopRoutine(nameof(PushRoutine));
+        StartRoutine(nameof(PushRoutine), PushRoutine());
     }
 
     IEnumerator PushRoutine()

@@ -68,7 +68,7 @@ public sealed class UIManager : Behaviour
         HidePlayButton();
         HideIncreasedStartButton();
 
-        StartRoutine("DelayedShowPlayButtonRoutine", DelayedShowPlayButtonRoutine());
+        StartRoutine(nameof(DelayedShowPlayButtonRoutine), DelayedShowPlayButtonRoutine());
 
         if (hapticButtonText != null)
             hapticButtonText.text = HapticManager.Enabled
@@ -220,7 +220,7 @@ public sealed class UIManager : Behaviour
 
     // ---- cross-promotion -------------------------------------------------------------------------
 
-    public void DelayedShowCrossPromo(float delay) => StartRoutine("DelayedShowCrossPromoRoutine", DelayedShowCrossPromoRoutine(delay));
+    public void DelayedShowCrossPromo(float delay) => StartRoutine(nameof(DelayedShowCrossPromoRoutine), DelayedShowCrossPromoRoutine(delay));
 
     IEnumerator DelayedShowCrossPromoRoutine(float delay)
     {
@@ -240,9 +240,9 @@ public sealed class UIManager : Behaviour
 
     // ---- marketing trigger -----------------------------------------------------------------------
 
-    public void StartedTouchingMarketingTrigger() => StartRoutine("MarketingTriggerRoutine", MarketingTriggerRoutine());
+    public void StartedTouchingMarketingTrigger() => StartRoutine(nameof(MarketingTriggerRoutine), MarketingTriggerRoutine());
 
-    public void StoppedTouchingMarketingTrigger() => StopRoutine("MarketingTriggerRoutine");
+    public void StoppedTouchingMarketingTrigger() => StopRoutine(nameof(MarketingTriggerRoutine));
 
     IEnumerator MarketingTriggerRoutine()
     {
@@ -291,7 +291,7 @@ public sealed class UIManager : Behaviour
     public void ShowDollars() => SetOn(dollarsContainer, true);
     public void HideDollars() => SetOn(dollarsContainer, false);
 
-    public void FadeDollarsIn() => StartRoutine("FadeDollarsInRoutine", FadeDollarsInRoutine());
+    public void FadeDollarsIn() => StartRoutine(nameof(FadeDollarsInRoutine), FadeDollarsInRoutine());
 
     IEnumerator FadeDollarsInRoutine()
     {

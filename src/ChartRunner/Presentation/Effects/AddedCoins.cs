@@ -17,7 +17,7 @@ public sealed class AddedCoins : Behaviour
     public void Show()
     {
         AddCoins();
-        StartRoutine("ScaleCoinsCanvasRoutine", ScaleCoinsCanvasRoutine());
+        StartRoutine(nameof(ScaleCoinsCanvasRoutine), ScaleCoinsCanvasRoutine());
     }
 
     public void AddCoins()

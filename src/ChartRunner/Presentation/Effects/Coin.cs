@@ -22,7 +22,7 @@ public sealed class Coin : Behaviour
     public override void Awake()
     {
         randomRotation = new Vector3(GameRandom.Range(-4f, 4f), GameRandom.Range(-4f, 4f), GameRandom.Range(-4f, 4f));
-        StartRoutine("ScaleRoutine", ScaleRoutine());
+        StartRoutine(nameof(ScaleRoutine), ScaleRoutine());
     }
 
     public void SetDirection(Vector3 direction) => this.direction = direction;

@@ -27,7 +27,7 @@ public sealed class Combo : Behaviour
     public void Show()
     {
         if (particles != null) particles.Play();
-        StartRoutine("ShowRoutine", ShowRoutine());
+        StartRoutine(nameof(ShowRoutine), ShowRoutine());
     }
 
     void SetOpacity(float a)

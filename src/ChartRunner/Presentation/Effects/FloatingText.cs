@@ -31,8 +31,8 @@ public sealed class FloatingText : Behaviour
         if (textTop != null) { textTop.text = top; textTop.color = color; }
         if (textBottom != null) { textBottom.text = bottom; textBottom.color = color; }
         this.scale = scale;
-        StartRoutine("MoveRoutine", MoveRoutine());
-        StartRoutine("ScaleRoutine", ScaleRoutine());
+        StartRoutine(nameof(MoveRoutine), MoveRoutine());
+        StartRoutine(nameof(ScaleRoutine), ScaleRoutine());
     }
 
     public void SetSortingOrder(int sortingOrder)

@@ -1,0 +1,76 @@
+using System.Globalization;
+using ChartRunner.Game;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Desktop;
+using ChartRunner.Scenes;
+
+namespace ChartRunner.Bench;
+
+/// <summary>
+/// play [--frames N] [--seed S] [--size WxH] [--uncapped]: the real window as a player starts it
+/// (boot scene, loading bar, menu) with the automatic player taking over from the first frame,
+/// capped at 60 frames a second as the game runs. Every frame counts, the first included.
+/// Prints "first_frame_ms=… menu_ready_ms=… median_ms=… p95_ms=… p99_ms=… max_ms=… over_16ms=…
+/// rss_mb_first=… rss_mb_last=…" (memory when the menu first shows and at the end).
+/// Uses a fresh data folder unless CHARTRUNNER_DATA_DIR is set, so it sees a first launch.
+/// </summary>
+public static class PlayBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = 15000, seed = 11, width = 540, height = 960;
+        bool uncapped = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            int Int() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"{args[i - 1]} needs a positive number");
+            switch (args[i])
+            {
+                case "--frames": frames = Int(); break;
+                case "--seed": seed = Int(); break;
+                case "--uncapped": uncapped = true; break;
+                case "--size":
+                    var wh = i + 1 < args.Length ? args[++i].Split('x') : Array.Empty<string>();
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height)) { Console.Error.WriteLine("--size needs WxH"); return 2; }
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: play [--frames N] [--seed S] [--size WxH] [--uncapped]");
+                    return 2;
+            }
+        }
+        if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine("play bench: " + why); return 4; }
+        string? temp = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CHARTRUNNER_DATA_DIR")))
+        {
+            temp = Directory.CreateTempSubdirectory("chartrunner-play-").FullName;
+            Environment.SetEnvironmentVariable("CHARTRUNNER_DATA_DIR", temp);
+        }
+        try
+        {
+            SceneRegistry.RegisterAll();
+            Engine.Reset();
+            GameRandom.InitState(seed);
+            AutoPilot.Install(seed);
+            var options = new HostOptions { frames = frames, stats = true, uncapped = uncapped, noWindowState = true, width = width, height = height };
+            using var host = new DesktopHost(options);
+            host.readyProbe = StartupProbe.MenuShowing;
+            // where memory goes: resident size at each load of the game scene
+            var loads = new List<string>();
+            SceneManager.sceneLoaded += s =>
+            {
+                if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}"));
+            };
+            host.Open();
+            SceneManager.LoadSceneNow(SceneRegistry.BootScene);
+            while (host.Step()) { }
+            host.stats.Finish();
+            Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
+            Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=" + string.Join(" ", loads));
+            Console.WriteLine(host.stats.Summary());
+            return host.lastError == null ? 0 : 3;
+        }
+        finally
+        {
+            if (temp != null) try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+}
