@@ -437,7 +437,7 @@ public sealed class SceneRenderer : IDisposable
     EMaterial? propsMaterial;
     int propsVersion;
     float propsOutline;
-    bool propsTransparent;
+    bool propsTransparent, propsExtras;
 
     void AddWorldItem(Component c, Vector3 pos, int kind, int order = 0)
     {
@@ -474,12 +474,12 @@ public sealed class SceneRenderer : IDisposable
         if (mat != null && (!ReferenceEquals(mat, propsMaterial) || mat.version != propsVersion))
         {
             propsMaterial = mat; propsVersion = mat.version;
-            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent;
+            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent; propsExtras = mat.hasShadingExtras;
         }
         float outline = mat != null ? propsOutline : 0f;
         if (!Visible(center, radius + outline, out float depth)) return;
         bool trans = mat != null && propsTransparent;
-        if (mr.batchable && !trans && mat != null && outline <= 0f)
+        if (mr.batchable && !trans && mat != null && outline <= 0f && !propsExtras)
         {
             Batch b;
             if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
@@ -631,6 +631,11 @@ public sealed class SceneRenderer : IDisposable
             d.unlit = mat.unlit ? 1f : 0f;
             d.tint = V4(mat.GetColor("_Tint"));
         }
+        if (!outlinePass && mat.hasShadingExtras)
+        {
+            if (mat.HasColor("_Tint1")) { d.twoTone = 1f; d.tint1 = V4(mat.GetColor("_Tint1")); }
+            if (mat.HasColor("_HighlightColor")) d.highlight = V4(mat.GetColor("_HighlightColor"));
+        }
         SetMaterial(s, d);
     }
 
@@ -645,6 +650,10 @@ public sealed class SceneRenderer : IDisposable
         s.Set(s.tint, d.tint);
         s.Set(s.texOffset, d.texOffset);
         s.Set(s.texScale, d.texScale);
+        // second tint and rim highlight: zero for every material without them
+        s.Set(s.twoTone, d.twoTone);
+        if (d.twoTone > 0f) s.Set(s.tint1, d.tint1);
+        s.Set(s.highlight, d.highlight);
     }
 
     unsafe void DrawBatches()

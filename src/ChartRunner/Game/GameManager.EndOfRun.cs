@@ -85,6 +85,7 @@ public partial class GameManager
         }
         HapticManager.Heavy();
         Publisher.current.OnGameFinished(won, price, finishedLevel.ToString(CultureInfo.InvariantCulture));
+        RunHistory.Record(finishedLevel, won, price);
     }
 
     IEnumerator GameOverRoutine()

@@ -171,9 +171,12 @@ public partial class Player
         // a standing figure carries its rig as a child of the object that holds its collider
         var character = other.GetComponentInParent<Character>() ?? other.GetComponentInChildren<Character>();
         if (character == null) return;
-        // knocked over once: its standing collider goes, so the ragdoll's bones are not caught on it
-        if (other.GetComponent<Course.Knock>() != null)
-            foreach (var c in other.GetComponents<ChartRunner.Platform.Physics.Collider>()) c.enabled = false;
+        var knock = other.GetComponent<Course.Knock>();
+        if (knock != null)
+        {
+            if (knock.knocked) return; // one bonus a bystander
+            knock.KnockedOver();
+        }
         character.Ragdoll();
         character.AddForce(new Vector3(GameRandom.Range(5f, 10f), 0f, GameRandom.Range(5f, 10f)));
         EffectsManager.Instance?.SpawnDollars(character.transform.position, Vector3.One);

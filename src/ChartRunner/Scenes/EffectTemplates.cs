@@ -10,7 +10,7 @@ namespace ChartRunner.Scenes;
 /// <summary>The looks of every burst, badge and floating text, and the effects manager that spawns them.</summary>
 public static class EffectTemplates
 {
-    static readonly Color Green = Color.FromHex("#2FD36B"), Red = Color.FromHex("#FF4D4D"), Gold = Color.FromHex("#FFC93C");
+    static readonly Color Green = Color.FromHex("#2FD36B"), Red = Color.FromHex("#FF4D4D"), Gold = Presentation.Palette.Gold;
     static readonly Color Blue = Color.FromHex("#3BA4FF"), Pink = Color.FromHex("#FF5DA2"), Purple = Color.FromHex("#9B6BFF");
     static readonly Color White = Color.white, Orange = Color.FromHex("#FF8A2B");
 

@@ -52,6 +52,7 @@ public static partial class MainInterface
         BuildGameOver(ui, root, gm);
         BuildLeaderboards(ui, root, gm);
         BuildSettings(ui, root, gm, music);
+        BuildPortfolio(ui, root);
         BuildAdOffer(ui, root, gm);
         Fill("Haptic Flash", root).gameObject.AddComponent<HapticFlash>();
 

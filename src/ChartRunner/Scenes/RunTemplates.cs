@@ -19,8 +19,8 @@ public static partial class RunTemplates
     public static readonly Color Green = Color.FromBytes(34, 197, 94);
     public static readonly Color Red = Color.FromBytes(239, 68, 68);
     public static readonly Color Blue = Color.FromBytes(59, 130, 246);
-    public static readonly Color Gold = Color.FromBytes(250, 191, 36);
-    public static readonly Color Ink = Color.FromBytes(22, 27, 45);
+    public static readonly Color Gold = Presentation.Palette.Gold;
+    public static readonly Color Ink = Presentation.Palette.Ink;
 
     /// <summary>Gate ring radius in world units: the two gates of a pair sit 7.01 apart, so a ring must stay under 3.5.</summary>
     public const float GateRadius = 3.3f;
@@ -276,17 +276,8 @@ public static partial class RunTemplates
         skin.character = ch.GetComponent<Character>();
     }
 
-    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
+        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
 
     static GameObject MakePickup(string name, Color c, float size)
     {
