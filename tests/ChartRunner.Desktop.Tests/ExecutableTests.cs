@@ -95,29 +95,20 @@ public class ExecutableTests
         Directory.Delete(dir, true);
     }
 
-    [Fact]
-    public void With_a_null_sound_card_the_audio_path_runs_and_the_window_exits_cleanly()
+    [Theory]
+    // a null sound card: the smoke scene's music and blips go through the whole audio path
+    [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n", false)]
+    // an ALSA default that cannot open: no device at all, and the game runs silent
+    [InlineData("pcm.!default { type hw card 99 }\n", true)]
+    public void With_or_without_a_sound_card_the_window_runs_and_exits_cleanly(string asoundrc, bool silent)
     {
         WindowRun.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
         var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "90", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
         Assert.True(run.exitCode == 0, run.stderr + run.stdout);
-        Assert.DoesNotContain("no audio device", run.stdout);
+        Assert.Equal(silent, run.stdout.Contains("no audio device"));
         Assert.DoesNotContain("exception", run.stdout);
-        Directory.Delete(home, true);
-    }
-
-    [Fact]
-    public void Without_a_sound_card_the_game_runs_silent()
-    {
-        WindowRun.RequireDisplay();
-        var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
-        // an ALSA default that cannot open: no device at all
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
-        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "30", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
-        Assert.True(run.exitCode == 0, run.stderr + run.stdout);
-        Assert.Contains("no audio device", run.stdout);
         Directory.Delete(home, true);
     }
 

@@ -42,7 +42,8 @@ public static class MainScene
     public const float WinFramingDistance = 34f;
     /// <summary>While playing, the floor (height 0) may fill at most this share of the screen above the banner.</summary>
     public const float FloorShare = 0.1f;
-    public static readonly Vector3 ShopOffset = new(14f, 3f, -6f), ShopLookOffset = new(0f, 1f, 0f);
+    /// <summary>The shop frames its item from far out: a stand with its rider fills the upper middle, above the screen's buttons.</summary>
+    public static readonly Vector3 ShopOffset = new(40f, 4f, -1f), ShopLookOffset = new(0f, -1.3f, 0f);
     /// <summary>Vertical field of view at 4:3; scaled up for tall screens.</summary>
     public const float FieldOfView = 35f;
 
@@ -75,6 +76,7 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
+        ShowroomBuilder.Build(gm, lead);
         MainInterface.BuildPause(gm);
         var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
         finder.gameManager = gm;

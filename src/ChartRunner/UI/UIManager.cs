@@ -115,10 +115,13 @@ public sealed class UIManager : Behaviour
 
     public void ShowShopContainer()
     {
+        // the shop opens on its first area; choosing an item inside it keeps the area on show
+        bool opening = shopContainer == null || !shopContainer.activeSelf;
         SetOn(shopContainer, true);
         SetOn(menuContainer, false);
         SetOn(settingsContainer, false);
         Sdk.HideCrossPromo();
+        if (opening) gameManager?.shop?.GoToShopArea(0);
         HapticManager.Light();
     }
 
@@ -189,9 +192,8 @@ public sealed class UIManager : Behaviour
     public void ShowTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Show"); }
     public void HideTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Hide"); }
 
-    // there is no shop in this scene yet; the scroll controls have nothing to move
-    public void ShopScrollLeft() { }
-    public void ShopScrollRight() { }
+    public void ShopScrollLeft() => gameManager?.shop?.ScrollLeft();
+    public void ShopScrollRight() => gameManager?.shop?.ScrollRight();
 
     public void ShowPrivacyPolicy()
     {
