@@ -40,6 +40,43 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_missing_assets_folder_is_named_in_one_clear_message()
+    {
+        var nowhere = Path.Combine(Path.GetTempPath(), "chartrunner-no-assets-" + Guid.NewGuid().ToString("N"));
+        var run = WindowRun.Start(new[] { "--frames", "2" }, psi => psi.Environment["CHARTRUNNER_ASSETS"] = nowhere);
+        Assert.Equal(6, run.exitCode);
+        Assert.Contains(nowhere, run.stderr);
+        Assert.DoesNotContain("Unhandled exception", run.stderr);
+    }
+
+    [Theory]
+    [InlineData("shaders", "missing")]
+    [InlineData("shaders", "damaged")]
+    [InlineData("fonts", "missing")]
+    public void Missing_or_damaged_shaders_and_fonts_fall_back_and_the_game_still_draws(string folder, string how)
+    {
+        WindowRun.RequireDisplay();
+        var assets = Directory.CreateTempSubdirectory("chartrunner-assets-").FullName;
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        var target = Path.Combine(assets, folder);
+        if (how == "missing") Directory.Delete(target, true);
+        else foreach (var f in Directory.GetFiles(target)) File.WriteAllText(f, "not a shader {");
+        var shot = Path.Combine(assets, "shot.png");
+        var run = WindowRun.Start(new[] { "--frames", "20", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_ASSETS"] = assets);
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.stderr}");
+        Assert.Contains(folder == "shaders" ? "using the built-in one" : "built-in font", run.stdout);
+        var s = Shot.Load(shot);
+        Assert.True(s.DistinctColours(0, 0, s.width, s.height) > 20, "the window shows next to nothing");
+        Directory.Delete(assets, true);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    [Fact]
     public void A_remembered_window_larger_than_the_monitor_opens_fitted_and_is_saved_fitted()
     {
         WindowRun.RequireDisplay();
