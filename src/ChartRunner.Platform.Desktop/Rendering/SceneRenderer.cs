@@ -79,12 +79,11 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(string shaderDir, FontLibrary font)
     {
         this.font = font;
-        string vs = File.ReadAllText(Path.Combine(shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(shaderDir, "lit.fs"));
-        lit = SceneShader.Load(vs, fs, false);
-        litInstanced = SceneShader.Load(vs, fs, true);
-        string worldVs = File.ReadAllText(Path.Combine(shaderDir, "world.vs"));
-        world = SceneShader.Load(worldVs, File.ReadAllText(Path.Combine(shaderDir, "world.fs")), false);
-        text = SceneShader.Load(worldVs, File.ReadAllText(Path.Combine(shaderDir, "text.fs")), false);
+        // a missing or damaged shader file falls back to the built-in copy, with a warning
+        lit = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", false);
+        litInstanced = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", true);
+        world = ShaderSources.Load(shaderDir, "world.vs", "world.fs", false);
+        text = ShaderSources.Load(shaderDir, "world.vs", "text.fs", false);
         sprites = new ParticleSprites();
     }
 
