@@ -244,7 +244,7 @@ public static partial class MainInterface
         // music switch
         ui.musicButton = IconButton("Music Button", card, Top, V(-270f, -480f), 150f, new Color(1f, 0.55f, 0.2f, 1f), new Color(0.75f, 0.32f, 0.05f, 1f), Icons.MusicOff, music.Toggle, out var musicIcon);
         music.musicImage = musicIcon;
-        Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "music");
+        music.musicText = Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC OFF", 50f, Ink, 0f, TextAnchor.MiddleLeft);
 
         BuildPaletteSwitch(card);
 
@@ -277,7 +277,8 @@ public static partial class MainInterface
         var win = Fill("Win", root);
         ui.winContainer = win.gameObject;
         // a ribbon behind the banner
-        var ribbon = Panel("Ribbon", win, Top, V(0f, -480f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
+        // high up, so the price of the finish shows between it and the collect card
+        var ribbon = Panel("Ribbon", win, Top, V(0f, -290f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
@@ -301,7 +302,7 @@ public static partial class MainInterface
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f, key: "game_over");
         DropIn(ribbon);
-        Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
+        ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
         PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true, key: "try_again");

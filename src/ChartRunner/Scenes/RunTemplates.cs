@@ -112,6 +112,7 @@ public static partial class RunTemplates
         trigger.size = new Vector3(GateTriggerWidth, GateRadius * 2f, GateTriggerDepth);
 
         gate.text = text;
+        gate.labelSize = text.characterSize;
         gate.ringMr = ringMr;
         gate.multiplierGreen = gateGreen ??= Flat(Green, "Gate Green");
         gate.multiplierRed = gateRed ??= Flat(Red, "Gate Red");
