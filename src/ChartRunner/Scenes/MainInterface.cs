@@ -127,7 +127,7 @@ public static partial class MainInterface
 
         // the rockets row: a full row of taken rockets starts the fever
         // under the level's zone dots, shown for the whole run so the fever gates have a visible source
-        var rocketsRt = Rect("Rockets", hud, Top, V(0f, -250f), V(5 * 96f + 40f, 120f));
+        var rocketsRt = Rect("Rockets", hud, Top, V(0f, -365f), V(5 * 96f + 40f, 120f));
         Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), HudPill, 56f, 6f, HudPillShadow);
         var rockets = rocketsRt.gameObject.AddComponent<Rockets>();
         rockets.gameManager = gm;
