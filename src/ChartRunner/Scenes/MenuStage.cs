@@ -153,6 +153,8 @@ public static class MenuStage
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = mesh;
         mr.sharedMaterial = mat;
+        // stage pieces repeat one box or cylinder: drawn as instances of one mesh
+        mr.batchable = true;
         return go;
     }
 
