@@ -55,6 +55,20 @@ public class TextLayoutTests
         Assert.Equal(2 * font.MeasureWidth("ab", 40f), font.MeasureWidth("ab", 80f), 2);
     }
 
+    [Fact]
+    public void Without_the_shipped_fonts_the_built_in_font_still_draws_text()
+    {
+        var empty = Directory.CreateTempSubdirectory("chartrunner-nofonts-").FullName;
+        using var bare = FontLibrary.Load(empty);
+        Assert.False(bare.isLoaded);
+        Assert.True(bare.usesDefaultFont);
+        Assert.True(bare.Get('A').visible, "no glyph for A");
+        Assert.True(bare.Get('$').visible);
+        Assert.True(bare.MeasureWidth("WWWW", 50f) > 50f);
+        Assert.True(bare.Get('\u00e9').advance > 0); // no such glyph: the '?' stands in, with a width
+        Directory.Delete(empty);
+    }
+
     [Theory]
     [InlineData("the quick brown fox jumps over the lazy dog", 300f)]
     [InlineData("Съешь же ещё этих мягких французских булок", 260f)]

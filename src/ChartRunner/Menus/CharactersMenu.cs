@@ -23,7 +23,7 @@ public sealed class CharactersMenu : Behaviour
     {
         if (buttonState == 0 || selectButtonUI == null) { buttonState = 0; return; }
         buttonState = 0;
-        selectButtonUI.SetButtonText(MenuText.Get("char_select", SelectText));
+        selectButtonUI.SetButtonText(MenuText.Get(SelectText));
         Paint(selectColor);
         selectButtonUI.Enable();
     }
@@ -32,7 +32,7 @@ public sealed class CharactersMenu : Behaviour
     {
         if (buttonState == 1 || selectButtonUI == null) { buttonState = 1; return; }
         buttonState = 1;
-        selectButtonUI.SetButtonText(MenuText.Get("char_find_in_game", LockedText));
+        selectButtonUI.SetButtonText(MenuText.Get(LockedText));
         Paint(lockedColor);
         selectButtonUI.Disable(true);
     }
@@ -41,7 +41,7 @@ public sealed class CharactersMenu : Behaviour
     {
         if (buttonState == 2 || selectButtonUI == null) { buttonState = 2; return; }
         buttonState = 2;
-        selectButtonUI.SetButtonText(MenuText.Get("char_selected", SelectedText));
+        selectButtonUI.SetButtonText(MenuText.Get(SelectedText));
         Paint(selectedColor);
         selectButtonUI.Disable(false);
     }

@@ -49,7 +49,7 @@ public sealed class FindingPlayers : Behaviour
         if (playerLabel != null)
         {
             var pn = PlayerNamesManager.Instance;
-            playerLabel.SetName(pn != null && pn.GetMainPlayerName().Length > 0 ? pn.GetMainPlayerName() : MenuText.Get("you", "YOU"));
+            playerLabel.SetName(pn != null && pn.GetMainPlayerName().Length > 0 ? pn.GetMainPlayerName() : MenuText.Get("YOU"));
         }
         foreach (var l in rivalLabels) l.Hide();
         if (goButton != null) goButton.SetActive(false);
@@ -65,7 +65,7 @@ public sealed class FindingPlayers : Behaviour
             yield return Wait.Seconds(betweenRivals);
         }
         ready = true;
-        if (statusText != null) statusText.text = MenuText.Get("finding_done", "PLAYERS FOUND!");
+        if (statusText != null) statusText.text = MenuText.Get("PLAYERS FOUND!");
         if (goButton != null) goButton.SetActive(true);
         HapticManager.Medium();
         yield return Wait.Seconds(readyHold);

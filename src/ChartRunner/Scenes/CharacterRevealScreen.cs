@@ -49,19 +49,19 @@ public static class CharacterRevealScreen
             var ribbon = Panel("Ribbon", root, Top, V(0f, -300f), V(960f, 220f), Gold, 40f, 14f, GoldDark);
             ribbon.outlineWidth = 6f;
             ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
-            Label("Title", ribbon.transform, Center, V(0f, 26f), V(900f, 130f), MenuText.Get("reveal_title", "NEW CHARACTER!"), 96f, Color.white, 8f);
-            Label("Subtitle", ribbon.transform, Center, V(0f, -62f), V(900f, 60f), MenuText.Get("reveal_subtitle", "FOUND IN THE MARKET"), 42f, new Color(1f, 0.95f, 0.8f, 1f), 4f);
+            Label("Title", ribbon.transform, Center, V(0f, 26f), V(900f, 130f), MenuText.Get("NEW CHARACTER!"), 96f, Color.white, 8f);
+            Label("Subtitle", ribbon.transform, Center, V(0f, -62f), V(900f, 60f), MenuText.Get("FOUND IN THE MARKET"), 42f, new Color(1f, 0.95f, 0.8f, 1f), 4f);
             DropIn(ribbon);
 
             var name = Label("Name", root, Bottom, V(0f, 560f), V(900f, 130f), m.NameOf(index), 100f, Color.white, 8f);
             AddPulse(name, 80, Breathe(0.06f), true);
-            Label("Count", root, Bottom, V(0f, 470f), V(900f, 60f), LocalizationManager.Format("menu_found", "{0} FOUND", MenuStage.FoundText(m)), 44f, Gold, 5f);
+            Label("Count", root, Bottom, V(0f, 470f), V(900f, 60f), MenuStage.FoundText(m) + " " + MenuText.Get("FOUND"), 44f, Gold, 5f);
 
             var r = reveal;
             var wrap = Rect("Ride", root, Bottom, V(0f, 300f), V(640f, 170f));
             AddPulse(wrap, 70, Breathe(), true);
-            PillButton("Ride Button", wrap, Center, V(0f, 0f), V(640f, 170f), Gain, GainDark, MenuText.Get("reveal_ride", "RIDE IT"), 80f, r.RideIt, Icons.Play, glare: true);
-            PillButton("Later Button", root, Bottom, V(0f, 110f), V(420f, 100f), new Color(0.78f, 0.8f, 0.88f, 1f), new Color(0.55f, 0.58f, 0.68f, 1f), MenuText.Get("reveal_later", "LATER"), 46f, r.Close);
+            PillButton("Ride Button", wrap, Center, V(0f, 0f), V(640f, 170f), Gain, GainDark, MenuText.Get("RIDE IT"), 80f, r.RideIt, Icons.Play, glare: true);
+            PillButton("Later Button", root, Bottom, V(0f, 110f), V(420f, 100f), new Color(0.78f, 0.8f, 0.88f, 1f), new Color(0.55f, 0.58f, 0.68f, 1f), MenuText.Get("LATER"), 46f, r.Close);
         });
         var fx = EffectsManager.Live;
         if (fx != null && cam != null)

@@ -55,9 +55,9 @@ public static class CharactersScene
 
         var root = MenuStage.Canvas("Characters Interface", out _);
         MenuStage.BackButton(root, MenuTransitions.LoadMenu, Icons.Home);
-        MenuStage.Title(root, "menu_characters", "CHARACTERS", -110f, 76f);
+        MenuStage.Title(root, "CHARACTERS", -110f, 76f);
         var m = CharacterManager.Ensure();
-        Label("Found", root, Top, V(0f, -210f), V(600f, 70f), LocalizationManager.Format("menu_found", "{0} FOUND", MenuStage.FoundText(m)), 48f, Gold, 5f);
+        Label("Found", root, Top, V(0f, -210f), V(600f, 70f), MenuStage.FoundText(m) + " " + MenuText.Get("FOUND"), 48f, Gold, 5f);
 
         // the candidate's name, just above the buttons
         var nameRt = Rect("Candidate", root, Bottom, V(0f, 500f), V(800f, 110f));
@@ -66,10 +66,10 @@ public static class CharactersScene
         chars.candidateLabel = label;
 
         // skins and dances switch
-        PillButton("Skins Button", root, Bottom, V(-200f, 340f), V(360f, 110f), Sky, SkyDark, MenuText.Get("menu_skins", "Skins"), 48f, () => chars.charactersMenu?.Skins(), Icons.Person);
-        PillButton("Dances Button", root, Bottom, V(200f, 340f), V(360f, 110f), Video, VideoDark, MenuText.Get("menu_dances", "Dances"), 48f, () => chars.charactersMenu?.Dances(), Icons.MusicOn);
+        PillButton("Skins Button", root, Bottom, V(-200f, 340f), V(360f, 110f), Sky, SkyDark, MenuText.Get("Skins"), 48f, () => chars.charactersMenu?.Skins(), Icons.Person);
+        PillButton("Dances Button", root, Bottom, V(200f, 340f), V(360f, 110f), Video, VideoDark, MenuText.Get("Dances"), 48f, () => chars.charactersMenu?.Dances(), Icons.MusicOn);
 
-        var select = PillButton("Select Button", root, Bottom, V(0f, 150f), V(720f, 170f), Gain, GainDark, MenuText.Get("char_select", CharactersMenu.SelectText), 80f, chars.Select, glare: true);
+        var select = PillButton("Select Button", root, Bottom, V(0f, 150f), V(720f, 170f), Gain, GainDark, MenuText.Get(CharactersMenu.SelectText), 80f, chars.Select, glare: true);
         var menu = select.gameObject.AddComponent<CharactersMenu>();
         menu.selectButtonUI = select.GetComponent<ButtonUI>();
         menu.selectColor = Gain;

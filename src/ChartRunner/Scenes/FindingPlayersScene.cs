@@ -34,7 +34,7 @@ public static class FindingPlayersScene
         find.rivalSpots.AddRange(RivalSpots);
         find.figureScale = FigureScale;
         MenuStage.BackButton(root, find.Back, Icons.Home);
-        var status = MenuStage.Title(root, "finding_title", "FINDING PLAYERS...", -250f, 72f);
+        var status = MenuStage.Title(root, "FINDING PLAYERS...", -250f, 72f);
         find.statusText = status;
         AddPulse(status, 60, Breathe(0.05f), true);
 
@@ -42,7 +42,7 @@ public static class FindingPlayersScene
         find.rivalLabels.Add(NameTag(root, V(-290f, 660f), Loss));
         find.rivalLabels.Add(NameTag(root, V(290f, 660f), Loss));
 
-        var go = PillButton("Go Button", root, Bottom, V(0f, 250f), V(600f, 170f), Gain, GainDark, MenuText.Get("finding_go", "GO!"), 90f, find.Go, Icons.Play, glare: true);
+        var go = PillButton("Go Button", root, Bottom, V(0f, 250f), V(600f, 170f), Gain, GainDark, MenuText.Get("GO!"), 90f, find.Go, Icons.Play, glare: true);
         find.goButton = go.gameObject;
     }
 

@@ -40,12 +40,12 @@ public static class GameScene
 
         var root = MenuStage.Canvas("Game Interface", out _);
         MenuStage.BackButton(root, MenuTransitions.LoadMenu, Icons.Home);
-        MenuStage.Title(root, "game_ready", "READY?", -240f, 110f);
+        MenuStage.Title(root, "READY?", -240f, 110f);
         Label("Level", root, Top, V(0f, -350f), V(700f, 80f), LocalizationManager.Format("level_n", "LEVEL {0}", (StoredKeys.Level + 1).ToString(CultureInfo.InvariantCulture)), 56f, Gold, 5f);
         Label("Name", root, Bottom, V(0f, 580f), V(900f, 110f), m.NameOf(m.mainCharacterIndex), 84f, Color.white, 7f);
         var wrap = Rect("Ride", root, Bottom, V(0f, 350f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
-        PillButton("Ride Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, MenuText.Get("game_ride", "RIDE"), 96f, MenuTransitions.LoadFindingPlayers, Icons.Play, glare: true);
-        PillButton("Change Button", root, Bottom, V(0f, 140f), V(460f, 110f), Video, VideoDark, MenuText.Get("game_change", "CHANGE"), 50f, MenuTransitions.LoadCharacters, Icons.Person);
+        PillButton("Ride Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, MenuText.Get("RIDE"), 96f, MenuTransitions.LoadFindingPlayers, Icons.Play, glare: true);
+        PillButton("Change Button", root, Bottom, V(0f, 140f), V(460f, 110f), Video, VideoDark, MenuText.Get("CHANGE"), 50f, MenuTransitions.LoadCharacters, Icons.Person);
     }
 }

@@ -68,37 +68,37 @@ public static class MenuScene
 
         // page 0: the collection
         var p0 = Fill("Collection Page", root);
-        MenuStage.Title(p0, "menu_characters", "CHARACTERS", -150f, 92f);
-        Label("Found", p0, Top, V(0f, -260f), V(700f, 80f), LocalizationManager.Format("menu_found", "{0} FOUND", MenuStage.FoundText(m)), 56f, Gold, 5f);
-        PillButton("Open Collection", p0, Bottom, V(0f, 330f), V(640f, 150f), Video, VideoDark, MenuText.Get("menu_collection", "COLLECTION"), 64f, MenuTransitions.LoadCharacters, Icons.Person, glare: true);
+        MenuStage.Title(p0, "CHARACTERS", -150f, 92f);
+        Label("Found", p0, Top, V(0f, -260f), V(700f, 80f), MenuStage.FoundText(m) + " " + MenuText.Get("FOUND"), 56f, Gold, 5f);
+        PillButton("Open Collection", p0, Bottom, V(0f, 330f), V(640f, 150f), Video, VideoDark, MenuText.Get("COLLECTION"), 64f, MenuTransitions.LoadCharacters, Icons.Person, glare: true);
 
         // page 1: the title and the way into a run
         var p1 = Fill("Title Page", root);
-        var title = MenuStage.Title(p1, "", "CHARTRUNNER", -170f, 120f);
+        var title = MenuStage.Title(p1, "CHARTRUNNER", -170f, 120f);
         title.color = Gain;
-        Label("Tagline", p1, Top, V(0f, -290f), V(800f, 70f), MenuText.Get("menu_tagline", "RIDE THE MARKET"), 52f, Color.white, 5f);
+        Label("Tagline", p1, Top, V(0f, -290f), V(800f, 70f), MenuText.Get("RIDE THE MARKET"), 52f, Color.white, 5f);
         var wrap = Rect("Play", p1, Bottom, V(0f, 340f), V(600f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
-        PillButton("Play Button", wrap, Center, V(0f, 0f), V(600f, 180f), Gain, GainDark, MenuText.Get("play", "PLAY"), 96f, MenuTransitions.LoadFindingPlayers, Icons.Play, glare: true);
+        PillButton("Play Button", wrap, Center, V(0f, 0f), V(600f, 180f), Gain, GainDark, MenuText.Get("PLAY"), 96f, MenuTransitions.LoadFindingPlayers, Icons.Play, glare: true);
 
         // page 2: the record
         var p2 = Fill("Record Page", root);
-        MenuStage.Title(p2, "menu_record_title", "YOUR RECORD", -150f, 92f);
+        MenuStage.Title(p2, "YOUR RECORD", -150f, 92f);
         Label("Best", p2, Top, V(0f, -270f), V(800f, 90f), LocalizationManager.Get("best", "BEST") + " " + MoneyText.Dollars(StoredKeys.Best), 64f, Gold, 6f);
         Label("Level", p2, Top, V(0f, -370f), V(800f, 80f), LocalizationManager.Format("level_n", "LEVEL {0}", (StoredKeys.Level + 1).ToString(CultureInfo.InvariantCulture)), 56f, Color.white, 5f);
-        PillButton("Back To Run", p2, Bottom, V(0f, 330f), V(640f, 150f), Sky, SkyDark, MenuText.Get("play", "PLAY"), 72f, MenuTransitions.LoadFindingPlayers, Icons.Play);
+        PillButton("Back To Run", p2, Bottom, V(0f, 330f), V(640f, 150f), Sky, SkyDark, MenuText.Get("PLAY"), 72f, MenuTransitions.LoadFindingPlayers, Icons.Play);
 
         pages.pages.AddRange(new[] { p0.gameObject, p1.gameObject, p2.gameObject });
 
         // the tab bar along the bottom
         var bar = Panel("Tabs", root, Bottom, V(0f, 110f), V(1000f, 170f), new Color(0.05f, 0.06f, 0.14f, 0.55f), 60f);
-        var captions = new[] { ("menu_characters", "CHARACTERS"), ("play", "PLAY"), ("menu_record", "RECORD") };
+        var captions = new[] { "CHARACTERS", "PLAY", "RECORD" };
         var icons = new[] { Icons.Person, Icons.Play, Icons.Coin };
         for (int i = 0; i < 3; i++)
         {
             int page = i;
             var b = PillButton("Tab " + i, bar.transform, Center, V(-330f + 330f * i, 0f), V(310f, 130f), Color.white, new Color(0.55f, 0.58f, 0.68f, 1f),
-                MenuText.Get(captions[i].Item1, captions[i].Item2), 34f, () => pages.Show(page), icons[i]);
+                MenuText.Get(captions[i]), 34f, () => pages.Show(page), icons[i]);
             pages.tabs.Add((Image)b.targetGraphic!);
         }
         pages.tabColor = new Color(0.45f, 0.5f, 0.68f, 1f);

@@ -66,8 +66,8 @@ public static class MenuStage
     }
 
     /// <summary>A big title across the top.</summary>
-    public static Text Title(Transform root, string key, string text, float y = -120f, float size = 90f) =>
-        MainInterface.Label("Title", root, MainInterface.Top, MainInterface.V(0f, y), MainInterface.V(900f, 120f), MenuText.Get(key, text), size, Color.white, 8f);
+    public static Text Title(Transform root, string text, float y = -120f, float size = 90f) =>
+        MainInterface.Label("Title", root, MainInterface.Top, MainInterface.V(0f, y), MainInterface.V(900f, 120f), MenuText.Get(text), size, Color.white, 8f);
 
     /// <summary>The round back button in the top left corner.</summary>
     public static Button BackButton(Transform root, Action onClick, Sprite? icon = null) =>
@@ -146,15 +146,9 @@ public static class MenuStage
 
     public static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
+        var go = GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
         // stage pieces repeat one box or cylinder: drawn as instances of one mesh
-        mr.batchable = true;
+        go.GetComponent<MeshRenderer>()!.batchable = true;
         return go;
     }
 
