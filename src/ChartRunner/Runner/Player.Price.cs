@@ -43,7 +43,11 @@ public partial class Player
 
     public bool IsMultiplying() => multiplierCount < multiplierTotalCount;
 
-    public void StopMultiplying() => multiplierCount = multiplierTotalCount;
+    public void StopMultiplying()
+    {
+        multiplierCount = multiplierTotalCount;
+        multiplyParticles?.Stop(); // cut short, the run never reaches the step that stops them
+    }
 
     public float GetMultiplierDiretion() => IsMultiplying() ? multiplierDirection : 0f;
 

@@ -197,7 +197,7 @@ public static partial class MainInterface
     {
         var card = Panel(name, menu, Bottom, pos, V(500f, 300f), new Color(0.05f, 0.06f, 0.14f, 0.55f), 40f, 0f);
         var t = card.transform;
-        Label("Title", t, Center, V(0f, 112f), V(460f, 50f), title, 38f, new Color(1f, 1f, 1f, 0.92f), 3f);
+        Label("Title", t, Center, V(0f, 112f), V(460f, 50f), title, 38f, new Color(1f, 1f, 1f, 0.92f), 3f, key: isStart ? "upgrade_start" : "upgrade_max");
         var value = Label("Value", t, Center, V(0f, 55f), V(460f, 76f), isStart ? "X100" : "X10", 68f, Gold, 6f);
         var cost = Label("Cost", t, Center, V(0f, -5f), V(460f, 46f), "$1,000,000", 38f, Color.white, 3f);
 

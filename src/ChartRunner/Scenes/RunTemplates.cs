@@ -253,9 +253,38 @@ public static partial class RunTemplates
         player.priceContainer = container;
         player.priceText = text;
 
+        player.multiplyParticles = MultiplyParticles(root.transform);
+
         player.slopedSegmentTemplate = SlopedSegment;
         player.stairSegmentTemplate = StairSegment;
         return root;
+    }
+
+    /// <summary>
+    /// The spray of a rising multiplier run: green sparks and gold coins streaming back and down
+    /// from the board while the price climbs; world-space, so they trail along the climb.
+    /// </summary>
+    static ParticleSystem MultiplyParticles(Transform parent)
+    {
+        var go = GameObject.CreateTemplate("Multiply Particles");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0.5f, 0.6f, -1.2f);
+        go.transform.localRotation = QuaternionEx.FromToRotation(Vector3.UnitY, Vector3.Normalize(new Vector3(0f, -0.35f, -1f)));
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.worldSpace = true;
+        ps.shape = ParticleShape.Spark;
+        ps.burstCount = 14;
+        ps.emissionRate = 70f;
+        ps.startColors = new System.Collections.Generic.List<Color> { Green, Gold, Color.FromBytes(134, 239, 172), Color.white };
+        ps.spreadAngle = 40f;
+        ps.startSpeedMin = 4f; ps.startSpeedMax = 9f;
+        ps.startSizeMin = 0.45f; ps.startSizeMax = 0.9f;
+        ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 0.9f;
+        ps.gravityModifier = 0.4f; ps.drag = 1.2f; ps.fadeOut = 0.35f;
+        ps.shapeRadius = 0.6f;
+        return ps;
     }
 
     /// <summary>
