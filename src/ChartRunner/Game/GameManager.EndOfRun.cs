@@ -92,6 +92,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0.5f);
         ShowInterstitial();
+        uiManager?.SetGameOverCause(crashCause);
         if (MarketingManager.showEndUI) uiManager?.ShowGameOverContainer();
     }
 

@@ -34,6 +34,9 @@ public partial class Player
         return priceMultiplier * h * h + additionalPrice;
     }
 
+    /// <summary>The price a unit of height squared is worth: the scale of the whole chart, and of the graph paper's price lines.</summary>
+    public const float DefaultPriceMultiplier = 0.05f;
+
     public float PositionToPrice(float position) => position * position * priceMultiplier;
 
     public float PriceToPosition(float price) => MathF.Sqrt(price / priceMultiplier);
@@ -158,16 +161,25 @@ public partial class Player
         if (!MarketingManager.showZoduText || !MarketingManager.IsEnglish) return;
         if (multiplierCount % 25 != 24 || multiplierDirection <= 0f) return;
         string text = FloatingTexts[GameRandom.Range(0, FloatingTexts.Length)];
+        // never the same line twice running: two of them on screen read as a stutter
+        if (text == lastPraiseText) text = FloatingTexts[(Array.IndexOf(FloatingTexts, text) + 1) % FloatingTexts.Length];
+        lastPraiseText = text;
         var cam = Camera.main;
         if (cam == null) return;
         float theta = 2f * MathF.PI * multiplierCount / multiplierTotalCount;
         var ct = cam.transform;
         var point = ct.position + 5f * ct.forward + 0.5f * MathF.Cos(theta) * ct.right + 0.5f * MathF.Sin(theta) * ct.up;
         FloatingTextRequested?.Invoke(point, 0.15f, text);
+        // one praise at a time: the next one takes the place of the last instead of stacking on it
+        if (lastPraise != null) Destroy(lastPraise);
         var shown = EffectsManager.Instance?.SpawnFloatingText(point, new Vector3(0.15f), text);
         // parented to the camera so it stays put on screen while the camera chases the climb
         if (shown != null) shown.transform.SetParent(ct, true);
+        lastPraise = shown;
     }
+
+    [NonSerializedCopy] GameObject? lastPraise;
+    [NonSerializedCopy] string? lastPraiseText;
 
     /// <summary>Riding into another character throws it over and pays a flat bonus on top of the price.</summary>
     void KnockOver(GameObject other)

@@ -279,6 +279,10 @@ public static class CourseTemplates
     // ---- water and props -----------------------------------------------------------------------
 
     static Material? waterMat, waveMat;
+
+    /// <summary>The walls' and the water's shared materials (the footage mode recolours them).</summary>
+    public static Material WallMaterial => WallMat;
+    public static Material WaterMaterial => waterMat ??= new Material(WaterBlue, "Water") { unlit = true };
     static GameObject? splash;
 
     /// <summary>Droplets thrown up where something hits the water.</summary>

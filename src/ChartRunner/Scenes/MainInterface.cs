@@ -24,7 +24,6 @@ public static partial class MainInterface
     const float ShadeUnderBanner = 1000f;
     public const string StartUpgradeName = "Max Area 2";
     public const string MaxUpgradeName = "Max Area";
-    public const string PrivacyUrl = "https://privacy.chartrunner.example/";
     /// <summary>Rocket pickups that fill the row.</summary>
     public const int RocketCount = 5;
 
@@ -98,6 +97,9 @@ public static partial class MainInterface
 
     // ---- head-up display -----------------------------------------------------------------------
 
+    /// <summary>The head-up pills are solid, so the grid and the gates passing under them do not show through.</summary>
+    static readonly Color HudPill = new(0.11f, 0.13f, 0.25f, 0.94f), HudPillShadow = new(0f, 0f, 0f, 0.25f);
+
     static void BuildHud(UIManager ui, Transform root, GameManager? gm)
     {
         var hud = Fill("HUD", root);
@@ -105,7 +107,7 @@ public static partial class MainInterface
         // money counter: a dark pill with the coin, fades in when a reward is paid
         var dollars = Rect("Dollars", hud, Top, V(0f, -110f), V(500f, 120f));
         Group(dollars);
-        Panel("Back", dollars, Center, V(0f, 0f), V(500f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.45f), 56f);
+        Panel("Back", dollars, Center, V(0f, 0f), V(500f, 112f), HudPill, 56f, 6f, HudPillShadow);
         Picture("CornerCoin", dollars, Center, V(-196f, 2f), V(96f, 96f), Icons.Coin);
         ui.dollarsText = Label("Dollars Text", dollars, Center, V(36f, 2f), V(380f, 100f), "$0", 72f, Gold, 6f);
         ui.dollarsContainer = dollars.gameObject;
@@ -115,7 +117,7 @@ public static partial class MainInterface
         AddPulse(ui.addedDollarsText, 80, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.12f, 1.3f), new Keyframe(0.24f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f)), false);
 
         // level number; holding it for 5 s opens the footage mode
-        var levelPill = Panel("Level", hud, TopLeft, V(150f, -110f), V(240f, 92f), new Color(0.05f, 0.06f, 0.14f, 0.45f), 46f);
+        var levelPill = Panel("Level", hud, TopLeft, V(150f, -110f), V(240f, 92f), HudPill, 46f, 6f, HudPillShadow);
         levelPill.raycastTarget = true;
         ui.levelNumberLabel = Label("Level Text", levelPill.transform, Center, V(0f, 2f), V(220f, 80f), "LEVEL 1", 46f, Color.white, 4f);
         levelPill.gameObject.AddComponent<MarketingTrigger>().uiManager = ui;
@@ -125,7 +127,7 @@ public static partial class MainInterface
 
         // the rockets row: a full row of taken rockets starts the fever
         var rocketsRt = Rect("Rockets", hud, Top, V(0f, -120f), V(5 * 96f + 40f, 120f));
-        Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.4f), 56f);
+        Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), HudPill, 56f, 6f, HudPillShadow);
         var rockets = rocketsRt.gameObject.AddComponent<Rockets>();
         rockets.gameManager = gm;
         rockets.rocketColored = Icons.Rocket(true);
@@ -244,7 +246,7 @@ public static partial class MainInterface
         // music switch
         ui.musicButton = IconButton("Music Button", card, Top, V(-270f, -480f), 150f, new Color(1f, 0.55f, 0.2f, 1f), new Color(0.75f, 0.32f, 0.05f, 1f), Icons.MusicOff, music.Toggle, out var musicIcon);
         music.musicImage = musicIcon;
-        Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "music");
+        music.musicText = Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC OFF", 50f, Ink, 0f, TextAnchor.MiddleLeft);
 
         BuildPaletteSwitch(card);
 
@@ -263,9 +265,12 @@ public static partial class MainInterface
 
         // privacy settings and the policy link
         ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -1060f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
-        var link = Label("Privacy Link", card, Top, V(0f, -1170f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
+        var link = Label("Privacy Link", card, Top, V(0f, -1170f), V(640f, 60f), $"<link=\"{Sdk.PrivacyPolicyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
         link.raycastTarget = true;
-        link.gameObject.AddComponent<HyperLinkOpener>();
+        var opener = link.gameObject.AddComponent<HyperLinkOpener>();
+        // said on the card when no browser could be started
+        opener.failedMessage = Label("Link Failed", card, Top, V(0f, -1225f), V(760f, 50f), "COULDN'T OPEN THE LINK", 34f, LossDark, 0f, key: "link_failed");
+        opener.failedMessage.gameObject.SetActive(false);
 
         PillButton("Close Button", card, Bottom, V(0f, -40f), V(360f, 120f), Gain, GainDark, "DONE", 56f, () => gm?.ShowMenu(), key: "done");
     }
@@ -277,7 +282,8 @@ public static partial class MainInterface
         var win = Fill("Win", root);
         ui.winContainer = win.gameObject;
         // a ribbon behind the banner
-        var ribbon = Panel("Ribbon", win, Top, V(0f, -480f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
+        // high up, so the price of the finish shows between it and the collect card
+        var ribbon = Panel("Ribbon", win, Top, V(0f, -290f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
@@ -301,7 +307,7 @@ public static partial class MainInterface
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f, key: "game_over");
         DropIn(ribbon);
-        Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
+        ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
         PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true, key: "try_again");
