@@ -19,6 +19,8 @@ public sealed class DesktopHost : IDisposable
 {
     public const string Title = "ChartRunner";
     public const int MaxFrameRate = 60;
+    /// <summary>Longest a background load waits for the code warm-up.</summary>
+    public const double MaxWarmSeconds = 4;
 
     readonly HostOptions options;
     FontLibrary? font, worldFont;
@@ -55,24 +57,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
     public static bool HasDisplay(out string reason) => DisplayProbe.CanOpenWindow(out reason);
 
-    static void PrepareDrawingCode()
+    /// <summary>The drawing code, compiled first so the first frame does not wait for it.</summary>
+    static readonly Type[] drawingCode =
     {
-        var types = new[]
-        {
-            typeof(SceneRenderer), typeof(GpuMeshCache), typeof(UiRenderer), typeof(Painter2D),
-            typeof(ChartRunner.Platform.Desktop.Text.TextLayout), typeof(ChartRunner.Platform.Desktop.Text.FontLibrary),
-            typeof(PublisherOverlay), typeof(Primitives),
-        };
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var t in types)
-            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)))
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception) { } // a method the JIT cannot prepare ahead is compiled on first call as usual
-            }
-    }
+        typeof(DesktopHost), typeof(SceneRenderer), typeof(GpuMeshCache), typeof(UiRenderer), typeof(Painter2D),
+        typeof(ChartRunner.Platform.Desktop.Text.TextLayout), typeof(ChartRunner.Platform.Desktop.Text.FontLibrary),
+        typeof(PublisherOverlay), typeof(Primitives), typeof(Engine),
+    };
 
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
@@ -89,9 +80,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the window and GL context take a good tenth of a second to come up: compile the drawing
-        // code meanwhile, so the first frame does not wait for the JIT, and make the world text's
-        // distance fields
-        System.Threading.Tasks.Task.Run(PrepareDrawingCode);
+        // code meanwhile (then the rest of the game's code, while the loading bar shows), so no
+        // frame waits for the JIT; and make the world text's distance fields
+        CodeWarmer.Start(drawingCode, Math.Clamp(Environment.ProcessorCount / 3, 1, 4));
+        // a background load (the boot scene's) waits for it, but never much past a slow machine's start
+        SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");
         var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
         Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, Title);
@@ -190,6 +183,7 @@ public sealed class DesktopHost : IDisposable
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
         drewThisFrame = false;
+        UploadClock.Clear();
         Engine.Frame(dt);
         if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
         audio?.Update();
@@ -371,6 +365,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) return;
         Engine.SetSystems();
+        SceneManager.backgroundWorkLeft = null;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);

@@ -727,6 +727,7 @@ public sealed class SceneRenderer : IDisposable
 
     public static unsafe Raylib_cs.Texture2D UploadTexture(int w, int h, Color[] pixels, bool mipmaps, bool point, bool repeat)
     {
+        long t0 = UploadClock.Start();
         var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
         var data = (byte*)img.Data;
         for (int y = 0; y < h; y++)
@@ -737,11 +738,13 @@ public sealed class SceneRenderer : IDisposable
                 int o = (y * w + x) * 4;
                 data[o] = To8(c.r); data[o + 1] = To8(c.g); data[o + 2] = To8(c.b); data[o + 3] = To8(c.a);
             }
+        // mipmaps made on the CPU: the software GL takes tens of milliseconds to make them
+        if (mipmaps && !point) Raylib.ImageMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        if (mipmaps && !point) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, point ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        UploadClock.textureMs += UploadClock.Since(t0); UploadClock.textures++;
         return tex;
     }
 
