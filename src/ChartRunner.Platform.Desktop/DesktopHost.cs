@@ -44,6 +44,8 @@ public sealed class DesktopHost : IDisposable
     public double firstFrameMs { get; private set; } = -1;
     public double lastFrameMs { get; private set; }
     public SceneRenderer? sceneRenderer => scene;
+    /// <summary>GPU textures the interface holds (for leak checks).</summary>
+    public int uiTextureCount => ui?.textureCount ?? 0;
     /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
     public double sceneMs, uiMs, presentMs;
     public string? lastError { get; private set; }
@@ -132,6 +134,7 @@ public sealed class DesktopHost : IDisposable
         if (audio == null) Debug.Log("no audio device: the game runs silent");
         startupMs["audio"] = Since();
 
+        SceneManager.sceneLoaded += OnSceneLoaded;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -190,7 +193,9 @@ public sealed class DesktopHost : IDisposable
         framesRun++;
         if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
-        if (framesRun % 600 == 0) { scene?.Sweep(); ui?.Sweep(); } // GPU copies of meshes and sprites left by old scenes
+        // GPU copies of meshes and sprites left by old scenes: a scene load starts a background
+        // collection, so the old scene's meshes are found unreachable by the sweep a few seconds on
+        if (framesRun % 600 == 0 || framesRun == sweepAfterLoadAt) Sweep();
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
@@ -200,6 +205,20 @@ public sealed class DesktopHost : IDisposable
 
     bool drewThisFrame;
     double framePeriod;
+    int sweepAfterLoadAt = -1;
+
+    void OnSceneLoaded(Scene s)
+    {
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
+        sweepAfterLoadAt = framesRun + 180;
+    }
+
+    void Sweep()
+    {
+        scene?.Sweep();
+        ui?.Sweep();
+        NativeHeap.ReturnFreed();
+    }
 
     void ApplyFrameRate()
     {
@@ -318,8 +337,8 @@ public sealed class DesktopHost : IDisposable
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var cam = Camera.main;
-            Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
-            if (cam == null) SceneRenderer.DrawSky(w, h, null); // with a camera the sky fills in behind the world
+            // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
+            if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
             long t0 = Stopwatch.GetTimestamp();
             if (cam != null) scene!.Draw(cam, w, h);
             long t1 = Stopwatch.GetTimestamp();
@@ -366,6 +385,7 @@ public sealed class DesktopHost : IDisposable
         if (!open) return;
         Engine.SetSystems();
         SceneManager.backgroundWorkLeft = null;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);

@@ -75,6 +75,8 @@ public sealed class SceneRenderer : IDisposable
     public int instancesSkipped { get; private set; }
     public int trianglesDrawn { get; private set; }
     public double collectMs { get; private set; }
+    /// <summary>Whether the last frame cleared to a sheet that filled the view instead of drawing it and the sky.</summary>
+    public bool clearedToBackdrop { get; private set; }
 
     public SceneRenderer(string shaderDir, FontLibrary font)
     {
@@ -163,13 +165,22 @@ public sealed class SceneRenderer : IDisposable
         Collect();
         collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         font.Commit();
+        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        // a sheet that fills the view behind everything is the clear colour, not a full-screen quad
+        // through the lit, fogged shader (and the sky behind it never shows)
+        var sheet = default(Color);
+        bool backdrop = opaque.Count > 0 && Backdrop(opaque[^1], out sheet);
+        var clear = backdrop ? sheet : RenderSettings.skyHorizonColor;
+        if (backdrop) opaque.RemoveAt(opaque.Count - 1);
+        clearedToBackdrop = backdrop;
+        DrawLog.recording?.Clear(clear);
+        Raylib.ClearBackground(ToRl(clear));
         BeginCamera();
 
         // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
         DrawBatches();
-        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         foreach (var it in opaque) DrawMeshItem(it, false);
-        DrawSkyBehind(cam);
+        if (!backdrop) DrawSkyBehind(cam);
 
         // back to front; depth writes off so overlapping glass shows what is behind it
         transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
@@ -195,6 +206,69 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// True when the farthest opaque piece is a plain quad (no texture, outline or transparency)
+    /// whose corners lie in front of the camera and whose outline holds every corner of the view:
+    /// then nothing behind it can show and it can be the clear colour, given as the shader would
+    /// shade it at the view's centre (its colour, lit unless unlit, with the fog at that depth).
+    /// </summary>
+    bool Backdrop(Item it, out Color color)
+    {
+        color = default;
+        if (it.kind != 0 || it.renderer == null) return false;
+        var mesh = it.renderer.mesh;
+        var mat = it.renderer.sharedMaterial ?? defaultMaterial;
+        if (mesh == null || mesh.vertices.Length != 4 || mat.mainTexture != null || mat.isTransparent || mat.outlineWidth > 0f) return false;
+        if (mesh.colors != null && mesh.colors.Length > 0) return false;
+        Span<Vector2> ndc = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var c = Vector4.Transform(new Vector4(Vector3.Transform(mesh.vertices[i], it.model), 1f), viewProj);
+            if (c.W < near) return false;
+            ndc[i] = new Vector2(c.X / c.W, c.Y / c.W);
+        }
+        // the quad's vertices go round its edge in the mesh's triangle order: 0-1-2 and 0-2-3
+        ReadOnlySpan<int> ring = mesh.triangles.Length == 6 && mesh.triangles[0] == mesh.triangles[3] && mesh.triangles[2] == mesh.triangles[4]
+            ? stackalloc int[] { mesh.triangles[0], mesh.triangles[1], mesh.triangles[2], mesh.triangles[5] }
+            : stackalloc int[] { 0, 1, 2, 3 };
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector2((k & 1) == 0 ? -1.02f : 1.02f, (k & 2) == 0 ? -1.02f : 1.02f);
+            if (!InsideConvex(ndc, ring, corner)) return false;
+        }
+        var baseColor = mat.color * mat.GetColor("_Tint");
+        var rgb = new Vector3(baseColor.r, baseColor.g, baseColor.b);
+        if (!mat.unlit)
+        {
+            var f = FrameStateNow();
+            var n = Vector3.Normalize(Vector3.TransformNormal(mesh.normals.Length > 0 ? mesh.normals[0] : Vector3.UnitY, it.model));
+            float diff = Math.Clamp(Vector3.Dot(n, -f.lightDir) * 0.75f + 0.25f, 0f, 1f);
+            rgb *= f.ambient + f.lightColor * diff;
+        }
+        if (RenderSettings.fog)
+        {
+            var fc = RenderSettings.fogColor;
+            float fd = (it.depth - RenderSettings.fogStartDistance) / MathF.Max(0.001f, RenderSettings.fogEndDistance - RenderSettings.fogStartDistance);
+            rgb = Vector3.Lerp(rgb, new Vector3(fc.r, fc.g, fc.b), Math.Clamp(fd, 0f, 1f));
+        }
+        color = new Color(rgb.X, rgb.Y, rgb.Z, 1f);
+        return true;
+    }
+
+    static bool InsideConvex(ReadOnlySpan<Vector2> p, ReadOnlySpan<int> ring, Vector2 q)
+    {
+        int sign = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = p[ring[i]]; var b = p[ring[(i + 1) % 4]];
+            float cross = (b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X);
+            int s = cross > 0 ? 1 : cross < 0 ? -1 : 0;
+            if (s == 0) return false;
+            if (sign == 0) sign = s; else if (s != sign) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// The reference the render bench compares against: a recorded frame's calls sent to raylib
     /// again as they were (same meshes, matrices, instances, material state, vertices and shaders),
     /// with no scene walk, culling, thinning, sorting or layout. Call between BeginDrawing and EndDrawing.
@@ -207,6 +281,10 @@ public sealed class SceneRenderer : IDisposable
             if (screen && cmd.kind != DrawLog.Kind.Vertices) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); screen = false; }
             switch (cmd.kind)
             {
+                case DrawLog.Kind.Clear:
+                    var (clearColor, _) = log.skies[cmd.index];
+                    Raylib.ClearBackground(ToRl(clearColor));
+                    break;
                 case DrawLog.Kind.Camera:
                     frame = log.frames[cmd.index];
                     proj = frame.proj; view = frame.view;
@@ -908,6 +986,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>GPU meshes held (for leak checks).</summary>
     public int gpuMeshCount => meshes.liveCount;
+    /// <summary>GPU textures held for engine textures (for leak checks).</summary>
+    public int textureCount => liveTextures.Count;
 
     /// <summary>Frees GPU meshes and textures whose engine objects are gone; the host calls it now and then.</summary>
     public void Sweep()

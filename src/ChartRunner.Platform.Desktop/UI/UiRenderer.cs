@@ -380,6 +380,9 @@ public sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>GPU textures held for sprites (for leak checks).</summary>
+    public int textureCount => liveSprites.Count;
+
     /// <summary>Frees textures of sprites nothing uses any more.</summary>
     public void Sweep()
     {
