@@ -7,6 +7,9 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 tint;
+uniform vec4 tint1;         // two-tone surfaces: texture red picks tint over tint1
+uniform float twoTone;
+uniform vec4 highlight;     // rim colour, alpha = strength (0 = none)
 uniform vec3 lightDir;      // direction the light travels
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -20,7 +23,10 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor * tint;
+    vec4 texel = texture(texture0, fragTexCoord);
+    vec4 base = twoTone > 0.5
+        ? vec4(mix(tint1.rgb, tint.rgb, texel.r), texel.a * mix(tint1.a, tint.a, texel.r)) * colDiffuse * fragColor
+        : texel * colDiffuse * fragColor * tint;
     vec3 rgb = base.rgb;
     if (unlit < 0.5)
     {
@@ -29,6 +35,11 @@ void main()
         float d = dot(n, -lightDir);
         float diff = clamp(d * 0.75 + 0.25, 0.0, 1.0);
         rgb = base.rgb * (ambient + lightColor * diff);
+    }
+    if (highlight.a > 0.0)
+    {
+        float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(camPos - fragWorld)));
+        rgb += highlight.rgb * highlight.a * rim * rim;
     }
     if (fogColor.a > 0.0)
     {

@@ -25,6 +25,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (!AssetsFolder.Exists(out var missing))
+        {
+            Console.Error.WriteLine("ChartRunner: " + missing);
+            return AssetsFolder.MissingExitCode;
+        }
         if (!DesktopHost.HasDisplay(out var why))
         {
             Console.Error.WriteLine("ChartRunner: " + why);

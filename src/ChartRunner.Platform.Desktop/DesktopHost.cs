@@ -116,7 +116,7 @@ public sealed class DesktopHost : IDisposable
         var assets = Application.assetsPath;
         font = FontLibrary.Load(Path.Combine(assets, "fonts"));
         startupMs["fonts"] = Since();
-        if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text will not show");
+        if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text is drawn in the built-in font");
         worldFont = worldFontTask.Result.Upload();
         startupMs["world fonts"] = Since();
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), worldFont);

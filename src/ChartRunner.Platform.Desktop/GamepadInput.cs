@@ -15,7 +15,7 @@ public sealed class GamepadInput
     /// <summary>One pad's buttons this frame, read from raylib or given by a test.</summary>
     public struct PadFrame
     {
-        public bool connected, south, trigger, up, down, left, right;
+        public bool connected, south, trigger, up, down, left, right, leftShoulder, rightShoulder;
         public Vector2 stick;
     }
 
@@ -24,7 +24,7 @@ public sealed class GamepadInput
 
     struct PadState
     {
-        public bool tapHeld, southAsKey, up, down, left, right;
+        public bool tapHeld, southAsKey, up, down, left, right, leftShoulder, rightShoulder;
         public int stickDir; // 0 none, else 1 + index into Arrows
         public float stickHeld, nextRepeat;
     }
@@ -56,6 +56,8 @@ public sealed class GamepadInput
             down = Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceDown),
             left = Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft),
             right = Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight),
+            leftShoulder = Raylib.IsGamepadButtonDown(i, GamepadButton.LeftTrigger1),
+            rightShoulder = Raylib.IsGamepadButtonDown(i, GamepadButton.RightTrigger1),
             // raylib's stick y grows downwards
             stick = new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY)),
         };
@@ -80,6 +82,8 @@ public sealed class GamepadInput
         Edge(ref s.down, f.down, KeyCode.DownArrow);
         Edge(ref s.left, f.left, KeyCode.LeftArrow);
         Edge(ref s.right, f.right, KeyCode.RightArrow);
+        Edge(ref s.leftShoulder, f.leftShoulder, KeyCode.GamepadLeftShoulder);
+        Edge(ref s.rightShoulder, f.rightShoulder, KeyCode.GamepadRightShoulder);
 
         int dir = StickDirection(f.stick);
         if (dir != s.stickDir)

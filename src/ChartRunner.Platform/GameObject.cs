@@ -37,6 +37,27 @@ public sealed class GameObject : EngineObject
         finally { Engine.templateDepth--; }
     }
 
+    /// <summary>A child at a local position under <paramref name="parent"/>; a template piece when the parent is a template.</summary>
+    public static GameObject CreateChild(string name, Transform parent, System.Numerics.Vector3 localPosition)
+    {
+        var go = parent.gameObject.isTemplate ? CreateTemplate(name) : new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+
+    /// <summary>A child that draws a mesh at a local position and scale: the piece scene builders are made of.</summary>
+    public static GameObject CreatePart(string name, Transform parent, Rendering.Mesh mesh, Rendering.Material material,
+        System.Numerics.Vector3 localPosition, System.Numerics.Vector3 localScale)
+    {
+        var go = CreateChild(name, parent, localPosition);
+        go.transform.localScale = localScale;
+        var mr = go.AddComponent<Rendering.MeshRenderer>();
+        mr.mesh = mesh;
+        mr.sharedMaterial = material;
+        return go;
+    }
+
     /// <summary>Creates an object with an interface transform under <paramref name="parent"/>.</summary>
     public static GameObject CreateUI(string name, Transform? parent)
     {

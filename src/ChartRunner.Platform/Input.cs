@@ -10,6 +10,8 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Home, End,
     /// <summary>A gamepad's south face button while the interface focus shows (otherwise the pad's south button is a tap).</summary>
     GamepadSouth,
+    /// <summary>A gamepad's shoulder buttons.</summary>
+    GamepadLeftShoulder, GamepadRightShoulder,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -24,6 +24,7 @@ public class AssetTests
     [InlineData("ÀÉÎÕÜàéîõüçñßøåæœŁłŒ€")]
     [InlineData("Съешь же ещё этих мягких французских булок")]
     [InlineData("$0123456789,.+-×%")]
+    [InlineData("▲▼")]
     [InlineData("ひらがなカタカナ")]
     public void Every_character_the_game_shows_has_a_glyph_in_a_shipped_face(string text)
     {

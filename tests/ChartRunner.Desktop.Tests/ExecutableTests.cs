@@ -40,6 +40,43 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_missing_assets_folder_is_named_in_one_clear_message()
+    {
+        var nowhere = Path.Combine(Path.GetTempPath(), "chartrunner-no-assets-" + Guid.NewGuid().ToString("N"));
+        var run = WindowRun.Start(new[] { "--frames", "2" }, psi => psi.Environment["CHARTRUNNER_ASSETS"] = nowhere);
+        Assert.Equal(6, run.exitCode);
+        Assert.Contains(nowhere, run.stderr);
+        Assert.DoesNotContain("Unhandled exception", run.stderr);
+    }
+
+    [Theory]
+    [InlineData("shaders", "missing")]
+    [InlineData("shaders", "damaged")]
+    [InlineData("fonts", "missing")]
+    public void Missing_or_damaged_shaders_and_fonts_fall_back_and_the_game_still_draws(string folder, string how)
+    {
+        WindowRun.RequireDisplay();
+        var assets = Directory.CreateTempSubdirectory("chartrunner-assets-").FullName;
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        var target = Path.Combine(assets, folder);
+        if (how == "missing") Directory.Delete(target, true);
+        else foreach (var f in Directory.GetFiles(target)) File.WriteAllText(f, "not a shader {");
+        var shot = Path.Combine(assets, "shot.png");
+        var run = WindowRun.Start(new[] { "--frames", "20", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_ASSETS"] = assets);
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.stderr}");
+        Assert.Contains(folder == "shaders" ? "using the built-in one" : "built-in font", run.stdout);
+        var s = Shot.Load(shot);
+        Assert.True(s.DistinctColours(0, 0, s.width, s.height) > 20, "the window shows next to nothing");
+        Directory.Delete(assets, true);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    [Fact]
     public void A_remembered_window_larger_than_the_monitor_opens_fitted_and_is_saved_fitted()
     {
         WindowRun.RequireDisplay();
@@ -95,29 +132,20 @@ public class ExecutableTests
         Directory.Delete(dir, true);
     }
 
-    [Fact]
-    public void With_a_null_sound_card_the_audio_path_runs_and_the_window_exits_cleanly()
+    [Theory]
+    // a null sound card: the smoke scene's music and blips go through the whole audio path
+    [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n", false)]
+    // an ALSA default that cannot open: no device at all, and the game runs silent
+    [InlineData("pcm.!default { type hw card 99 }\n", true)]
+    public void With_or_without_a_sound_card_the_window_runs_and_exits_cleanly(string asoundrc, bool silent)
     {
         WindowRun.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
         var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "90", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
         Assert.True(run.exitCode == 0, run.stderr + run.stdout);
-        Assert.DoesNotContain("no audio device", run.stdout);
+        Assert.Equal(silent, run.stdout.Contains("no audio device"));
         Assert.DoesNotContain("exception", run.stdout);
-        Directory.Delete(home, true);
-    }
-
-    [Fact]
-    public void Without_a_sound_card_the_game_runs_silent()
-    {
-        WindowRun.RequireDisplay();
-        var home = Directory.CreateTempSubdirectory("chartrunner-home-").FullName;
-        // an ALSA default that cannot open: no device at all
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\n");
-        var run = WindowRun.StartFixture(new[] { "--scene", SmokeScene.Name, "--frames", "30", "--size", "270x480" }, psi => psi.Environment["HOME"] = home);
-        Assert.True(run.exitCode == 0, run.stderr + run.stdout);
-        Assert.Contains("no audio device", run.stdout);
         Directory.Delete(home, true);
     }
 

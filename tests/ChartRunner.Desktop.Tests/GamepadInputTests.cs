@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Numerics;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
@@ -95,5 +96,63 @@ public class GamepadInputTests
         pad.Step(0, Pad(), Centre, false, 1 / 60f);
         host.RunFrame();
         Assert.Equal(1, clicks);
+    }
+}
+
+/// <summary>The whole loop on a pad alone: the d-pad shows the focus, south presses PLAY, south taps steer, south takes the reward.</summary>
+public class GamepadLoopTests
+{
+    [Fact]
+    public void MenuRunWinCollectAndBackOnAPad()
+    {
+        var host = new HeadlessHost();
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        ChartRunner.Platform.Storage.Prefs.OpenInMemory();
+        ChartRunner.Marketing.MarketingManager.RestoreSceneValues();
+        ChartRunner.Game.CrossSceneData.Instance = null;
+        ChartRunner.Platform.Services.Publisher.current = new ChartRunner.TestSupport.FakePublisherServices { rewardedAvailable = false };
+        ChartRunner.Scenes.SceneRegistry.RegisterAll();
+        host.LoadScene(ChartRunner.Scenes.MainScene.Name);
+        host.RunSeconds(0.5f);
+        ChartRunner.Marketing.MarketingManager.spawnMultipliers = ChartRunner.Marketing.MarketingManager.spawnPlayerPickups = ChartRunner.Marketing.MarketingManager.spawnRocketPickups = false; // a calm course
+        var gm = GameObject.Find(ChartRunner.Game.GameManager.ObjectName)!.GetComponent<ChartRunner.Game.GameManager>()!;
+        var pad = new GamepadInput();
+        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
+        void Press(GamepadInput.PadFrame f)
+        {
+            pad.Step(0, f, centre, false, 1 / 60f); host.RunFrame();
+            pad.Step(0, new GamepadInput.PadFrame { connected = true }, centre, false, 1 / 60f); host.RunFrame();
+        }
+        var south = new GamepadInput.PadFrame { connected = true, south = true };
+        var down = new GamepadInput.PadFrame { connected = true, down = true };
+
+        Press(down); // shows the focus on the main button
+        Assert.Equal("Play Button", FocusNavigator.focused?.name);
+        Press(south);
+        Assert.Equal(ChartRunner.Game.GameManager.State.Playing, gm.state);
+
+        var lead = gm.players[0];
+        float dir = lead.direction;
+        Press(south); // the focus went with the menu: south is a tap now
+        host.RunFrames(20);
+        Assert.NotEqual(dir, lead.direction);
+        Press(south); // and back up, so the run ends with something to collect
+        host.RunFrames(20);
+        Assert.Equal(dir, lead.direction);
+
+        bool ended = host.RunUntil(() => gm.state != ChartRunner.Game.GameManager.State.Playing, 5000);
+        Assert.True(ended, $"still {gm.state} scale {Time.timeScale} z {lead.transform.position} paused {GamePause.active}");
+        Assert.Equal(ChartRunner.Game.GameManager.State.Won, gm.state);
+        long before = gm.GetDollars();
+        Assert.True(host.RunUntil(() => FocusNavigator.Candidates().Any(t => t.control?.name is "Collect Button" or "No Thanks"), 2400));
+        host.RunSeconds(1f);
+        for (int i = 0; i < 12 && FocusNavigator.focused?.name is not ("Collect Button" or "No Thanks"); i++) Press(down);
+        Assert.Contains(FocusNavigator.focused?.name, new[] { "Collect Button", "No Thanks" });
+        var pressed = FocusNavigator.focused?.name;
+        Press(south);
+        Assert.True(host.RunUntil(() => GameObject.Find(ChartRunner.Game.GameManager.ObjectName)?.GetComponent<ChartRunner.Game.GameManager>() is { } g && g != gm && g.state == ChartRunner.Game.GameManager.State.Menu, 900));
+        host.RunSeconds(3f);
+        var next = GameObject.Find(ChartRunner.Game.GameManager.ObjectName)!.GetComponent<ChartRunner.Game.GameManager>()!;
+        Assert.True(next.GetDollars() > before, $"wallet {before} -> {next.GetDollars()} after {pressed}");
     }
 }

@@ -51,7 +51,16 @@ public class GpuMeshCacheTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void UploadThrowaway(GpuMeshCache cache) => cache.Get(Grid(3));
+    static WeakReference<Mesh> UploadThrowaway(GpuMeshCache cache)
+    {
+        var m = Grid(3);
+        cache.Get(m);
+        return new WeakReference<Mesh>(m);
+    }
+
+    // asked in a method of its own, so no hidden local of the caller holds the mesh
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool Alive(WeakReference<Mesh> w) => w.TryGetTarget(out _);
 
     [Fact]
     public void Copies_of_meshes_nothing_uses_any_more_are_freed_and_live_ones_kept()
@@ -59,11 +68,15 @@ public class GpuMeshCacheTests
         using var cache = new GpuMeshCache();
         var kept = Grid(3);
         cache.Get(kept);
-        UploadThrowaway(cache);
+        var throwaway = UploadThrowaway(cache);
         Assert.Equal(2, cache.liveCount);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // collect until the throwaway is really gone, however the collector schedules its work
+        for (int i = 0; i < 20 && Alive(throwaway); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(Alive(throwaway), "the unused mesh was never collected");
         Assert.Equal(1, cache.Sweep());
         Assert.Equal(1, cache.liveCount);
         cache.Get(kept);

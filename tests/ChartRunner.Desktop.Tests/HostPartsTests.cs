@@ -7,11 +7,11 @@ namespace ChartRunner.Desktop.Tests;
 public class HostPartsTests
 {
     [Theory]
-    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png" }, 5, "a.png", null, null)]
-    [InlineData(new[] { "--screenshot", "b.png" }, 1, "b.png", null, null)]
-    [InlineData(new[] { "--scene", "Smoke", "--size", "800x600" }, 0, null, 800, 600)]
-    [InlineData(new[] { "--uncapped", "--every", "4" }, 0, null, null, null)]
-    public void Options_parse(string[] args, int frames, string? shot, int? w, int? h)
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.png" }, 5, "a.png", null, null, false, 1)]
+    [InlineData(new[] { "--screenshot", "b.png" }, 1, "b.png", null, null, false, 1)]
+    [InlineData(new[] { "--scene", "Smoke", "--size", "800x600" }, 0, null, 800, 600, false, 1)]
+    [InlineData(new[] { "--uncapped", "--every", "4" }, 0, null, null, null, true, 4)]
+    public void Options_parse(string[] args, int frames, string? shot, int? w, int? h, bool uncapped, int every)
     {
         var o = HostOptions.Parse(args);
         Assert.Null(o.error);
@@ -19,6 +19,8 @@ public class HostPartsTests
         Assert.Equal(shot, o.screenshot);
         Assert.Equal(w, o.width);
         Assert.Equal(h, o.height);
+        Assert.Equal(uncapped, o.uncapped);
+        Assert.Equal(every, o.recordEvery);
     }
 
     [Fact]

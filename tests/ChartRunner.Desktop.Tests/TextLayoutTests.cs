@@ -55,6 +55,20 @@ public class TextLayoutTests
         Assert.Equal(2 * font.MeasureWidth("ab", 40f), font.MeasureWidth("ab", 80f), 2);
     }
 
+    [Fact]
+    public void Without_the_shipped_fonts_the_built_in_font_still_draws_text()
+    {
+        var empty = Directory.CreateTempSubdirectory("chartrunner-nofonts-").FullName;
+        using var bare = FontLibrary.Load(empty);
+        Assert.False(bare.isLoaded);
+        Assert.True(bare.usesDefaultFont);
+        Assert.True(bare.Get('A').visible, "no glyph for A");
+        Assert.True(bare.Get('$').visible);
+        Assert.True(bare.MeasureWidth("WWWW", 50f) > 50f);
+        Assert.True(bare.Get('\u00e9').advance > 0); // no such glyph: the '?' stands in, with a width
+        Directory.Delete(empty);
+    }
+
     [Theory]
     [InlineData("the quick brown fox jumps over the lazy dog", 300f)]
     [InlineData("Съешь же ещё этих мягких французских булок", 260f)]
@@ -66,6 +80,35 @@ public class TextLayoutTests
         foreach (var g in l.glyphs) Assert.True(g.pen.X + g.glyph.advance * l.fontSize <= width + 0.5f, $"glyph past the edge at {g.pen.X}");
         var unwrapped = Lay(text, 40f, width, 1000f, wrap: false);
         Assert.Equal(1, unwrapped.lineCount);
+    }
+
+    /// <summary>The first glyph of every line after the first.</summary>
+    static List<Glyph> LineStarts(TextLayout l) =>
+        l.glyphs.Where((g, i) => i > 0 && g.pen.Y > l.glyphs[i - 1].pen.Y + 1f).Select(g => g.glyph).ToList();
+
+    [Fact]
+    public void Japanese_never_starts_a_line_with_closing_punctuation_or_a_small_kana()
+    {
+        const string text = "この端末のデータを広告表示とプレイ分析に使用します。プライバシー設定からいつでも変更できます。ちょっと「待って」";
+        _ = Lay(text, 40f, 10000f, 100f); // every glyph in the atlas first, so their places stay put
+        var forbidden = "。、ーょっ」".Select(c => font.Get(c).src).ToList();
+        for (float w = 120f; w <= 600f; w += 7f)
+        {
+            var l = Lay(text, 40f, w, 4000f);
+            Assert.True(l.lineCount >= 2);
+            foreach (var g in LineStarts(l))
+                Assert.DoesNotContain(g.src, forbidden);
+        }
+    }
+
+    [Fact]
+    public void Korean_breaks_between_words()
+    {
+        const string text = "개인정보 설정에서 언제든지 바꿀 수 있어요";
+        var l = Lay(text, 40f, 260f, 1000f);
+        var wordStarts = text.Split(' ').Select(wd => font.Get(wd[0]).src).ToList();
+        Assert.True(l.lineCount >= 2);
+        foreach (var g in LineStarts(l)) Assert.Contains(g.src, wordStarts);
     }
 
     [Theory]

@@ -185,7 +185,7 @@ public static class SmokeScene
         var ring = Block("Gate Ring", Primitives.Torus(0.1f, 28, 6), new Vector3(0f, 6f, 8f), new Vector3(1f, 1.6f, 1.6f), Color.FromBytes(255, 204, 0), outline);
         ring.sharedMaterial!.SetFloat("_Outline", 0.04f);
         var glass = Block("Gate Glass", Primitives.SideQuad, new Vector3(0f, 6f, 8f), new Vector3(1f, 3f, 3f), Color.FromBytes(120, 220, 255), null);
-        glass.sharedMaterial!.SetFloat("_Transparency", 0.6f);
+        glass.sharedMaterial!.SetFloat("_Transparency", 0.4f); // opacity
         var label = new GameObject("Gate Label");
         label.transform.position = new Vector3(0.3f, 6f, 8f);
         label.transform.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
@@ -372,15 +372,8 @@ public static class SmokeScene
         field.text = "Trader";
     }
 
-    static RectTransform Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    static RectTransform Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, pos, size);
 
     static EText Label(Transform root, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color, float outline)
     {

@@ -43,6 +43,9 @@ public sealed class DrawLog
         public float outlineWidth, unlit;
         public Vector4 tint;
         public Vector2 texOffset, texScale;
+        /// <summary>Two-tone surfaces and rim highlight (zero = none).</summary>
+        public Vector4 tint1, highlight;
+        public float twoTone;
         /// <summary>Raylib's layout (what <c>DrawMesh</c> takes), when not instanced.</summary>
         public Matrix4x4 model;
         public int instanceStart, instanceCount;

@@ -81,12 +81,11 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(string shaderDir, FontLibrary font)
     {
         this.font = font;
-        string vs = File.ReadAllText(Path.Combine(shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(shaderDir, "lit.fs"));
-        lit = SceneShader.Load(vs, fs, false);
-        litInstanced = SceneShader.Load(vs, fs, true);
-        string worldVs = File.ReadAllText(Path.Combine(shaderDir, "world.vs"));
-        world = SceneShader.Load(worldVs, File.ReadAllText(Path.Combine(shaderDir, "world.fs")), false);
-        text = SceneShader.Load(worldVs, File.ReadAllText(Path.Combine(shaderDir, "text.fs")), false);
+        // a missing or damaged shader file falls back to the built-in copy, with a warning
+        lit = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", false);
+        litInstanced = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", true);
+        world = ShaderSources.Load(shaderDir, "world.vs", "world.fs", false);
+        text = ShaderSources.Load(shaderDir, "world.vs", "text.fs", false);
         sprites = new ParticleSprites();
     }
 
@@ -516,7 +515,7 @@ public sealed class SceneRenderer : IDisposable
     EMaterial? propsMaterial;
     int propsVersion;
     float propsOutline;
-    bool propsTransparent;
+    bool propsTransparent, propsExtras;
 
     void AddWorldItem(Component c, Vector3 pos, int kind, int order = 0)
     {
@@ -553,12 +552,12 @@ public sealed class SceneRenderer : IDisposable
         if (mat != null && (!ReferenceEquals(mat, propsMaterial) || mat.version != propsVersion))
         {
             propsMaterial = mat; propsVersion = mat.version;
-            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent;
+            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent; propsExtras = mat.hasShadingExtras;
         }
         float outline = mat != null ? propsOutline : 0f;
         if (!Visible(center, radius + outline, out float depth)) return;
         bool trans = mat != null && propsTransparent;
-        if (mr.batchable && !trans && mat != null && outline <= 0f)
+        if (mr.batchable && !trans && mat != null && outline <= 0f && !propsExtras)
         {
             Batch b;
             if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
@@ -710,6 +709,11 @@ public sealed class SceneRenderer : IDisposable
             d.unlit = mat.unlit ? 1f : 0f;
             d.tint = V4(mat.GetColor("_Tint"));
         }
+        if (!outlinePass && mat.hasShadingExtras)
+        {
+            if (mat.HasColor("_Tint1")) { d.twoTone = 1f; d.tint1 = V4(mat.GetColor("_Tint1")); }
+            if (mat.HasColor("_HighlightColor")) d.highlight = V4(mat.GetColor("_HighlightColor"));
+        }
         SetMaterial(s, d);
     }
 
@@ -724,6 +728,10 @@ public sealed class SceneRenderer : IDisposable
         s.Set(s.tint, d.tint);
         s.Set(s.texOffset, d.texOffset);
         s.Set(s.texScale, d.texScale);
+        // second tint and rim highlight: zero for every material without them
+        s.Set(s.twoTone, d.twoTone);
+        if (d.twoTone > 0f) s.Set(s.tint1, d.tint1);
+        s.Set(s.highlight, d.highlight);
     }
 
     unsafe void DrawBatches()

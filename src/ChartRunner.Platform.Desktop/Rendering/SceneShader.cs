@@ -8,7 +8,7 @@ public sealed class SceneShader
 {
     public Shader shader;
     public Raylib_cs.Material material;
-    public int viewProj, tint, lightDir, lightColor, ambient, unlit, camPos, camForward, fogColor, fogRange, texOffset, texScale, outlineWidth, outlineColor, outlineEdge;
+    public int viewProj, tint, lightDir, lightColor, ambient, unlit, camPos, camForward, fogColor, fogRange, texOffset, texScale, outlineWidth, outlineColor, outlineEdge, tint1, twoTone, highlight;
 
     public static unsafe SceneShader Load(string vs, string fs, bool instanced)
     {
@@ -25,6 +25,7 @@ public sealed class SceneShader
         s.ambient = L("ambient"); s.unlit = L("unlit"); s.camPos = L("camPos"); s.camForward = L("camForward");
         s.fogColor = L("fogColor"); s.fogRange = L("fogRange"); s.texOffset = L("texOffset"); s.texScale = L("texScale");
         s.outlineWidth = L("outlineWidth"); s.outlineColor = L("outlineColor"); s.outlineEdge = L("outlineEdge");
+        s.tint1 = L("tint1"); s.twoTone = L("twoTone"); s.highlight = L("highlight");
         if (instanced) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         else
         {

@@ -123,6 +123,7 @@ public sealed class FontLibrary : IDisposable
             lib.ascent = main.ascender / span;
             lib.lineHeight = 1.12f;
         }
+        if (lib.faces.Count == 0) return lib; // Upload falls back to the built-in font
         lib.Request(Preload());
         if (sdf) foreach (var f in lib.faces) lib.MakeFields(f);
         return lib;
@@ -131,8 +132,31 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Builds the atlases of everything requested so far (call on the drawing thread).</summary>
     public FontLibrary Upload()
     {
+        // no shipped face could be read: raylib's own small font still shows every ASCII text
+        if (faces.Count == 0 && !usesDefaultFont) UseDefaultFont();
         Flush();
         return this;
+    }
+
+    /// <summary>True when the shipped faces were missing and the built-in font draws the text.</summary>
+    public bool usesDefaultFont { get; private set; }
+
+    unsafe void UseDefaultFont()
+    {
+        usesDefaultFont = true;
+        var f = Raylib.GetFontDefault();
+        if (f.Texture.Id == 0 || f.Glyphs == null) return;
+        float unit = 1f / Math.Max(1, f.BaseSize), baseline = f.BaseSize * 0.8f;
+        var atlasSize = new Vector2(f.Texture.Width, f.Texture.Height);
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var gi = f.Glyphs[i];
+            var r = f.Recs[i];
+            var src = new Vector4(r.X, r.Y, r.Width, r.Height);
+            var off = new Vector2(gi.OffsetX, gi.OffsetY - baseline) * unit;
+            float adv = (gi.AdvanceX > 0 ? gi.AdvanceX : r.Width + 1) * unit;
+            glyphs[gi.Value] = new Glyph(f.Texture.Id, atlasSize, src, off, r.Width > 0 ? new Vector2(r.Width, r.Height) * unit : Vector2.Zero, adv);
+        }
     }
 
     /// <summary>Makes sure every code point of the text has a glyph (rebuilding atlases if needed).</summary>

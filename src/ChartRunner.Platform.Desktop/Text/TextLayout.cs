@@ -74,6 +74,17 @@ public sealed class TextLayout
         return s switch { "red" => Color.red, "green" => Color.green, "white" => Color.white, "black" => Color.black, "yellow" => Color.yellow, _ => fallback };
     }
 
+    /// <summary>
+    /// Chinese and Japanese may break between any two characters, but never before closing
+    /// punctuation or a small kana, nor after an opening bracket; Korean breaks at spaces like Latin.
+    /// </summary>
+    static bool CanBreakBefore(int prev, int cp) =>
+        IsCjk(cp) && !IsHangul(cp) && NoLineStart.IndexOf((char)cp) < 0 && NoLineEnd.IndexOf((char)prev) < 0;
+
+    static bool IsHangul(int cp) => (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0x1100 && cp <= 0x11FF) || (cp >= 0x3130 && cp <= 0x318F);
+    const string NoLineStart = "、。，．・：；？！ーヽヾゝゞ々）〕］｝〉》」』】〙〗〟｠ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ…‥";
+    const string NoLineEnd = "（〔［｛〈《「『【〘〖〝｟";
+
     static bool IsCjk(int cp) => (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF);
 
     readonly record struct Key(string text, float size, Vector2 box, TextAnchor anchor, bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color);
@@ -142,7 +153,7 @@ public sealed class TextLayout
             if (cp < 0x20) continue;
             float adv = font.Get(cp).advance * size;
             if (cp == ' ') { lastBreak = i; widthAtBreak = x; }
-            else if (IsCjk(cp) && i > lineStart) { lastBreak = i - 1; widthAtBreak = x; }
+            else if (i > lineStart && CanBreakBefore(runs[i - 1].cp, cp)) { lastBreak = i - 1; widthAtBreak = x; }
             if (x + adv > maxW && i > lineStart && cp != ' ')
             {
                 if (lastBreak >= lineStart)

@@ -63,8 +63,21 @@ public sealed class Material
 
     public Vector2 GetTextureOffset(string n) => n == "_MainTex" ? mainTextureOffset : offsets.TryGetValue(n, out var o) ? o : Vector2.Zero;
 
-    /// <summary>Opacity: colour alpha times (1 − "_Transparency").</summary>
-    public float opacity => color.a * (1f - Mathf.Clamp01(GetFloat("_Transparency")));
+    public bool HasFloat(string n) => floats.ContainsKey(n);
+    public bool HasColor(string n) => n == "_Color" || colors.ContainsKey(n);
+
+    /// <summary>
+    /// Opacity: colour alpha times "_Transparency", which (as the tunnel fades it) is the
+    /// opacity itself, 0 to 1; a material without the property is as opaque as its colour.
+    /// </summary>
+    public float opacity => color.a * (floats.TryGetValue("_Transparency", out var t) ? Mathf.Clamp01(t) : 1f);
+
+    /// <summary>
+    /// Two-tone surfaces (a "_Tint1") blend from "_Tint1" to "_Tint" by the texture's red channel;
+    /// a "_HighlightColor" adds a rim of that colour (its alpha is the strength). Such materials
+    /// draw one by one, never merged into an instanced batch.
+    /// </summary>
+    public bool hasShadingExtras => colors.ContainsKey("_Tint1") || colors.ContainsKey("_HighlightColor");
     public bool isTransparent => opacity < 0.999f || renderQueue >= 3000;
     public float outlineWidth => GetFloat("_Outline");
     public Color outlineColor => colors.TryGetValue("_OutlineColor", out var c) ? c : new Color(0.1f, 0.1f, 0.14f, 1f);

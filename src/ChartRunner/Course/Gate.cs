@@ -22,7 +22,7 @@ public class Gate : Behaviour
 
     static readonly List<Gate> active = new();
     /// <summary>Count gates of the running course, for the automatic player.</summary>
-    public static IReadOnlyList<Gate> Active => active;
+    public static List<Gate> Active => active;
 
     public SplineMesh? spline;
     public bool opened;

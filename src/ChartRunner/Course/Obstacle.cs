@@ -15,8 +15,8 @@ public class Obstacle : Behaviour
 
     static readonly List<Obstacle> active = new();
 
-    /// <summary>Obstacles currently active in the scene.</summary>
-    public static IReadOnlyList<Obstacle> Active => active;
+    /// <summary>Obstacles currently active in the scene (read it; the obstacles keep it).</summary>
+    public static List<Obstacle> Active => active;
 
     /// <summary>What the end screen says hit the runner.</summary>
     public CrashCause cause = CrashCause.Obstacle;

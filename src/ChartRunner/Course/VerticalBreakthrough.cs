@@ -19,7 +19,7 @@ public class VerticalBreakthrough : BreakthroughBase
 
     static readonly List<VerticalBreakthrough> active = new();
     /// <summary>Walls of the running course, for the automatic player.</summary>
-    public static IReadOnlyList<VerticalBreakthrough> Active => active;
+    public static List<VerticalBreakthrough> Active => active;
 
     public int count = 2;
     public TextMesh? countText;

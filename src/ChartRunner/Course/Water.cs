@@ -14,7 +14,7 @@ public class Water : Behaviour
 {
     static readonly List<Water> active = new();
     /// <summary>Pools of the running course, for the automatic player.</summary>
-    public static IReadOnlyList<Water> Active => active;
+    public static List<Water> Active => active;
 
     public GameObject? splashTemplate;
     public bool drownsRunners = true;

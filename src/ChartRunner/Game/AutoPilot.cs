@@ -6,9 +6,9 @@ using ChartRunner.Runner;
 namespace ChartRunner.Game;
 
 /// <summary>
-/// Plays "Main" by itself for benches and soak runs: presses play, steers the lead runner toward the
-/// nearest gate that raises the price by tapping through the real input path (with a few random
-/// taps mixed in), and replays each level once it has ended.
+/// Plays "Main" by itself for benches and soak runs: presses play, steers the lead runner with a
+/// look-ahead planner (good gates, followers, around walls, hazards and water) by tapping through
+/// the real input path (with a few random taps mixed in), and replays each level once it has ended.
 /// </summary>
 public sealed class AutoPilot : Behaviour
 {
@@ -23,7 +23,6 @@ public sealed class AutoPilot : Behaviour
 
     [NonSerializedCopy] int menuFrames, endedFrames, pressFrames, cooldown, pausedFrames, offers;
     [NonSerializedCopy] bool reported;
-    [NonSerializedCopy] Multiplier? target;
     static Random? random;
     static bool installed;
 
@@ -100,29 +99,27 @@ public sealed class AutoPilot : Behaviour
 
     static Vector2 TapPoint => new(Screen.width * 0.5f, Screen.height * 0.3f);
 
+    [NonSerializedCopy] readonly SteeringPlanner planner = new();
+    [NonSerializedCopy] int planFrame;
+
+    /// <summary>Frames between plans: the course a few frames on is the same course.</summary>
+    public int planEvery = 2;
+
     void Steer(GameManager gm, Random rng)
     {
         if (pressFrames > 0) return;
         if (cooldown > 0) { cooldown--; return; } // let the turn finish before judging it
         var lead = gm.LeadRunner;
         if (lead == null || lead.IsMultiplying()) return;
-        var pos = lead.transform.position;
-        if (target == null || !target.gameObject.activeInHierarchy || target.transform.position.Z < pos.Z)
-            target = gm.GetClosestReachableMultiplier(pos, true);
         bool tap = rng.NextDouble() < randomTapChance;
-        if (target != null)
+        if (!tap && ++planFrame >= planEvery)
         {
-            float dy = target.transform.position.Y - pos.Y;
-            // tap when heading away from the gate by more than a ring's radius
-            if ((lead.direction > 0f && dy < -3f) || (lead.direction <= 0f && dy > 3f)) tap = true;
-        }
-        else if (lead.direction <= 0f && pos.Y < 15f)
-        {
-            tap = true; // no gate in sight: do not scrape along the floor
+            planFrame = 0;
+            tap = planner.ShouldTap(gm, lead, gm.levels != null ? gm.levels.loadedCourse : null);
         }
         if (!tap) return;
         Input.PushPointerDown(TapPoint);
         pressFrames = 2;
-        cooldown = 12;
+        cooldown = 6;
     }
 }

@@ -31,7 +31,7 @@ public partial class GameManager
     float GoalZ => goal != null ? goal.transform.position.Z : float.PositiveInfinity;
 
     /// <summary>Top of the gate amounts: 10 plus a tenth per max-multiplier upgrade level.</summary>
-    public float GetMaxMultiplier() => 10f + 0.1f * StoredKeys.MaxMultiplierLevel;
+    public float GetMaxMultiplier() => MaxMultiplier.AtLevel(StoredKeys.MaxMultiplierLevel);
 
     int Overlaps(Vector3 point) => Physics.OverlapSphereNonAlloc(point, SpawnCheckRadius, overlapBuffer);
 
@@ -275,24 +275,21 @@ public partial class GameManager
     {
         float d2 = distance * distance;
         foreach (var m in multipliers)
-        {
-            if (m == null || !m.gameObject.activeSelf) continue;
-            var g = m.transform.position;
-            float dy = g.Y - point.Y, dz = g.Z - point.Z;
-            if (dy * dy + dz * dz < d2) m.HideInstant();
-        }
+            if (m != null && m.gameObject.activeSelf && WithinInPlane(m.transform.position, point, d2)) m.HideInstant();
     }
 
     public void HideObstaclesCloseTo(Vector3 point, float distance)
     {
         float d2 = distance * distance;
         foreach (var o in Obstacle.Active)
-        {
-            if (o == null) continue;
-            var g = o.transform.position;
-            float dy = g.Y - point.Y, dz = g.Z - point.Z;
-            if (dy * dy + dz * dz < d2) o.Hide();
-        }
+            if (o != null && WithinInPlane(o.transform.position, point, d2)) o.Hide();
+    }
+
+    /// <summary>Whether a course object stands within a distance of a point, measured in the runners' y-z plane.</summary>
+    static bool WithinInPlane(Vector3 position, Vector3 point, float distanceSquared)
+    {
+        float dy = position.Y - point.Y, dz = position.Z - point.Z;
+        return dy * dy + dz * dz < distanceSquared;
     }
 
     public Multiplier? GetClosestReachableMultiplier(Vector3 position, bool onlyIncludePositive)

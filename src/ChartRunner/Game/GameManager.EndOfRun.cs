@@ -85,12 +85,14 @@ public partial class GameManager
         }
         HapticManager.Heavy();
         Publisher.current.OnGameFinished(won, price, finishedLevel.ToString(CultureInfo.InvariantCulture));
+        RunHistory.Record(finishedLevel, won, price);
     }
 
     IEnumerator GameOverRoutine()
     {
         yield return Wait.Seconds(0.5f);
         ShowInterstitial();
+        uiManager?.SetGameOverCause(crashCause);
         if (MarketingManager.showEndUI) uiManager?.ShowGameOverContainer();
     }
 

@@ -325,6 +325,12 @@ public partial class GameManager : Behaviour, ITouchReceiver
 
     public void StartedTouching(Vector3 point)
     {
+        // the menu's hint says "TAP TO ZIG-ZAG": a tap on the course (not on a button) starts the run
+        if (state == State.Menu && uiManager != null && uiManager.menuContainer != null && uiManager.menuContainer.activeInHierarchy)
+        {
+            Play();
+            return;
+        }
         if (state != State.Playing) return;
         if (MarketingManager.buttonControls)
         {

@@ -18,7 +18,10 @@ public sealed class MaxMultiplier : UpgradeWidget
     protected override string LevelKey => StoredKeys.MaxMultiplierLevelKey;
     protected override void RequestVideo() => MyAdsManager.Instance?.ShowRewardedVideoUpgradeMax();
 
-    public float GetMaxMultiplier() => 10f + 0.1f * maxMultiplierLevel;
+    public float GetMaxMultiplier() => AtLevel(maxMultiplierLevel);
+
+    /// <summary>The top of the gates' multiplier range at an upgrade level.</summary>
+    public static float AtLevel(int level) => 10f + 0.1f * level;
 
     protected override void RefreshValueTexts()
     {

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
@@ -5,6 +6,7 @@ using System.Numerics;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Physics;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Presentation;
 using ChartRunner.Runner;
 using ChartRunner.Services;
 using ChartRunner.UI;
@@ -48,6 +50,23 @@ public class Multiplier : Behaviour
     public Vector3 startScale = Vector3.One;
     public bool random;
     public GameObject? gameManagerGo;
+    /// <summary>Letter size of a short label ("X4"); longer ones are set smaller so they stay inside the ring.</summary>
+    public float labelSize;
+
+    /// <summary>How many average glyphs fit across the inside of the ring at <see cref="labelSize"/>.</summary>
+    public const float LabelGlyphsAcross = 3f;
+
+    /// <summary>Width of a label in average glyphs: points, commas and ones are narrow, the percent sign wide.</summary>
+    public static float LabelGlyphs(string label)
+    {
+        float n = 0f;
+        foreach (char ch in label)
+            n += ch switch { '.' or ',' or '1' or ' ' => 0.55f, '%' or 'X' or 'W' or 'M' => 1.15f, _ => 1f };
+        return n;
+    }
+
+    /// <summary>Scale of the letter size that keeps a label inside the ring (1 for labels that already fit).</summary>
+    public static float LabelFit(string label) => MathF.Min(1f, LabelGlyphsAcross / MathF.Max(0.01f, LabelGlyphs(label)));
 
     public override void Awake()
     {
@@ -93,7 +112,17 @@ public class Multiplier : Behaviour
     public void OperationUpdated()
     {
         ApplyKind(KindOf(operation));
-        if (text != null) text.text = random ? RandomLabel : Label(operation, amount);
+        if (text != null)
+        {
+            text.text = random ? RandomLabel : Label(operation, amount);
+            FitLabel();
+        }
+    }
+
+    void FitLabel()
+    {
+        if (text == null || labelSize <= 0f) return;
+        text.characterSize = labelSize * LabelFit(text.text);
     }
 
     void ApplyKind(Kind kind)
@@ -125,7 +154,7 @@ public class Multiplier : Behaviour
     public void SetRandom()
     {
         random = true;
-        if (text != null) text.text = RandomLabel;
+        if (text != null) { text.text = RandomLabel; FitLabel(); }
         StartRoutine(nameof(FlashRoutine), FlashRoutine());
     }
 
@@ -204,13 +233,24 @@ public class Multiplier : Behaviour
 
     public void HideInstant() => gameObject.SetActive(false);
 
+    /// <summary>The gate goes with a pop and a burst in its own colour, where it stood.</summary>
+    void Pop()
+    {
+        var color = ringMr != null && ringMr.sharedMaterial != null ? ringMr.sharedMaterial.color : Color.white;
+        EffectsManager.Instance?.SpawnGatePop(transform.position, MathF.Max(0.2f, transform.lossyScale.X), color);
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         var runner = other.GetComponentInParent<Player>();
         if (runner == null || triggeredPlayers.Contains(runner)) return;
         triggeredPlayers.Add(runner);
         Apply(runner);
-        if (!runner.isBot) HapticManager.Medium();
+        if (!runner.isBot)
+        {
+            HapticManager.Medium();
+            Pop();
+        }
         HideInstant();
     }
 

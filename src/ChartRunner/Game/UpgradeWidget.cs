@@ -31,6 +31,8 @@ public abstract class UpgradeWidget : Behaviour
     /// <summary>Price of the next level: a million per level, in 32-bit arithmetic.</summary>
     public int GetCost() => unchecked(1000000 * (Level + 1));
 
+    [NonSerializedCopy] bool started;
+
     public override void Start()
     {
         ReadLevel();
@@ -38,6 +40,20 @@ public abstract class UpgradeWidget : Behaviour
         if (rewardedVideoUpgradeButton != null) rewardedVideoUpgradeButton.gameObject.SetActive(false);
         CheckSwitchToVideo();
         RefreshTexts();
+        started = true;
+    }
+
+    // hiding the menu (settings, the shop) stops this card's routines with it: pick the polling
+    // for a video back up when the card shows again, or a watched video leaves it with no button
+    public override void OnEnable()
+    {
+        if (!started) return;
+        if (upgradeButton != null && gameManager != null && gameManager.dollars >= GetCost())
+        {
+            upgradeButton.gameObject.SetActive(true);
+            if (rewardedVideoUpgradeButton != null) rewardedVideoUpgradeButton.gameObject.SetActive(false);
+        }
+        else CheckSwitchToVideo();
     }
 
     // another purchase (or the shop) can take the money away under a shown buy button

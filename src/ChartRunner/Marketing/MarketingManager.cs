@@ -122,4 +122,12 @@ public sealed partial class MarketingManager : Behaviour
         if (marketingBuild) Show(); else Hide();
         if (china) hideBest = true;
     }
+
+    // a scene load paints the sky its own colour again; the footage mode keeps the one picked
+    public override void LateUpdate()
+    {
+        if (!marketingBuild || skyMaterial == null) return;
+        var cam = Camera.main;
+        if (cam != null && cam.backgroundColor != skyMaterial.color) ApplySky();
+    }
 }

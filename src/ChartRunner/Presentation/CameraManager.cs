@@ -189,7 +189,7 @@ public class CameraManager : Behaviour
         {
             var label = runner.priceText != null ? runner.priceText.transform.position : own;
             dir = Normalized(label - position);
-            dir.Y -= priceLookOffset;
+            dir.Y -= winFramingDistance > 0f ? priceLookOffset * LookOffsetScale() : priceLookOffset;
         }
         else
         {
@@ -219,6 +219,20 @@ public class CameraManager : Behaviour
         if (look.Y + dy < lowestCentre) dy = lowestCentre - look.Y;
         look.Y += dy;
         target.Y = MathF.Max(target.Y + dy, 1f);
+    }
+
+    /// <summary>Half the vertical field of view of a 9:16 portrait screen at the game's 35°, about 20.2°.</summary>
+    const float PortraitHalfFieldOfView = 20.2f;
+
+    /// <summary>
+    /// The aim below the price is an angle, so on a narrower field of view (landscape) it is scaled
+    /// down: the price then sits at the same height on every window shape, between the end screens' panels.
+    /// </summary>
+    float LookOffsetScale()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null) return 1f;
+        return MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) / MathF.Tan(PortraitHalfFieldOfView * Mathf.Deg2Rad);
     }
 
     static Vector3 Normalized(Vector3 v)

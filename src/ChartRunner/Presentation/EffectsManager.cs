@@ -15,6 +15,8 @@ public sealed class EffectsManager : Singleton<EffectsManager>
 
     public GameObject? confettiTemplate, streamersTemplate, smokeRingTemplate, explosionTemplate, mergeSplashTemplate;
     public GameObject? combo2Template, combo3Template, combo4Template, sliceTemplate, dollarsTemplate, floatingTextTemplate;
+    /// <summary>The pop of a taken gate.</summary>
+    public GameObject? gatePopTemplate;
     public List<Color> comboColors = new();
     public int floatingTextIndex = 1;
 
@@ -49,6 +51,17 @@ public sealed class EffectsManager : Singleton<EffectsManager>
         var go = Spawn(sliceTemplate, position, scale, up);
         var ps = go != null ? go.GetComponentInChildren<ParticleSystem>(true) : null;
         if (ps != null) ps.startColors = new List<Color> { color };
+        return go;
+    }
+
+    /// <summary>A gate's pop in its colour: a white core flash, then stars and bits of the ring's colour.</summary>
+    public GameObject? SpawnGatePop(Vector3 position, float scale, Color color)
+    {
+        var go = Spawn(gatePopTemplate, position, new Vector3(scale), null);
+        if (go == null) return null;
+        var light = Color.Lerp(color, Color.white, 0.55f);
+        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(true))
+            ps.startColors = ps.gameObject.name == "Flash" ? new List<Color> { new(light.r, light.g, light.b, 0.85f) } : new List<Color> { color, light, Color.white };
         return go;
     }
 

@@ -17,6 +17,7 @@ public partial class Player
         if (template == null) return;
         var pos = transform.position;
         var line = ChartLine.CopyOf(template, ChartParent);
+        if (chartUpMaterial != null) line.chartLineGreen = chartUpMaterial;
         if (isStairs)
         {
             line.SetStartPoint(pos);
@@ -62,9 +63,10 @@ public partial class Player
         chartLinesScaled = chartLines.Count;
     }
 
-    /// <summary>The green of rising segments, from the segment template.</summary>
+    /// <summary>The colour of rising segments: the skin's, else the segment template's green.</summary>
     Color ChartGreen()
     {
+        if (chartUpMaterial != null) return chartUpMaterial.color;
         var t = slopedSegmentTemplate != null ? slopedSegmentTemplate.GetComponent<ChartLine>() : null;
         return t != null ? t.GetGreenColor() : new Color(0.1f, 0.8f, 0.3f, 1f);
     }

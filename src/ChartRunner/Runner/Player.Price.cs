@@ -43,7 +43,11 @@ public partial class Player
 
     public bool IsMultiplying() => multiplierCount < multiplierTotalCount;
 
-    public void StopMultiplying() => multiplierCount = multiplierTotalCount;
+    public void StopMultiplying()
+    {
+        multiplierCount = multiplierTotalCount;
+        multiplyParticles?.Stop(); // cut short, the run never reaches the step that stops them
+    }
 
     public float GetMultiplierDiretion() => IsMultiplying() ? multiplierDirection : 0f;
 
@@ -154,16 +158,25 @@ public partial class Player
         if (!MarketingManager.showZoduText || !MarketingManager.IsEnglish) return;
         if (multiplierCount % 25 != 24 || multiplierDirection <= 0f) return;
         string text = FloatingTexts[GameRandom.Range(0, FloatingTexts.Length)];
+        // never the same line twice running: two of them on screen read as a stutter
+        if (text == lastPraiseText) text = FloatingTexts[(Array.IndexOf(FloatingTexts, text) + 1) % FloatingTexts.Length];
+        lastPraiseText = text;
         var cam = Camera.main;
         if (cam == null) return;
         float theta = 2f * MathF.PI * multiplierCount / multiplierTotalCount;
         var ct = cam.transform;
         var point = ct.position + 5f * ct.forward + 0.5f * MathF.Cos(theta) * ct.right + 0.5f * MathF.Sin(theta) * ct.up;
         FloatingTextRequested?.Invoke(point, 0.15f, text);
+        // one praise at a time: the next one takes the place of the last instead of stacking on it
+        if (lastPraise != null) Destroy(lastPraise);
         var shown = EffectsManager.Instance?.SpawnFloatingText(point, new Vector3(0.15f), text);
         // parented to the camera so it stays put on screen while the camera chases the climb
         if (shown != null) shown.transform.SetParent(ct, true);
+        lastPraise = shown;
     }
+
+    [NonSerializedCopy] GameObject? lastPraise;
+    [NonSerializedCopy] string? lastPraiseText;
 
     /// <summary>Riding into another character throws it over and pays a flat bonus on top of the price.</summary>
     void KnockOver(GameObject other)
@@ -171,9 +184,12 @@ public partial class Player
         // a standing figure carries its rig as a child of the object that holds its collider
         var character = other.GetComponentInParent<Character>() ?? other.GetComponentInChildren<Character>();
         if (character == null) return;
-        // knocked over once: its standing collider goes, so the ragdoll's bones are not caught on it
-        if (other.GetComponent<Course.Knock>() != null)
-            foreach (var c in other.GetComponents<ChartRunner.Platform.Physics.Collider>()) c.enabled = false;
+        var knock = other.GetComponent<Course.Knock>();
+        if (knock != null)
+        {
+            if (knock.knocked) return; // one bonus a bystander
+            knock.KnockedOver();
+        }
         character.Ragdoll();
         character.AddForce(new Vector3(GameRandom.Range(5f, 10f), 0f, GameRandom.Range(5f, 10f)));
         EffectsManager.Instance?.SpawnDollars(character.transform.position, Vector3.One);

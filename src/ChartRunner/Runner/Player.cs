@@ -57,6 +57,8 @@ public partial class Player : Behaviour
     public bool moving = true;
     public bool showPrice = true;
     public long additionalPrice;
+    /// <summary>Material of rising chart segments from the chosen skin; none keeps the segment template's own.</summary>
+    public Material? chartUpMaterial;
 
     /// <summary>The skin's ramp speed, or a sensible one for a runner without a skin.</summary>
     public float CurveSpeed => skin != null ? skin.curveSpeed : 6f;
@@ -355,17 +357,34 @@ public partial class Player : Behaviour
             s.gameObject.SetActive(on);
             if (on) skin = s;
         }
+        SeatRider();
         if (!MarketingManager.marketingBuild)
         {
             if (skin != null)
             {
                 isStairs = skin.stairs;
+                chartUpMaterial = skin.chartMaterial;
                 gameManager?.UpdateGraphColor(skin.graphColor);
             }
         }
         else
         {
             isStairs = MarketingManager.stairs;
+            chartUpMaterial = null;
         }
+    }
+
+    /// <summary>The skins share one rider: it moves onto the ride of the skin on show.</summary>
+    void SeatRider()
+    {
+        var ch = skin != null ? skin.character : null;
+        if (ch == null || state == State.Crashed || ch.transform.parent == skin!.transform) return;
+        var t = ch.transform;
+        var rot = t.localRotation;
+        var scale = t.localScale;
+        t.SetParent(skin.transform, false);
+        t.localPosition = skin.riderSeat;
+        t.localRotation = rot;
+        t.localScale = scale;
     }
 }

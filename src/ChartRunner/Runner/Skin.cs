@@ -15,6 +15,10 @@ public class Skin : Behaviour
     public float height = 7.2f;
     /// <summary>A purely animated rider: no bones, joints, colliders or bodies (it can never turn ragdoll).</summary>
     public bool disableCharacterBones;
+    /// <summary>Rising chart segments of this skin (its graph colour); none keeps the runner's own green.</summary>
+    public ChartRunner.Platform.Rendering.Material? chartMaterial;
+    /// <summary>Where the rider stands on this skin's ride, in the skin's space.</summary>
+    public System.Numerics.Vector3 riderSeat;
 
     public override void Start()
     {

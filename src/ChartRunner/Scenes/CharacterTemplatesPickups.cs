@@ -111,16 +111,8 @@ public static partial class CharacterTemplates
         return root;
     }
 
-    static GameObject RocketPart(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = pos;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject RocketPart(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos) =>
+        GameObject.CreatePart(name, parent.transform, mesh, mat, pos, Vector3.One);
 
     /// <summary>Icons in the rockets row: this many rockets start the fever.</summary>
     public const int RocketIcons = 4;

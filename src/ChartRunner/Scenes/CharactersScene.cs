@@ -64,6 +64,7 @@ public static class CharactersScene
         var label = nameRt.gameObject.AddComponent<CharacterUI>();
         label.nameText = Label("Name", nameRt, Center, V(0f, 0f), V(800f, 110f), "", 76f, Color.white, 7f);
         chars.candidateLabel = label;
+        BuildRingArrows(nameRt, chars);
 
         // skins and dances switch
         PillButton("Skins Button", root, Bottom, V(-200f, 340f), V(360f, 110f), Sky, SkyDark, MenuText.Get("Skins"), 48f, () => chars.charactersMenu?.Skins(), Icons.Person);
@@ -77,5 +78,15 @@ public static class CharactersScene
         menu.selectedColor = new Color(0.22f, 0.56f, 1f, 1f);
         menu.characters = chars;
         chars.charactersMenu = menu;
+    }
+
+    /// <summary>Arrow buttons either side of the name turn the ring one figure (so do Q/E and a pad's shoulders).</summary>
+    static void BuildRingArrows(Transform nameRow, Characters chars)
+    {
+        var stepper = nameRow.gameObject.AddComponent<RingStepper>();
+        stepper.characters = chars;
+        IconButton("Previous Button", nameRow, Center, V(-470f, 0f), 110f, Sky, SkyDark, Icons.Back, stepper.Previous, out _);
+        IconButton("Next Button", nameRow, Center, V(470f, 0f), 110f, Sky, SkyDark, Icons.Back, stepper.Next, out var nextIcon);
+        nextIcon.rectTransform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI);
     }
 }

@@ -125,18 +125,19 @@ public static class CourseTemplates
         trigger.center = new Vector3(0f, 0f, -5f);
         trigger.size = new Vector3(ColliderDepth, 2f * Gate.HalfHeight, 6f);
 
-        var blocker = Child("Blocker", root.transform, new Vector3(-0.6f, 0f, 1.2f));
+        // in front of the bar (toward the camera) and wider, so the shut gate reads as a striped barrier
+        var blocker = Child("Blocker", root.transform, new Vector3(0.8f, 0f, 0.4f));
         var obstacle = blocker.AddComponent<Obstacle>();
         obstacle.cause = CrashCause.CountGate;
         var bc = blocker.AddComponent<BoxCollider>();
         bc.isTrigger = true;
-        bc.size = new Vector3(ColliderDepth, 2f * Gate.HalfHeight, 1.6f);
+        bc.size = new Vector3(ColliderDepth, 2f * Gate.HalfHeight, 3f);
         // red and white bands: a level crossing that is down
         var red = new List<(Mesh, Matrix4x4)>();
         var white = new List<(Mesh, Matrix4x4)>();
         for (int i = 0; i < 10; i++)
         {
-            var m = Matrix4x4.CreateScale(0.6f, 4f, 2.4f) * Matrix4x4.CreateTranslation(0f, -18f + 4f * i, 0f);
+            var m = Matrix4x4.CreateScale(0.6f, 4f, 4f) * Matrix4x4.CreateTranslation(0f, -18f + 4f * i, 0f);
             (i % 2 == 0 ? red : white).Add((Primitives.Box, m));
         }
         Part("Red Bands", blocker.transform, Merge("Blocker Red", red), Vector3.Zero, Vector3.One, blockerRed ??= new Material(Danger, "Blocker Red"));
@@ -217,24 +218,25 @@ public static class CourseTemplates
     /// <summary>A red barrel with white bands and "TNT" on its face: it crashes the runner and goes off.</summary>
     public static GameObject Barrel(Transform parent, Vector3 at)
     {
-        var root = Child("Barrel", parent, at + new Vector3(0f, 2.8f, 0f));
+        // as big as a gate ring, so it reads from the playing camera
+        var root = Child("Barrel", parent, at + new Vector3(0f, 4.2f, 0f));
         root.AddComponent<Obstacle>().cause = CrashCause.Explosion;
         root.AddComponent<Explosive>();
         var col = root.AddComponent<BoxCollider>();
         col.isTrigger = true;
-        col.size = new Vector3(ColliderDepth, 5.6f, 4.6f);
-        Part("Drum", root.transform, Primitives.Cylinder, Vector3.Zero, new Vector3(4.6f, 5.6f, 4.6f), DangerMat);
+        col.size = new Vector3(ColliderDepth, 8.4f, 6.6f);
+        Part("Drum", root.transform, Primitives.Cylinder, Vector3.Zero, new Vector3(6.6f, 8.4f, 6.6f), DangerMat);
         var band = FigureMat;
-        Part("Band Top", root.transform, Primitives.Cylinder, new Vector3(0f, 1.9f, 0f), new Vector3(4.8f, 0.5f, 4.8f), band);
-        Part("Band Bottom", root.transform, Primitives.Cylinder, new Vector3(0f, -1.9f, 0f), new Vector3(4.8f, 0.5f, 4.8f), band);
-        var label = Child("TNT", root.transform, new Vector3(2.5f, 0f, 0f));
+        Part("Band Top", root.transform, Primitives.Cylinder, new Vector3(0f, 2.9f, 0f), new Vector3(6.9f, 0.7f, 6.9f), band);
+        Part("Band Bottom", root.transform, Primitives.Cylinder, new Vector3(0f, -2.9f, 0f), new Vector3(6.9f, 0.7f, 6.9f), band);
+        var label = Child("TNT", root.transform, new Vector3(3.5f, 0f, 0f));
         label.transform.localRotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         var t = label.AddComponent<TextMesh>();
         t.text = "TNT";
-        t.characterSize = 1.5f;
+        t.characterSize = 2.4f;
         t.fontSize = 96;
         t.color = Color.white;
-        t.outlineWidth = 0.12f;
+        t.outlineWidth = 0.14f;
         t.outlineColor = DangerDark;
         return root;
     }
@@ -277,6 +279,10 @@ public static class CourseTemplates
     // ---- water and props -----------------------------------------------------------------------
 
     static Material? waterMat, waveMat;
+
+    /// <summary>The walls' and the water's shared materials (the footage mode recolours them).</summary>
+    public static Material WallMaterial => WallMat;
+    public static Material WaterMaterial => waterMat ??= new Material(WaterBlue, "Water") { unlit = true };
     static GameObject? splash;
 
     /// <summary>Droplets thrown up where something hits the water.</summary>
@@ -410,23 +416,10 @@ public static class CourseTemplates
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    static GameObject Child(string name, Transform parent, Vector3 localPosition)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        return go;
-    }
+    static GameObject Child(string name, Transform parent, Vector3 localPosition) => GameObject.CreateChild(name, parent, localPosition);
 
-    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var go = Child(name, parent, pos);
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
+        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
 
     static SplineMesh Spline(Transform parent, string name, Material mat, float width)
     {

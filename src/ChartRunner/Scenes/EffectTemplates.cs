@@ -10,7 +10,7 @@ namespace ChartRunner.Scenes;
 /// <summary>The looks of every burst, badge and floating text, and the effects manager that spawns them.</summary>
 public static class EffectTemplates
 {
-    static readonly Color Green = Color.FromHex("#2FD36B"), Red = Color.FromHex("#FF4D4D"), Gold = Color.FromHex("#FFC93C");
+    static readonly Color Green = Color.FromHex("#2FD36B"), Red = Color.FromHex("#FF4D4D"), Gold = Presentation.Palette.Gold;
     static readonly Color Blue = Color.FromHex("#3BA4FF"), Pink = Color.FromHex("#FF5DA2"), Purple = Color.FromHex("#9B6BFF");
     static readonly Color White = Color.white, Orange = Color.FromHex("#FF8A2B");
 
@@ -53,6 +53,7 @@ public static class EffectTemplates
         m.sliceTemplate = t["slice"];
         m.dollarsTemplate = t["dollars"];
         m.floatingTextTemplate = t["floatingText"];
+        m.gatePopTemplate = t["gatePop"];
         m.comboColors = new List<Color>(ComboColors);
     }
 
@@ -72,6 +73,7 @@ public static class EffectTemplates
             ["slice"] = Slice(),
             ["dollars"] = Dollars(),
             ["floatingText"] = FloatingTextTemplate(),
+            ["gatePop"] = GatePop(),
         };
         d["coin"] = CoinTemplate();
         d["addedCoins"] = AddedCoinsTemplate(d["coin"]);
@@ -170,6 +172,27 @@ public static class EffectTemplates
         return go;
     }
 
+    /// <summary>
+    /// A gate taken: a flash the size of its ring, stars and bits flung out of it, all in the gate's
+    /// colour (set at the spawn), so the gate pops instead of just vanishing.
+    /// </summary>
+    static GameObject GatePop()
+    {
+        var go = Burst("Gate Pop", 1.4f);
+        var flash = Emitter(go, "Flash", ParticleShape.Circle, 2, White);
+        flash.startSpeedMin = 0f; flash.startSpeedMax = 0.2f; flash.startSizeMin = 5.5f; flash.startSizeMax = 6.5f;
+        flash.startLifetimeMin = 0.14f; flash.startLifetimeMax = 0.2f; flash.gravityModifier = 0f; flash.fadeOut = 1f;
+        var stars = Emitter(go, "Stars", ParticleShape.Star, 26, White);
+        stars.spreadAngle = 180f; stars.startSpeedMin = 6f; stars.startSpeedMax = 12f; stars.shapeRadius = 2.2f;
+        stars.startSizeMin = 0.35f; stars.startSizeMax = 0.6f; stars.startLifetimeMin = 0.35f; stars.startLifetimeMax = 0.7f;
+        stars.gravityModifier = 0.2f; stars.drag = 3f; stars.spin = 360f; stars.fadeOut = 0.5f;
+        var bits = Emitter(go, "Bits", ParticleShape.Confetti, 18, White);
+        bits.spreadAngle = 180f; bits.startSpeedMin = 4f; bits.startSpeedMax = 9f; bits.shapeRadius = 2.2f;
+        bits.startSizeMin = 0.25f; bits.startSizeMax = 0.4f; bits.startLifetimeMin = 0.6f; bits.startLifetimeMax = 1.1f;
+        bits.gravityModifier = 0.6f; bits.drag = 2f; bits.spin = 600f; bits.fadeOut = 0.4f;
+        return go;
+    }
+
     static GameObject Slice()
     {
         var go = Burst("Slice", 1.5f);
@@ -206,14 +229,17 @@ public static class EffectTemplates
         return tm;
     }
 
+    /// <summary>Letter size of a praise line: big enough to read at a glance in a portrait window, still inside its width.</summary>
+    public const float PraiseSize = 1.1f;
+
     static GameObject FloatingTextTemplate()
     {
         var go = GameObject.CreateTemplate("Floating Text");
         var ft = go.AddComponent<FloatingText>();
         // at the runner's 0.15 scale, five units before the lens and half a unit off centre, the longest
         // joke line still fits across a portrait screen
-        ft.textTop = Label(go, "TextTop", new Vector3(0f, 0.2f, 0f), 0.75f, White);
-        ft.textBottom = Label(go, "TextBottom", new Vector3(0f, -0.5f, 0f), 0.5f, White);
+        ft.textTop = Label(go, "TextTop", new Vector3(0f, 0.3f, 0f), PraiseSize, White);
+        ft.textBottom = Label(go, "TextBottom", new Vector3(0f, -0.6f, 0f), 0.6f, White);
         ft.frames = 55;
         ft.textColors = new List<Color>(FloatingTextColors);
         return go;

@@ -17,6 +17,14 @@ public static partial class MainInterface
     {
         var collect = Fill("Collect", root);
 
+        // a card behind the dial and buttons, so the chart and the axis labels do not run through
+        // them, headed by what this run pays when it is collected without a video
+        // (its top stays low enough that the finish's price label shows between it and the ribbon)
+        var card = Panel("Collect Card", collect, Bottom, V(0f, 600f), V(960f, 1120f), new Color(0.08f, 0.1f, 0.24f, 0.92f), 56f, 18f, new Color(0f, 0f, 0f, 0.35f));
+        Label("Earned Caption", card.transform, Top, V(-230f, -62f), V(400f, 60f), "THIS RUN", 44f, new Color(1f, 1f, 1f, 0.85f), 4f, TextAnchor.MiddleRight, key: "this_run");
+        ui.runEarningsText = Label("Earned", card.transform, Top, V(210f, -60f), V(440f, 90f), "$0", 72f, Gold, 6f, TextAnchor.MiddleLeft);
+        ui.collectPanel = card.gameObject;
+
         // arrow multiplier widget
         var widgetRt = Rect("Collect Multiplier", collect, Bottom, V(0f, 610f), V(900f, 760f));
         var widget = widgetRt.gameObject.AddComponent<CollectMultiplier>();

@@ -20,7 +20,7 @@ public static partial class MainInterface
 
     static Leaderboard BuildLeaderboard(string name, Transform root, GameManager? gm, GameObject template, bool withPercent, bool showTotals)
     {
-        var panel = Rect(name, root, Center, V(0f, 40f), V(940f, 1280f));
+        var panel = Rect(name, root, Center, V(0f, -50f), V(940f, 1180f));
         DropIn(panel);
         var board = panel.gameObject.AddComponent<Leaderboard>();
         board.rowTemplate = template;
@@ -29,7 +29,7 @@ public static partial class MainInterface
         board.showTotalDollars = showTotals;
         board.scrollCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-        Panel("Card", panel, Center, V(0f, 0f), V(940f, 1280f), new Color(0.12f, 0.14f, 0.3f, 1f), 56f, 18f, new Color(0f, 0f, 0f, 0.35f));
+        Panel("Card", panel, Center, V(0f, 0f), V(940f, 1180f), new Color(0.12f, 0.14f, 0.3f, 1f), 56f, 18f, new Color(0f, 0f, 0f, 0.35f));
         var head = Panel("Head", panel, Top, V(0f, -80f), V(940f, 160f), Sky, 56f);
         Label("Title", head.transform, Center, V(0f, 4f), V(860f, 110f), "LEADERBOARD", 84f, Color.white, 8f, key: "leaderboard");
         if (withPercent)
@@ -39,7 +39,7 @@ public static partial class MainInterface
         }
 
         // the window rows scroll through; the player's row is lifted out of it onto the panel
-        var view = Rect("View", panel, Center, V(0f, -90f), V(880f, 960f));
+        var view = Rect("View", panel, Center, V(0f, -110f), V(880f, 900f));
         var container = Rect("Rows", view, Bottom, V(0f, 90f), V(880f, 10f));
         board.scrollContainer = container;
         panel.gameObject.SetActive(false);

@@ -10,12 +10,12 @@ namespace ChartRunner.Scenes;
 public static partial class MainInterface
 {
     // palette: bright, saturated, with a dark ink for outlines and shadows
-    public static readonly Color Ink = new(0.10f, 0.11f, 0.20f, 1f);
+    public static readonly Color Ink = Presentation.Palette.Ink;
     public static readonly Color Gain = new(0.16f, 0.80f, 0.42f, 1f);
     public static readonly Color GainDark = new(0.07f, 0.52f, 0.26f, 1f);
     public static readonly Color Loss = new(1f, 0.29f, 0.38f, 1f);
     public static readonly Color LossDark = new(0.70f, 0.12f, 0.22f, 1f);
-    public static readonly Color Gold = new(1f, 0.80f, 0.16f, 1f);
+    public static readonly Color Gold = Presentation.Palette.Gold;
     public static readonly Color GoldDark = new(0.80f, 0.50f, 0.02f, 1f);
     public static readonly Color Sky = new(0.22f, 0.56f, 1f, 1f);
     public static readonly Color SkyDark = new(0.10f, 0.33f, 0.78f, 1f);
@@ -32,15 +32,8 @@ public static partial class MainInterface
     internal static readonly Vector2 Center = V(0.5f, 0.5f), Top = V(0.5f, 1f), Bottom = V(0.5f, 0f);
     internal static readonly Vector2 TopLeft = V(0f, 1f), TopRight = V(1f, 1f);
 
-    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = Center;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    internal static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, anchor, pos, size);
 
     internal static RectTransform Fill(string name, Transform parent)
     {

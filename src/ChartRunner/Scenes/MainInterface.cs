@@ -52,6 +52,7 @@ public static partial class MainInterface
         BuildGameOver(ui, root, gm);
         BuildLeaderboards(ui, root, gm);
         BuildSettings(ui, root, gm, music);
+        BuildPortfolio(ui, root);
         BuildAdOffer(ui, root, gm);
         Fill("Haptic Flash", root).gameObject.AddComponent<HapticFlash>();
 
@@ -196,7 +197,7 @@ public static partial class MainInterface
     {
         var card = Panel(name, menu, Bottom, pos, V(500f, 300f), new Color(0.05f, 0.06f, 0.14f, 0.55f), 40f, 0f);
         var t = card.transform;
-        Label("Title", t, Center, V(0f, 112f), V(460f, 50f), title, 38f, new Color(1f, 1f, 1f, 0.92f), 3f);
+        Label("Title", t, Center, V(0f, 112f), V(460f, 50f), title, 38f, new Color(1f, 1f, 1f, 0.92f), 3f, key: isStart ? "upgrade_start" : "upgrade_max");
         var value = Label("Value", t, Center, V(0f, 55f), V(460f, 76f), isStart ? "X100" : "X10", 68f, Gold, 6f);
         var cost = Label("Cost", t, Center, V(0f, -5f), V(460f, 46f), "$1,000,000", 38f, Color.white, 3f);
 
@@ -243,7 +244,7 @@ public static partial class MainInterface
         // music switch
         ui.musicButton = IconButton("Music Button", card, Top, V(-270f, -480f), 150f, new Color(1f, 0.55f, 0.2f, 1f), new Color(0.75f, 0.32f, 0.05f, 1f), Icons.MusicOff, music.Toggle, out var musicIcon);
         music.musicImage = musicIcon;
-        Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC", 50f, Ink, 0f, TextAnchor.MiddleLeft, key: "music");
+        music.musicText = Label("Music Text", card, Top, V(90f, -480f), V(500f, 80f), "MUSIC OFF", 50f, Ink, 0f, TextAnchor.MiddleLeft);
 
         BuildPaletteSwitch(card);
 
@@ -276,7 +277,8 @@ public static partial class MainInterface
         var win = Fill("Win", root);
         ui.winContainer = win.gameObject;
         // a ribbon behind the banner
-        var ribbon = Panel("Ribbon", win, Top, V(0f, -480f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
+        // high up, so the price of the finish shows between it and the collect card
+        var ribbon = Panel("Ribbon", win, Top, V(0f, -290f), V(980f, 250f), Gold, 40f, 14f, GoldDark);
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
@@ -300,7 +302,7 @@ public static partial class MainInterface
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f, key: "game_over");
         DropIn(ribbon);
-        Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
+        ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);
         PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true, key: "try_again");

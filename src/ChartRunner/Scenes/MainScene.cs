@@ -35,14 +35,15 @@ public static class MainScene
     // camera is shifted ahead as far as it looks ahead, so the runner rides left of centre.
     // the menu frames the rider left of the hint hand and above the buttons
     public static readonly Vector3 MenuOffset = new(50f, 3f, 6f), MenuLookOffset = new(0f, 1f, 6f);
-    public static readonly Vector3 PlayingOffset = new(120f, 6f, 12f), PlayingLookOffset = new(0f, 4f, 12f);
+    public static readonly Vector3 PlayingOffset = new(120f, 6f, 8f), PlayingLookOffset = new(0f, 4f, 8f);
     public static readonly Vector3 GameOverOffset = new(45f, 8f, -20f), GameOverLookOffset = new(0f, 0f, 0f);
     /// <summary>The finish is seen from out on +x, a little above and behind, close enough that the dancing runner and its price fill the view.</summary>
     public static readonly Vector3 WinOffset = new(2.2f, 0.15f, -0.25f);
-    public const float WinFramingDistance = 34f;
+    public const float WinFramingDistance = 60f;
     /// <summary>While playing, the floor (height 0) may fill at most this share of the screen above the banner.</summary>
     public const float FloorShare = 0.1f;
-    public static readonly Vector3 ShopOffset = new(14f, 3f, -6f), ShopLookOffset = new(0f, 1f, 0f);
+    /// <summary>The shop frames its item from far out: a stand with its rider fills the upper middle, above the screen's buttons.</summary>
+    public static readonly Vector3 ShopOffset = new(40f, 4f, -1f), ShopLookOffset = new(0f, -1.3f, 0f);
     /// <summary>Vertical field of view at 4:3; scaled up for tall screens.</summary>
     public const float FieldOfView = 35f;
 
@@ -75,10 +76,13 @@ public static class MainScene
         touches.gameManager = gm;
 
         MainInterface.Build(gm);
+        ShowroomBuilder.Build(gm, lead);
         MainInterface.BuildPause(gm);
         var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
         finder.gameManager = gm;
         finder.revealFactory = CharacterRevealScreen.Build;
+        ChartRunner.Menus.AndroidBack.Ensure();
+        SceneryTemplates.Build(gm, lead, gm.uiManager);
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;

@@ -33,7 +33,7 @@ public static class PrerollScene
         var text = title.AddComponent<Text>();
         text.text = "LOADING";
         text.fontSize = 64f;
-        text.color = RunTemplatesInk;
+        text.color = RunTemplates.Ink;
         title.AddComponent<ChartRunner.UI.LocalizeText>().key = "loading";
 
         var track = GameObject.CreateUI("Bar", loading.transform);
@@ -59,5 +59,4 @@ public static class PrerollScene
         pre.progressBar = bar;
     }
 
-    static Color RunTemplatesInk => RunTemplates.Ink;
 }

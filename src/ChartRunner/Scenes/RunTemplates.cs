@@ -19,8 +19,8 @@ public static partial class RunTemplates
     public static readonly Color Green = Color.FromBytes(34, 197, 94);
     public static readonly Color Red = Color.FromBytes(239, 68, 68);
     public static readonly Color Blue = Color.FromBytes(59, 130, 246);
-    public static readonly Color Gold = Color.FromBytes(250, 191, 36);
-    public static readonly Color Ink = Color.FromBytes(22, 27, 45);
+    public static readonly Color Gold = Presentation.Palette.Gold;
+    public static readonly Color Ink = Presentation.Palette.Ink;
 
     /// <summary>Gate ring radius in world units: the two gates of a pair sit 7.01 apart, so a ring must stay under 3.5.</summary>
     public const float GateRadius = 3.3f;
@@ -112,6 +112,7 @@ public static partial class RunTemplates
         trigger.size = new Vector3(GateTriggerWidth, GateRadius * 2f, GateTriggerDepth);
 
         gate.text = text;
+        gate.labelSize = text.characterSize;
         gate.ringMr = ringMr;
         gate.multiplierGreen = gateGreen ??= Flat(Green, "Gate Green");
         gate.multiplierRed = gateRed ??= Flat(Red, "Gate Red");
@@ -253,9 +254,38 @@ public static partial class RunTemplates
         player.priceContainer = container;
         player.priceText = text;
 
+        player.multiplyParticles = MultiplyParticles(root.transform);
+
         player.slopedSegmentTemplate = SlopedSegment;
         player.stairSegmentTemplate = StairSegment;
         return root;
+    }
+
+    /// <summary>
+    /// The spray of a rising multiplier run: green sparks and gold coins streaming back and down
+    /// from the board while the price climbs; world-space, so they trail along the climb.
+    /// </summary>
+    static ParticleSystem MultiplyParticles(Transform parent)
+    {
+        var go = GameObject.CreateTemplate("Multiply Particles");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0.5f, 0.6f, -1.2f);
+        go.transform.localRotation = QuaternionEx.FromToRotation(Vector3.UnitY, Vector3.Normalize(new Vector3(0f, -0.35f, -1f)));
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.worldSpace = true;
+        ps.shape = ParticleShape.Spark;
+        ps.burstCount = 14;
+        ps.emissionRate = 70f;
+        ps.startColors = new System.Collections.Generic.List<Color> { Green, Gold, Color.FromBytes(134, 239, 172), Color.white };
+        ps.spreadAngle = 40f;
+        ps.startSpeedMin = 4f; ps.startSpeedMax = 9f;
+        ps.startSizeMin = 0.45f; ps.startSizeMax = 0.9f;
+        ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 0.9f;
+        ps.gravityModifier = 0.4f; ps.drag = 1.2f; ps.fadeOut = 0.35f;
+        ps.shapeRadius = 0.6f;
+        return ps;
     }
 
     /// <summary>
@@ -276,17 +306,8 @@ public static partial class RunTemplates
         skin.character = ch.GetComponent<Character>();
     }
 
-    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = mat;
-        return go;
-    }
+    static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
+        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
 
     static GameObject MakePickup(string name, Color c, float size)
     {

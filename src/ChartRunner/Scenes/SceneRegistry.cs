@@ -16,6 +16,7 @@ public static class SceneRegistry
         registered = true;
         SceneManager.Register(PrerollScene.Name, PrerollScene.Build);
         SceneManager.Register(MainScene.Name, MainScene.Build);
+        MarketingPanel.Register();
         SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
         SceneManager.Register(CharactersScene.Name, CharactersScene.Build);

@@ -11,6 +11,8 @@ public sealed class Music : Behaviour
     public AudioSource? audioSource;
     public Sprite? musicOnSprite, musicOffSprite;
     public Image? musicImage;
+    /// <summary>The switch's caption: "MUSIC ON" or "MUSIC OFF".</summary>
+    public Text? musicText;
 
     public override void Start()
     {
@@ -55,5 +57,7 @@ public sealed class Music : Behaviour
     void ShowIcon(bool on)
     {
         if (musicImage != null) musicImage.sprite = on ? musicOnSprite : musicOffSprite;
+        if (musicText != null) musicText.text = on ? ChartRunner.UI.LocalizationManager.Get("music_on", "MUSIC ON") : ChartRunner.UI.LocalizationManager.Get("music_off", "MUSIC OFF");
+        ChartRunner.UI.UIManager.SwitchLook(musicImage, on);
     }
 }

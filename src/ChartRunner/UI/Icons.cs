@@ -73,7 +73,7 @@ public static class Icons
     static float Union(float a, float b) => MathF.Min(a, b);
     static float Cut(float a, float b) => MathF.Max(a, -b);
 
-    static readonly Color Ink = new(0.11f, 0.12f, 0.2f, 1f);
+    static readonly Color Ink = Presentation.Palette.Ink;
     static readonly Color White = Color.white;
 
     static Vector2 V(float x, float y) => new(x, y);

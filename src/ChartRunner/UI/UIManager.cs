@@ -34,6 +34,11 @@ public sealed class UIManager : Behaviour
     public GameObject? dollarsContainer;
     public Button? privacyPolicyButton, replayButton, playButton, musicButton, increasedStartButton, maxButton, shopButton;
     public GameObject? collectNoThanksButton, collectPlayButton, collectTrippleButton;
+    /// <summary>The collect screen's card and its line with what this run pays.</summary>
+    public GameObject? collectPanel;
+    public Text? runEarningsText;
+    /// <summary>The line under the game-over title; it says what the stock crashed into.</summary>
+    public Text? gameOverSubtitle;
     public CollectMultiplier? collectMultiplier;
     public AdMultiplier? adMultiplier;
     public Hand? hand;
@@ -59,6 +64,7 @@ public sealed class UIManager : Behaviour
         HideCollectPlayButton();
         HideCollectTrippletButton();
         HideCollectMultiplier();
+        SetOn(collectPanel, false);
         HideBestScore();
         HideShopContainer();
         HideSettingsContainer();
@@ -70,12 +76,7 @@ public sealed class UIManager : Behaviour
 
         StartRoutine(nameof(DelayedShowPlayButtonRoutine), DelayedShowPlayButtonRoutine());
 
-        if (hapticButtonText != null)
-            hapticButtonText.text = HapticManager.Enabled
-                ? LocalizationManager.Get("haptic_on", "HAPTIC ENABLED")
-                : LocalizationManager.Get("haptic_off", "HAPTIC DISABLED");
-        if (hapticImage != null)
-            hapticImage.sprite = HapticManager.Enabled ? hapticEnabledSprite : hapticDisabledSprite;
+        RefreshHapticSwitch();
 
         // outcome 2 keeps the banner the scene gave it
         int banner = GameRandom.Range(0, 5);
@@ -115,10 +116,13 @@ public sealed class UIManager : Behaviour
 
     public void ShowShopContainer()
     {
+        // the shop opens on its first area; choosing an item inside it keeps the area on show
+        bool opening = shopContainer == null || !shopContainer.activeSelf;
         SetOn(shopContainer, true);
         SetOn(menuContainer, false);
         SetOn(settingsContainer, false);
         Sdk.HideCrossPromo();
+        if (opening) gameManager?.shop?.GoToShopArea(0);
         HapticManager.Light();
     }
 
@@ -126,6 +130,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowSettingsContainer()
     {
+        RefreshHapticSwitch();
         SetOn(settingsContainer, true);
         SetOn(menuContainer, false);
         SetOn(shopContainer, false);
@@ -139,10 +144,36 @@ public sealed class UIManager : Behaviour
     public void HideWinContainer() => SetOn(winContainer, false);
     public void ShowGameOverContainer() => SetOn(gameOverContainer, true);
     public void HideGameOverContainer() => SetOn(gameOverContainer, false);
-    public void ShowCollectMultiplier() => SetOn(collectMultiplier, true);
+    public void ShowCollectMultiplier() { ShowCollectPanel(); SetOn(collectMultiplier, true); }
     public void HideCollectMultiplier() => SetOn(collectMultiplier, false);
-    public void ShowCollectPlayButton() => SetOn(collectPlayButton, true);
+    public void ShowCollectPlayButton() { ShowCollectPanel(); SetOn(collectPlayButton, true); }
     public void HideCollectPlayButton() => SetOn(collectPlayButton, false);
+
+    /// <summary>The collect card, stating what this run pays (what "no thanks" and the plain collect give).</summary>
+    void ShowCollectPanel()
+    {
+        SetOn(collectPanel, true);
+        var data = CrossSceneData.Instance;
+        if (runEarningsText != null) runEarningsText.text = MoneyText.Dollars(data != null ? data.collectedDollars : 0);
+    }
+
+    /// <summary>The game-over line for what the run crashed into.</summary>
+    public static (string key, string english) GameOverCaption(ChartRunner.Course.CrashCause cause) => cause switch
+    {
+        ChartRunner.Course.CrashCause.Wall => ("game_over_sub", "YOUR STOCK HIT THE WALL"),
+        ChartRunner.Course.CrashCause.Obstacle => ("game_over_obstacle", "YOUR STOCK HIT AN OBSTACLE"),
+        ChartRunner.Course.CrashCause.CountGate => ("game_over_gate", "TOO FEW BUYERS FOR THE GATE"),
+        ChartRunner.Course.CrashCause.Water => ("game_over_water", "YOUR STOCK WENT UNDER"),
+        ChartRunner.Course.CrashCause.Explosion => ("game_over_explosion", "YOUR STOCK BLEW UP"),
+        _ => ("game_over_crash", "YOUR STOCK CRASHED"),
+    };
+
+    public void SetGameOverCause(ChartRunner.Course.CrashCause cause)
+    {
+        if (gameOverSubtitle == null) return;
+        var (key, english) = GameOverCaption(cause);
+        gameOverSubtitle.text = LocalizationManager.Get(key, english);
+    }
     public void ShowCollectNoThanksButton() => SetOn(collectNoThanksButton, true);
     public void HideCollectNoThanksButton() => SetOn(collectNoThanksButton, false);
     public void ShowCollectTrippleButton() => SetOn(collectTrippleButton, true);
@@ -189,9 +220,8 @@ public sealed class UIManager : Behaviour
     public void ShowTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Show"); }
     public void HideTunnel() { if (tunnelShader != null) tunnelShader.SendMessage("Hide"); }
 
-    // there is no shop in this scene yet; the scroll controls have nothing to move
-    public void ShopScrollLeft() { }
-    public void ShopScrollRight() { }
+    public void ShopScrollLeft() => gameManager?.shop?.ScrollLeft();
+    public void ShopScrollRight() => gameManager?.shop?.ScrollRight();
 
     public void ShowPrivacyPolicy()
     {
@@ -205,17 +235,32 @@ public sealed class UIManager : Behaviour
     {
         var h = HapticManager.Instance;
         if (h == null) return;
-        if (h.hapticEnabled)
-        {
-            h.DisableHaptic();
-            if (hapticImage != null) hapticImage.sprite = hapticDisabledSprite;
-        }
+        if (h.hapticEnabled) h.DisableHaptic();
         else
         {
             h.EnableHaptic();
-            if (hapticImage != null) hapticImage.sprite = hapticEnabledSprite;
             h.HapticMedium();
         }
+        RefreshHapticSwitch();
+    }
+
+    /// <summary>Icon and caption of the haptic switch from the one stored setting, so the two never disagree.</summary>
+    public void RefreshHapticSwitch()
+    {
+        bool on = HapticManager.Enabled;
+        if (hapticButtonText != null)
+            hapticButtonText.text = on
+                ? LocalizationManager.Get("haptic_on", "HAPTIC ENABLED")
+                : LocalizationManager.Get("haptic_off", "HAPTIC DISABLED");
+        if (hapticImage != null) hapticImage.sprite = on ? hapticEnabledSprite : hapticDisabledSprite;
+        SwitchLook(hapticImage, on);
+    }
+
+    /// <summary>A switch that is off shows its button greyed, so its state reads at a glance.</summary>
+    public static void SwitchLook(Image? icon, bool on)
+    {
+        var button = icon != null ? icon.transform.parent?.GetComponent<Image>() : null;
+        if (button != null) button.color = new Color(button.color.r, button.color.g, button.color.b, on ? 1f : 0.35f);
     }
 
     // ---- cross-promotion -------------------------------------------------------------------------

@@ -3,6 +3,7 @@ using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.UI;
 using ChartRunner.Tests.Run;
+using ChartRunner.Platform.Services;
 
 namespace ChartRunner.Tests.Controls;
 
@@ -125,6 +126,50 @@ public class KeyboardPlayTests
         Assert.True(f.host.RunUntil(() => f.Game.state == GameManager.State.Menu, 600), "the next level's menu never came");
         f.host.RunSeconds(3f);
         Assert.True(f.Game.GetDollars() > wallet, "the collected reward was not paid");
+    }
+
+    public static TheoryData<string> Screens => new() { "menu", "settings", "portfolio", "game over", "leaderboard", "collect", "pause" };
+
+    /// <summary>Every screen of the loop: Tab shows a focus, a whole round visits each shown control once, and nothing hidden or covered is ever offered.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryScreenCanBeWalkedWithTab(string screen)
+    {
+        var f = new RunFixture();
+        f.QuietCourse();
+        f.host.RunSeconds(0.5f);
+        var gm = f.Game;
+        switch (screen)
+        {
+            case "settings": gm.ShowSettings(); break;
+            case "shop": gm.ShowShop(); break;
+            case "portfolio": EngineObject.FindObjectOfType<ChartRunner.UI.Portfolio>(true)!.Open(); break;
+            case "game over": f.Play(); f.host.RunFrames(30); gm.Crashed(); break;
+            case "leaderboard": f.Play(); f.host.RunFrames(30); gm.Win(); Assert.True(f.host.RunUntil(() => gm.uiManager!.leaderboard?.gameObject.activeInHierarchy == true || gm.uiManager!.leaderboard2?.gameObject.activeInHierarchy == true, 1200)); break;
+            case "collect": f.Play(); f.host.RunFrames(30); gm.Win(); Assert.True(f.host.RunUntil(() => FindShown("Collect Button") || FindShown("No Thanks"), 2400)); break;
+            case "pause": f.Play(); f.host.RunFrames(30); GamePause.windowFocused = false; f.host.RunFrame(); GamePause.windowFocused = true; break;
+        }
+        f.host.RunSeconds(1.5f);
+
+        f.host.PressKey(KeyCode.Tab);
+        if (screen == "leaderboard")
+        {
+            // the climb plays by itself: nothing there can be pressed, so nothing is focused
+            Assert.False(FocusNavigator.visible);
+            return;
+        }
+        Assert.True(FocusNavigator.visible, $"no focus on the {screen} screen");
+        var order = FocusNavigator.Candidates().ToList();
+        foreach (var t in order) AssertShownAndPressable(t);
+        var seen = new System.Collections.Generic.HashSet<object>();
+        for (int i = 0; i < order.Count; i++)
+        {
+            Assert.True(FocusNavigator.visible);
+            AssertShownAndPressable(Focused(f));
+            seen.Add(FocusNavigator.focused!);
+            f.host.PressKey(KeyCode.Tab);
+        }
+        Assert.Equal(order.Count, seen.Count);
     }
 
     static bool FindShown(string name) =>

@@ -77,6 +77,20 @@ public sealed class LabelTests : IDisposable
         return t;
     }
 
+    [Theory]
+    [InlineData("FINDING PLAYERS...", "menu_finding_players", "RECHERCHE DE JOUEURS...")]
+    [InlineData("NEW CHARACTER!", "menu_new_character", "NOUVEAU PERSO !")]
+    [InlineData("Find In Game", "menu_find_in_game", "À trouver en jeu")]
+    [InlineData("CHARTRUNNER", "menu_chartrunner", "CHARTRUNNER")] // the game's name has no row and stays
+    public void MenuCaptionsAreKeyedByTheirWords(string english, string key, string french)
+    {
+        requestedLanguage = Language.French;
+        _ = new HeadlessHost();
+        Ensure();
+        Assert.Equal(key, ChartRunner.Menus.MenuText.KeyOf(english));
+        Assert.Equal(french, ChartRunner.Menus.MenuText.Get(english));
+    }
+
     [Fact]
     public void KoreanComesOnlyFromTheScenesOwnLanguage()
     {

@@ -56,6 +56,27 @@ public class TableTests
         Assert.Equal("ИГРАТЬ", Column("ru", "key,en,ru\r\nplay,PLAY,ИГРАТЬ\r\n")["play"]);
     }
 
+    [Fact]
+    public void TheShippedTableHasEveryCaptionInAllTwelveLanguages()
+    {
+        var csv = new CSVLoader();
+        csv.LoadCSV();
+        Assert.False(string.IsNullOrEmpty(csv.csvFile), "assets/localization.csv is missing");
+        var english = csv.GetDictionaryValues("en");
+        Assert.NotEmpty(english);
+        foreach (var code in Codes)
+        {
+            var table = csv.GetDictionaryValues(code);
+            var missing = english.Keys.Where(k => !table.TryGetValue(k, out var v) || v.Trim().Length == 0).ToList();
+            Assert.True(missing.Count == 0, $"{code} lacks: {string.Join(", ", missing)}");
+            // a value's place marks match the English, so a built text never loses its number
+            var marks = english.Where(kv => table.TryGetValue(kv.Key, out var v) && kv.Value.Contains("{0}") != v.Contains("{0}")).Select(kv => kv.Key).ToList();
+            Assert.True(marks.Count == 0, $"{code} places no value in: {string.Join(", ", marks)}");
+        }
+        var keys = csv.csvFile!.Split('\n').Skip(1).Select(l => l.Split(',')[0]).Where(k => k.Length > 0 && !k.StartsWith('#')).ToList();
+        Assert.True(keys.Count == keys.Distinct().Count(), "a key appears twice: " + string.Join(", ", keys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key)));
+    }
+
     [Theory]
     [InlineData(SystemLanguage.French, Language.French)]
     [InlineData(SystemLanguage.German, Language.German)]

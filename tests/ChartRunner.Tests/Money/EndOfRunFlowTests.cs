@@ -72,6 +72,9 @@ public class EndOfRunFlowTests
         Assert.True(g.host.RunUntil(() => g.Ui.collectMultiplier!.gameObject.activeInHierarchy, 400));
         Assert.False(g.Ui.leaderboard2.gameObject.activeSelf);
         Assert.InRange(StoredKeys.Rank, 5000 - 39, 5000 - 15);
+        // the card behind the dial states what "no thanks" pays: this run's price, not the best
+        Assert.True(g.Ui.collectPanel!.activeSelf);
+        Assert.Equal("$1,000", g.Ui.runEarningsText!.text);
         Assert.False(g.Ui.collectNoThanksButton!.activeSelf);
         Assert.True(g.host.RunUntil(() => g.Ui.collectNoThanksButton.activeSelf, 400));
 
@@ -339,5 +342,40 @@ public class EndOfRunFlowTests
         float seconds = frames * host.frameTime;
         Assert.InRange(seconds, 1.5f, won ? 4f : 2.5f);
         if (!won) Assert.True(gm.uiManager!.gameOverContainer!.activeSelf); // the text is up before the card
+    }
+
+    [Theory]
+    [InlineData(ChartRunner.Course.CrashCause.Wall, "YOUR STOCK HIT THE WALL")]
+    [InlineData(ChartRunner.Course.CrashCause.Obstacle, "YOUR STOCK HIT AN OBSTACLE")]
+    [InlineData(ChartRunner.Course.CrashCause.Water, "YOUR STOCK WENT UNDER")]
+    [InlineData(ChartRunner.Course.CrashCause.None, "YOUR STOCK CRASHED")]
+    public void TheGameOverLineSaysWhatTheStockCrashedInto(ChartRunner.Course.CrashCause cause, string expected)
+    {
+        var g = new Game(videoAvailable: false);
+        g.Gm.Play();
+        g.host.RunFrames(10);
+        g.Gm.crashCause = cause;
+        g.Gm.GameOver();
+        g.host.RunSeconds(0.6f);
+        Assert.True(g.Ui.gameOverContainer!.activeSelf);
+        Assert.Equal(expected, g.Ui.gameOverSubtitle!.text);
+    }
+
+    [Fact]
+    public void AFirstTapOnTheCourseStartsTheRunAndATapOnAButtonDoesNotTwice()
+    {
+        var g = new Game(videoAvailable: false);
+        g.host.RunSeconds(0.5f);
+        Assert.Equal(GameManager.State.Menu, g.Gm.state);
+        var lead = g.Gm.LeadRunner!;
+        var at = new System.Numerics.Vector2(Screen.width * 0.25f, Screen.height * 0.62f);
+        Input.PushPointerDown(at);
+        g.host.RunFrame();
+        Input.PushPointerUp(at);
+        g.host.RunFrames(3);
+        Assert.Equal(GameManager.State.Playing, g.Gm.state);
+        Assert.Equal(Runner.Player.State.Playing, lead.state);
+        // the same tap did not also steer: the runner still climbs as it starts
+        Assert.True(lead.direction > 0f);
     }
 }

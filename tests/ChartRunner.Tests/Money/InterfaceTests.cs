@@ -1,6 +1,7 @@
 using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.UI;
+using ChartRunner.Platform.Storage;
 
 namespace ChartRunner.Tests.Money;
 
@@ -188,5 +189,31 @@ public class InterfaceTests
             Assert.Equal(home, card.anchoredPosition);
             f.ui.ShowMenuContainer();
         }
+    }
+
+    [Fact]
+    public void TheHapticAndMusicSwitchesSayWhatTheyAreAfterAToggleAndARelaunch()
+    {
+        var f = InterfaceFixture.Create(() => Prefs.SetInt("haptic", 1));
+        f.host.RunFrame();
+        f.ui.ShowSettingsContainer();
+        f.host.RunFrame();
+        Assert.Equal("HAPTIC ENABLED", f.ui.hapticButtonText!.text);
+        f.ui.ToggleHaptic();
+        Assert.Equal("HAPTIC DISABLED", f.ui.hapticButtonText.text);
+        Assert.Same(f.ui.hapticDisabledSprite, f.ui.hapticImage!.sprite);
+
+        var music = f.gm.music!;
+        Assert.Equal("MUSIC OFF", music.musicText!.text);
+        music.Toggle();
+        Assert.Equal("MUSIC ON", music.musicText.text);
+
+        // the next launch reads both back from the store
+        var again = InterfaceFixture.Create(() => { Prefs.SetInt("haptic", 0); Prefs.SetInt("music", 1); });
+        again.host.RunFrame();
+        again.ui.ShowSettingsContainer();
+        again.host.RunFrame();
+        Assert.Equal("HAPTIC DISABLED", again.ui.hapticButtonText!.text);
+        Assert.Equal("MUSIC ON", again.gm.music!.musicText!.text);
     }
 }

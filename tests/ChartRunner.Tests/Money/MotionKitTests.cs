@@ -125,13 +125,14 @@ public class MotionKitTests
         var host = new HeadlessHost();
         var b = Make<ButtonUI>(host, (go, b) => { go.AddComponent<Button>(); b.buttonFront = go.AddComponent<Image>(); });
         host.RunFrame();
+        // no glare image and no label: these must be quiet no-ops, and the squash still plays
         b.ShowGlare();
         b.SetButtonText("GO");
-        b.SetButtonColor(Color.red);
         b.Pressed();
+        host.RunFrames(8);
+        Assert.Equal(0.9f, b.transform.localScale.X, 3);
         b.Released();
         host.RunFrames(12);
-        Assert.Equal(Color.red, b.buttonFront!.color);
         Assert.Equal(1f, b.transform.localScale.X, 3);
     }
 

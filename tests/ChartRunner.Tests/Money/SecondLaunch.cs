@@ -43,6 +43,8 @@ public static class SecondLaunch
                 host.RunFrames(2);
                 Prefs.Close();
                 return 0;
+            case "buyloop":
+                return ChartRunner.Tests.Shop.ShopKillProbe.Run(host, gm);
             case "report":
                 Console.WriteLine(string.Join(";",
                     "dollars=" + gm.dollars.ToString(CultureInfo.InvariantCulture),

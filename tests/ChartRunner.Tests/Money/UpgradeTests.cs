@@ -156,4 +156,26 @@ public class UpgradeTests
         Assert.Equal(500_000, f.gm.dollars);
         Assert.Equal(0, Prefs.GetInt("maxMultiplierLevel"));
     }
+
+    [Fact]
+    public void AfterSettingsTheVideoButtonComesBackOnceAVideoIsWatched()
+    {
+        var f = InterfaceFixture.Create(setup: ads => { ads.rewardedAvailable = true; ads.autoRewardedResult = null; });
+        f.host.RunSeconds(0.5f);
+        var s = StartWidget();
+        Assert.True(s.rewardedVideoUpgradeButton!.gameObject.activeSelf);
+
+        // settings hides the menu (and the card with it), DONE brings it back
+        f.ui.ShowSettingsContainer();
+        f.host.RunSeconds(0.5f);
+        f.ui.ShowMenuContainer();
+        f.host.RunSeconds(0.5f);
+
+        s.RewardedVideoUpgrade();
+        Assert.False(s.rewardedVideoUpgradeButton.gameObject.activeSelf);
+        f.services.CompleteRewarded(true);
+        f.host.RunSeconds(0.5f);
+        Assert.Equal(1, s.startMultiplierLevel);
+        Assert.True(s.rewardedVideoUpgradeButton.gameObject.activeSelf, "the card is left without a button");
+    }
 }

@@ -79,7 +79,7 @@ public class CourseGenerationTests
         float dz = GameRandom.Range(50f, 120f), dy = GameRandom.Range(-40f, 50f);
         var spot = new Vector3(0f, 500f + dy, dz);
 
-        var one = f.Gate(spot + new Vector3(0f, 0f, 20f), track: false);
+        f.Gate(spot + new Vector3(0f, 0f, 20f), track: false);
         f.host.RunFrame();
         GameRandom.InitState(42);
         f.gm.SpawnMultipliers();
@@ -91,7 +91,6 @@ public class CourseGenerationTests
         GameRandom.InitState(42);
         f.gm.SpawnMultipliers();
         Assert.Empty(f.gm.multipliers);
-        Assert.NotNull(one);
     }
 
     [Fact]
@@ -204,9 +203,13 @@ public class CourseGenerationTests
     }
 
     [Theory]
+    [InlineData(0f, 5)]
     [InlineData(0.05f, 5)]
+    [InlineData(0.15f, 3)] // each band's lower edge belongs to the next size
     [InlineData(0.3f, 3)]
+    [InlineData(0.45f, 1)]
     [InlineData(0.9f, 1)]
+    [InlineData(1f, 1)]
     public void PickupGroupsComeInOnesThreesAndFives(float draw, int size) => Assert.Equal(size, GameManager.PickupGroupSize(draw));
 }
 

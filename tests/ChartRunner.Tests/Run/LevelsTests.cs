@@ -15,11 +15,12 @@ namespace ChartRunner.Tests.Run;
 public class LevelsTests
 {
     [Fact]
-    public void TheShippedCatalogueHasTwelveValidLevelsThatPlayForTwentyFiveToFortyFiveSeconds()
+    public void TheShippedCatalogueHasTwentyValidLevelsInFourZonesThatPlayForTwentyFiveToFortyFiveSeconds()
     {
         var folder = LevelCatalog.Folder;
         var files = Directory.GetFiles(folder, "*.json");
-        Assert.True(files.Length >= 12);
+        Assert.True(files.Length >= 20);
+        Assert.True(files.Length / 3 >= 4, "four zones of three levels or more");
         foreach (var file in files)
         {
             var data = LevelData.Parse(File.ReadAllText(file), out var problems);

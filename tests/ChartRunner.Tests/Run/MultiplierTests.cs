@@ -196,6 +196,25 @@ public class GateBuilderTests
         Assert.Same(parent, built.transform.parent);
     }
 
+    [Theory]
+    [InlineData(Multiplier.Operation.Multiply, 4f, false)]
+    [InlineData(Multiplier.Operation.Multiply, 10f, false)]
+    [InlineData(Multiplier.Operation.Percent, 99f, true)]
+    [InlineData(Multiplier.Operation.Add, 200f, true)]
+    [InlineData(Multiplier.Operation.Multiply, 15.6f, true)]
+    public void LongLabelsAreSetSmallerSoTheyStayInsideTheRing(Multiplier.Operation op, float amount, bool shrinks)
+    {
+        new HeadlessHost();
+        var gate = ChartRunner.Scenes.RunTemplates.NewGate(new Vector3(0f, 5f, 9f), null);
+        float full = gate.labelSize;
+        Assert.True(full > 0f);
+        gate.SetOperation(op, amount);
+        float size = gate.text!.characterSize;
+        Assert.Equal(shrinks, size < full - 1e-4f);
+        // what is drawn stays within the glyphs that fit across the ring at the full size
+        Assert.True(Multiplier.LabelGlyphs(gate.text.text) * size <= Multiplier.LabelGlyphsAcross * full + 1e-3f);
+    }
+
     static string Names(Transform t)
     {
         var s = t.gameObject.name + "(";

@@ -34,18 +34,16 @@ public class RunFlowTests
     }
 
     [Fact]
-    public void TapsReverseTheClimbOnlyWhilePlayingAndBelowTheTopBand()
+    public void AMenuTapStartsTheRunAndLaterTapsReverseTheClimbBelowTheTopBand()
     {
         var f = new RunFixture();
         f.QuietCourse();
         var lead = f.Lead;
         lead.transform.position = new Vector3(0f, 150f, 0f); // well clear of the floor
 
-        f.host.TapGame(); // menu: a tap steers nothing
-        Assert.Equal(GameManager.State.Menu, f.Game.state);
+        f.host.TapGame(); // menu: a tap on the course starts the run ("TAP TO ZIG-ZAG") but steers nothing
+        Assert.Equal(GameManager.State.Playing, f.Game.state);
         Assert.Equal(lead.verticalSpeed, lead.direction);
-
-        f.Play();
         f.host.RunFrames(5);
         Assert.True(lead.direction > 0f);
 

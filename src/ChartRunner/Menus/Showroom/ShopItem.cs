@@ -44,14 +44,13 @@ public sealed class ShopItem : Behaviour
 
     /// <summary>
     /// Buys the item when the wallet holds its price. An owned item is never charged again, and the
-    /// bought flag is stored before the money leaves, so a kill in between can only favour the player.
+    /// price and the bought flag are stored in one transaction, so a kill can never keep one without the other.
     /// </summary>
     public void Buy()
     {
         if (unlocked || gameManager == null || gameManager.dollars < cost) return;
-        StoredKeys.SetShopItemBought(saveName, true);
+        if (!gameManager.TrySpendAndSet(cost, StoredKeys.ShopItemKey(saveName), 1)) return;
         Unlock();
-        gameManager.SpendDollars(cost);
         var fx = EffectsManager.Live;
         if (fx != null) fx.SpawnConfetti(transform.position, new Vector3(3f));
         HapticManager.Light();

@@ -77,14 +77,9 @@ public static class RigBuilder
 
         void Part(Transform bone, string name, Mesh mesh, Material mat, Vector3 localPos, Quaternion? rot = null)
         {
-            var go = GameObject.CreateTemplate(name);
-            go.transform.SetParent(bone, false);
-            go.transform.localPosition = localPos;
+            var go = GameObject.CreatePart(name, bone, mesh, mat, localPos, Vector3.One);
             if (rot.HasValue) go.transform.localRotation = rot.Value;
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = mesh;
-            mr.sharedMaterial = mat;
-            skinned.Add(mr);
+            skinned.Add(go.GetComponent<MeshRenderer>()!);
         }
 
         Rigidbody Body(Transform bone, float mass)
