@@ -94,26 +94,10 @@ internal sealed partial class PhysicsWorld
     int stepCounter;
 
     /// <summary>Refreshes a few stale colliders that have stopped moving (an object after its slide-in), so the brute-force list stays short.</summary>
-    void RefreshSettled()
-    {
-        int done = 0, keep = 0;
-        for (int i = 0; i < staleStatics.Count; i++)
-        {
-            var ce = staleStatics[i];
-            if (!ce.treeStale || ce.removed) { ce.treeStale = false; continue; }
-            if (done < 16 && stepCounter - ce.lastMoveStep > 30)
-            {
-                world.DynamicTree.Update(ce.shape);
-                ce.treeStale = false;
-                done++;
-                continue;
-            }
-            staleStatics[keep++] = ce;
-        }
-        staleStatics.RemoveRange(keep, staleStatics.Count - keep);
-    }
+    void RefreshSettled() => RefreshStatics(16, settledSteps: 30);
 
-    void RefreshStatics(int budget)
+    /// <summary>Puts up to <paramref name="budget"/> stale colliders back in the tree, only those still for more than <paramref name="settledSteps"/> steps.</summary>
+    void RefreshStatics(int budget, int settledSteps = -1)
     {
         if (staleStatics.Count == 0) return;
         int done = 0, keep = 0;
@@ -121,7 +105,7 @@ internal sealed partial class PhysicsWorld
         {
             var ce = staleStatics[i];
             if (!ce.treeStale || ce.removed) { ce.treeStale = false; continue; }
-            if (done < budget)
+            if (done < budget && stepCounter - ce.lastMoveStep > settledSteps)
             {
                 world.DynamicTree.Update(ce.shape);
                 ce.treeStale = false;
@@ -133,7 +117,6 @@ internal sealed partial class PhysicsWorld
         staleStatics.RemoveRange(keep, staleStatics.Count - keep);
     }
 
-    /// <summary>Brings the tree nodes of kinematic bodies placed without the solver up to date.</summary>
     void RefreshTree()
     {
         if (staleTree.Count == 0) return;

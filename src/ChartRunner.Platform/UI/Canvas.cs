@@ -10,7 +10,10 @@ public sealed class Canvas : Behaviour
 {
     static readonly List<Canvas> canvases = new();
 
-    public Vector2 referenceResolution = new(1080f, 1920f);
+    /// <summary>The portrait phone screen interfaces are laid out for, in canvas units.</summary>
+    public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
+
+    public Vector2 referenceResolution = DefaultReferenceResolution;
     public int sortingOrder;
 
     public static IReadOnlyList<Canvas> all => canvases;

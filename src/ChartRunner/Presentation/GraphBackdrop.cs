@@ -18,7 +18,7 @@ public class GraphBackdrop : Behaviour
     public float cellSize = 10f;
     public Material? paperMaterial, gridMaterial, priceLineMaterial;
     public Color labelColor = new(0.35f, 0.42f, 0.55f, 1f);
-    public float priceMultiplier = 0.05f;
+    public float priceMultiplier = Runner.Player.DefaultPriceMultiplier;
 
     [NonSerializedCopy] readonly List<Transform> vertical = new(), horizontal = new();
     [NonSerializedCopy] readonly List<Transform> priceLines = new();

@@ -34,6 +34,9 @@ public partial class Player
         return priceMultiplier * h * h + additionalPrice;
     }
 
+    /// <summary>The price a unit of height squared is worth: the scale of the whole chart, and of the graph paper's price lines.</summary>
+    public const float DefaultPriceMultiplier = 0.05f;
+
     public float PositionToPrice(float position) => position * position * priceMultiplier;
 
     public float PriceToPosition(float price) => MathF.Sqrt(price / priceMultiplier);

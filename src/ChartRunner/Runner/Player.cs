@@ -36,7 +36,7 @@ public partial class Player : Behaviour
     public float direction = 0.01f;
     public GameObject? slopedSegmentTemplate, stairSegmentTemplate;
     [NonSerializedCopy] public List<ChartLine> chartLines = new();
-    public float priceMultiplier = 0.05f;
+    public float priceMultiplier = DefaultPriceMultiplier;
     public float multiplierDirection;
     public int multiplierCount;
     public int multiplierTotalCount = 15;

@@ -16,9 +16,9 @@ namespace ChartRunner.Scenes;
 public static partial class RunTemplates
 {
     // flat, bright palette: readable on the pale graph paper
-    public static readonly Color Green = Color.FromBytes(34, 197, 94);
-    public static readonly Color Red = Color.FromBytes(239, 68, 68);
-    public static readonly Color Blue = Color.FromBytes(59, 130, 246);
+    public static readonly Color Green = ChartPalette.Rising;
+    public static readonly Color Red = ChartPalette.Falling;
+    public static readonly Color Blue = ChartPalette.Extra;
     public static readonly Color Gold = Presentation.Palette.Gold;
     public static readonly Color Ink = Presentation.Palette.Ink;
 

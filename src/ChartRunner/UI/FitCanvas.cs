@@ -11,7 +11,7 @@ namespace ChartRunner.UI;
 /// </summary>
 public sealed class FitCanvas : Behaviour
 {
-    public Vector2 design = new(1080f, 1920f);
+    public Vector2 design = Canvas.DefaultReferenceResolution;
     /// <summary>The rectangle the screens are laid out in: the whole canvas but the banner's strip.</summary>
     public RectTransform? area;
 

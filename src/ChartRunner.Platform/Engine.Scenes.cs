@@ -1,0 +1,141 @@
+using System.Reflection;
+
+namespace ChartRunner.Platform;
+
+/// <summary>Scene roots, look-ups by name and type, and the process-wide service slots.</summary>
+public static partial class Engine
+{
+    // ---- scenes and roots ----------------------------------------------------------------------
+
+    internal static void RemoveRoot(Transform t)
+    {
+        var go = t.gameObject;
+        if (go.isTemplate) return;
+        if (go.persistent) persistentScene.roots.Remove(t);
+        else go.sceneRef?.roots.Remove(t);
+    }
+
+    internal static void OnReparented(Transform t)
+    {
+        var go = t.gameObject;
+        if (go.isTemplate) return;
+        if (t.parentRef == null)
+        {
+            if (go.persistent) persistentScene.roots.Add(t);
+            else (go.sceneRef ??= activeScene).roots.Add(t);
+        }
+        else
+        {
+            var pg = t.parentRef.gameObject;
+            SetSceneRecursive(t, pg.persistent, pg.sceneRef);
+        }
+    }
+
+    static void SetSceneRecursive(Transform t, bool persistent, Scene? scene)
+    {
+        t.gameObject.persistent = persistent;
+        t.gameObject.sceneRef = scene;
+        foreach (var c in t.children) SetSceneRecursive(c, persistent, scene);
+    }
+
+    internal static int RootSiblingIndex(Transform t)
+    {
+        var go = t.gameObject;
+        var roots = go.persistent ? persistentScene.roots : go.sceneRef?.roots;
+        return roots?.IndexOf(t) ?? 0;
+    }
+
+    internal static void MarkPersistent(GameObject root)
+    {
+        if (root.isTemplate || root.persistent) return;
+        root.sceneRef?.roots.Remove(root.transform);
+        persistentScene.roots.Add(root.transform);
+        SetSceneRecursive(root.transform, true, persistentScene);
+    }
+
+    /// <summary>Destroys every object of the active scene and starts an empty one with this name.</summary>
+    internal static void ReplaceActiveScene(string name)
+    {
+        // teardown callbacks may create objects in the closing scene; those go with it too
+        bulkDepth++;
+        try
+        {
+            for (int pass = 0; pass < 8 && activeScene.roots.Count > 0; pass++)
+            {
+                var batch = activeScene.roots.ToArray();
+                activeScene.roots.Clear(); // the whole list goes, no need to take roots out one by one
+                foreach (var root in batch) DestroyGameObject(root.gameObject);
+            }
+        }
+        finally { EndBulk(); }
+        activeScene = new Scene(name);
+        accumulator = 0;
+        Time.levelLoadTimeD = Time.timeD;
+    }
+
+    // ---- look-ups ----------------------------------------------------------------------------
+
+    internal static GameObject? FindByName(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            var head = FindByName(parts[0]);
+            var t = head?.transform.Find(parts[1]);
+            return t != null && t.gameObject.activeInHierarchy ? t.gameObject : null;
+        }
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var go = allObjects[i];
+            if (go.name == name && !go.destroyed && go.activeInHierarchy) return go;
+        }
+        return null;
+    }
+
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in allObjects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabledFlag)) return t;
+        }
+        return null;
+    }
+
+    internal static List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in allObjects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- singletons --------------------------------------------------------------------------
+
+    static readonly Dictionary<Type, Behaviour> singletons = new();
+
+    /// <summary>
+    /// The process-wide service pattern (<see cref="Singleton{T}"/> is the way to use it): the first
+    /// instance claims the slot and survives scene loads; a later copy destroys its own object and returns false.
+    /// </summary>
+    public static bool ClaimSingleton<T>(T self) where T : Behaviour
+    {
+        if (singletons.TryGetValue(typeof(T), out var existing) && existing != null && !ReferenceEquals(existing, self))
+        {
+            // out of play at once, so the copy gets no Start or Update before it is removed at the frame's end
+            self.gameObject.SetActive(false);
+            EngineObject.Destroy(self.gameObject);
+            return false;
+        }
+        singletons[typeof(T)] = self;
+        EngineObject.DontDestroyOnLoad(self.gameObject);
+        return true;
+    }
+
+    internal static int UpdateCount => updateList.Count;
+}
