@@ -13,6 +13,10 @@ namespace ChartRunner.Desktop.Tests;
 [Collection("font")] // the hidden window's GL context
 public class BackdropTests
 {
+    readonly FontFixture fx;
+
+    public BackdropTests(FontFixture f) { fx = f; }
+
     /// <summary>A paper sheet of the given size behind a red box, seen from 100 units out, drawn into a texture.</summary>
     static unsafe (byte[] rgba, bool cleared) Draw(float sheetSize, bool unlit)
     {
@@ -71,21 +75,24 @@ public class BackdropTests
     [InlineData(false)]
     public void A_sheet_filling_the_view_becomes_the_clear_colour_the_shader_would_have_drawn(bool unlit)
     {
-        var drawn = Draw(400f, unlit);
-        Assert.True(drawn.cleared);
-        // the same sheet a touch smaller than the view is drawn as a quad: its middle is the reference
-        var quad = Draw(60f, unlit);
-        Assert.False(quad.cleared);
-        var reference = At(quad.rgba, 80, 100);
-        foreach (var (x, y) in new[] { (0, 0), (159, 239), (80, 40), (10, 200) })
+        fx.Gl(() =>
         {
-            var c = At(drawn.rgba, x, y);
-            Assert.True(Math.Abs(c.r - reference.r) <= 3 && Math.Abs(c.g - reference.g) <= 3 && Math.Abs(c.b - reference.b) <= 3, $"{c} at {x},{y} against {reference}");
-            Assert.InRange(c.g, reference.g - 3, reference.g + 3);
-            Assert.InRange(c.b, reference.b - 3, reference.b + 3);
-        }
-        var box = At(drawn.rgba, 80, 120); // the box in front still draws (a little fogged)
-        Assert.True(box.r > 150 && box.g < 90, $"box {box}");
-        Assert.Equal((255, 255, 0), At(quad.rgba, 0, 0));  // beyond a small sheet: the sky
+            var drawn = Draw(400f, unlit);
+            Assert.True(drawn.cleared);
+            // the same sheet a touch smaller than the view is drawn as a quad: its middle is the reference
+            var quad = Draw(60f, unlit);
+            Assert.False(quad.cleared);
+            var reference = At(quad.rgba, 80, 100);
+            foreach (var (x, y) in new[] { (0, 0), (159, 239), (80, 40), (10, 200) })
+            {
+                var c = At(drawn.rgba, x, y);
+                Assert.True(Math.Abs(c.r - reference.r) <= 3 && Math.Abs(c.g - reference.g) <= 3 && Math.Abs(c.b - reference.b) <= 3, $"{c} at {x},{y} against {reference}");
+                Assert.InRange(c.g, reference.g - 3, reference.g + 3);
+                Assert.InRange(c.b, reference.b - 3, reference.b + 3);
+            }
+            var box = At(drawn.rgba, 80, 120); // the box in front still draws (a little fogged)
+            Assert.True(box.r > 150 && box.g < 90, $"box {box}");
+            Assert.Equal((255, 255, 0), At(quad.rgba, 0, 0));  // beyond a small sheet: the sky
+        });
     }
 }

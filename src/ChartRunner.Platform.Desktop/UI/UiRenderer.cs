@@ -241,7 +241,7 @@ public sealed class UiRenderer : IDisposable
                     flipped[yy * w + xx] = src < px.Length ? px[src] : Color.clear;
                 }
             bool small = w <= 64 && h <= 64;
-            e.tex = SceneRenderer.UploadTexture(w, h, flipped, !small, small, false);
+            e.tex = TextureCache.Upload(w, h, flipped, !small, small, false);
             e.loaded = true;
             e.version = s.version;
         }
