@@ -27,10 +27,9 @@ public static class StrategiesBench
         int rhythm = IntArg(args, "--rhythm", 39);
         int only = IntArg(args, "--levels", 0);
 
-        var host = new HeadlessHost();
+        new HeadlessHost();
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        var fake = new FakePublisherServices { rewardedAvailable = false };
-        Publisher.current = fake;
+        Publisher.current = new FakePublisherServices { rewardedAvailable = false };
         SceneRegistry.RegisterAll();
         int levels = LevelCatalog.Levels.Count;
         if (only > 0) levels = Math.Min(levels, only);
@@ -43,7 +42,7 @@ public static class StrategiesBench
         {
             foreach (var s in Enum.GetValues<Strategy>())
             {
-                var (result, price, seconds) = Play(host, level, s, seed + 101 * level, rhythm);
+                var (result, price, seconds) = Play(level, s, seed + 101 * level, rhythm);
                 bool w = result == GameManager.State.Won;
                 if (w) won[s]++;
                 paid[s].Add(w ? Math.Floor(price) : 0);
@@ -56,8 +55,11 @@ public static class StrategiesBench
         return 0;
     }
 
-    static (GameManager.State result, double price, double seconds) Play(HeadlessHost host, int level, Strategy strategy, int seed, int rhythm)
+    static (GameManager.State result, double price, double seconds) Play(int level, Strategy strategy, int seed, int rhythm)
     {
+        // a fresh world per run: nothing of the last run's end screens or overlays may take this run's taps
+        var host = new HeadlessHost();
+        Publisher.current = new FakePublisherServices { rewardedAvailable = false };
         Prefs.DeleteAll();
         MarketingManager.RestoreSceneValues();
         CrossSceneData.Instance = null;

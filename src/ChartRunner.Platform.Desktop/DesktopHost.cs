@@ -319,6 +319,13 @@ public sealed class DesktopHost : IDisposable
             if (framesRun + 1 == frame) Input.PushPointerDown(p);
             else if (framesRun + 1 == frame + 1) Input.PushPointerUp(p);
         }
+        foreach (var drag in options.drags)
+        {
+            var (action, at) = drag.At(framesRun + 1);
+            if (action == 1) Input.PushPointerDown(at);
+            else if (action == 2) Input.PushPointerMove(at);
+            else if (action == 3) Input.PushPointerUp(at);
+        }
     }
 
     void ToggleFullScreen()

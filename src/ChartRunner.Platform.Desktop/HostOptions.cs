@@ -26,6 +26,8 @@ public sealed class HostOptions
     public string? language;
     /// <summary>Scripted taps for automated looks at play: (frame, point in window pixels from the bottom left, or null for the centre).</summary>
     public readonly List<(int frame, System.Numerics.Vector2? at)> taps = new();
+    /// <summary>Scripted drags: pressed at <c>from</c> on <c>frame</c>, moved evenly to <c>to</c> over <c>frames</c> frames, released there.</summary>
+    public readonly List<ScriptedDrag> drags = new();
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -68,6 +70,11 @@ public sealed class HostOptions
                     var tapList = Next();
                     if (tapList == null || !ParseTaps(tapList, o.taps)) o.error = "--tap needs FRAME or FRAME@X,Y (several joined by ';')";
                     break;
+                case "--drag":
+                    // FRAME@X,Y>X2,Y2[:FRAMES]; several separated by ';'
+                    var dragList = Next();
+                    if (dragList == null || !ScriptedDrag.TryParseList(dragList, o.drags)) o.error = "--drag needs FRAME@X,Y>X2,Y2[:FRAMES] (several joined by ';')";
+                    break;
                 default:
                     if (!a.StartsWith("--")) break; // leave unknown plain words to the caller (bench options)
                     o.error ??= $"unknown option {a}";
@@ -95,5 +102,47 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--language CODE] [--tap FRAME[@X,Y];…]";
+        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--language CODE] [--tap FRAME[@X,Y];…] [--drag FRAME@X,Y>X2,Y2[:FRAMES];…]";
+}
+
+/// <summary>A press that moves across the window and lets go: the finger dragging, for automated looks.</summary>
+public readonly record struct ScriptedDrag(int frame, System.Numerics.Vector2 from, System.Numerics.Vector2 to, int frames)
+{
+    public const int DefaultFrames = 20;
+
+    /// <summary>What the pointer does on a frame (1-based): 0 nothing, 1 down, 2 move, 3 up, with where.</summary>
+    public (int action, System.Numerics.Vector2 at) At(int frameNumber)
+    {
+        if (frameNumber == frame) return (1, from);
+        int step = frameNumber - frame;
+        if (step >= 1 && step <= frames) return (2, System.Numerics.Vector2.Lerp(from, to, step / (float)frames));
+        if (step == frames + 1) return (3, to);
+        return (0, default);
+    }
+
+    public static bool TryParseList(string list, List<ScriptedDrag> into)
+    {
+        foreach (var part in list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.Split('@');
+            if (at.Length != 2 || !int.TryParse(at[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1) return false;
+            var rest = at[1].Split(':');
+            int frames = DefaultFrames;
+            if (rest.Length > 2 || (rest.Length == 2 && (!int.TryParse(rest[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1))) return false;
+            var ends = rest[0].Split('>');
+            if (ends.Length != 2 || !TryPoint(ends[0], out var from) || !TryPoint(ends[1], out var to)) return false;
+            into.Add(new ScriptedDrag(frame, from, to, frames));
+        }
+        return true;
+    }
+
+    static bool TryPoint(string s, out System.Numerics.Vector2 p)
+    {
+        p = default;
+        var xy = s.Split(',');
+        if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+            !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
+        p = new System.Numerics.Vector2(x, y);
+        return true;
+    }
 }

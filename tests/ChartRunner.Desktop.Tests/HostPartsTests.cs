@@ -33,6 +33,24 @@ public class HostPartsTests
         Assert.NotNull(HostOptions.Parse(new[] { "--tap", "3@1" }).error);
     }
 
+    [Fact]
+    public void Scripted_drags_press_move_evenly_and_let_go()
+    {
+        var o = HostOptions.Parse(new[] { "--drag", "10@100,50>200,50:4; 30@1,2>3,4" });
+        Assert.Null(o.error);
+        Assert.Equal(2, o.drags.Count);
+        var d = o.drags[0];
+        Assert.Equal((0, default(Vector2)), d.At(9));
+        Assert.Equal((1, new Vector2(100f, 50f)), d.At(10));
+        Assert.Equal((2, new Vector2(125f, 50f)), d.At(11));
+        Assert.Equal((2, new Vector2(200f, 50f)), d.At(14));
+        Assert.Equal((3, new Vector2(200f, 50f)), d.At(15));
+        Assert.Equal(0, d.At(16).action);
+        Assert.Equal(ScriptedDrag.DefaultFrames, o.drags[1].frames);
+        foreach (var bad in new[] { "0@1,1>2,2", "5@1,1", "5@1,1>2", "5@1,1>2,2:0", "x@1,1>2,2" })
+            Assert.NotNull(HostOptions.Parse(new[] { "--drag", bad }).error);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--scene")]

@@ -30,6 +30,14 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
     public string bannerText = "Advertisement";
     public string crossPromoTitle = "More games";
 
+    /// <summary>Names the variable a publisher sets to point the privacy link at its own policy (a web address).</summary>
+    public const string PrivacyUrlVariable = "CHARTRUNNER_PRIVACY_URL";
+
+    /// <summary>The privacy policy address: the publisher's setting when it is a web address, the game's own otherwise.</summary>
+    public string privacyPolicyUrl = UrlOpener.TryNormalize(Environment.GetEnvironmentVariable(PrivacyUrlVariable), out var url) ? url : PublisherServices.DefaultPrivacyPolicyUrl;
+
+    public string PrivacyPolicyUrl => privacyPolicyUrl;
+
     /// <summary>Whether consent rules apply to this player; a desktop build cannot tell the region, so it assumes they do.</summary>
     public bool gdprApplies = true;
 

@@ -39,6 +39,11 @@ public interface PublisherServices
     /// <summary>Shows the banner advertisement; it stays up.</summary>
     void ShowBanner(Action? onBannerDisplayed = null);
 
+    /// <summary>The publisher's privacy policy address, the one place it is kept; the settings screen links to it.</summary>
+    string PrivacyPolicyUrl => DefaultPrivacyPolicyUrl;
+
+    const string DefaultPrivacyPolicyUrl = "https://privacy.chartrunner.example/";
+
     /// <summary>Pixels the banner covers along the bottom of a screen of this size (0 while none is shown), so the game lays out above it.</summary>
     float GetBannerHeight(int screenWidth, int screenHeight) => 0f;
 

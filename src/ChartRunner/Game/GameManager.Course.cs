@@ -127,8 +127,24 @@ public partial class GameManager
     /// </summary>
     [NonSerializedCopy] public Func<Vector3, Transform?, Multiplier>? multiplierFactory;
 
+    /// <summary>Gates pruned from the band wait here, switched off, to be set out again (a gate's life costs some 4 KB of garbage).</summary>
+    [NonSerializedCopy] public List<Multiplier> spareMultipliers = new();
+    /// <summary>Most gates kept waiting; more are destroyed.</summary>
+    public const int MaxSpareMultipliers = 48;
+
     Multiplier NewGate(Vector3 position)
     {
+        for (int last = spareMultipliers.Count - 1; last >= 0; last = spareMultipliers.Count - 1)
+        {
+            var spare = spareMultipliers[last];
+            spareMultipliers.RemoveAt(last);
+            if (spare == null || spare.IsDestroyed) continue;
+            // back to a plain gate: the caller sets what it does, its size and whether it is special
+            spare.ad = false;
+            if (spare.adCanvas != null) spare.adCanvas.SetActive(false);
+            spare.Show(position);
+            return spare;
+        }
         if (multiplierFactory != null) return multiplierFactory(position, MapTransform);
         var go = Instantiate(multiplierTemplate!, position, Quaternion.Identity, MapTransform);
         return go.GetComponent<Multiplier>()!;
@@ -223,8 +239,17 @@ public partial class GameManager
         }
         foreach (var m in pruneBuffer)
         {
-            if (m is not null && !m.IsDestroyed) Destroy(m.gameObject);
             multipliers.Remove(m!);
+            if (m is null || m.IsDestroyed) continue;
+            if (spareMultipliers.Count < MaxSpareMultipliers && !m.ad)
+            {
+                m.gameObject.SetActive(false);
+                spareMultipliers.Add(m);
+            }
+            else
+            {
+                Destroy(m.gameObject);
+            }
         }
         pruneBuffer.Clear();
         PrunePickups(p);

@@ -47,6 +47,15 @@ public partial class GameManager
     {
         foreach (var p in players)
             if (p != null) p.transform.position = new Vector3(0f, p.PriceToPosition(increasedStartValue), 0f);
+        // the runner now waits high up: show what it starts at, with a burst, so it does not just float there
+        var lead = LeadRunner;
+        if (lead == null) return;
+        lead.UpdatePriceText();
+        lead.ShowGreenPrice();
+        lead.ScalePriceText();
+        if (lead.priceContainer != null) lead.priceContainer.transform.position = lead.transform.position + new Vector3(1f, 7f, -10f);
+        ChartRunner.Presentation.EffectsManager.Instance?.SpawnConfetti(lead.transform.position + new Vector3(0f, 3f, 0f), new Vector3(1.5f), Vector3.UnitY);
+        HapticManager.Medium();
     }
 
     /// <summary>One draw of the start price on offer: between a fifth of and the whole of 15 √max(best, 1,000,000).</summary>

@@ -143,6 +143,8 @@ public sealed class Characters : Behaviour
         t.localRotation = Quaternion.Identity;
         t.localScale = new Vector3(scale);
         c.gameObject.AddComponent<FaceDirection>().direction = -Vector3.UnitZ;
+        // a ring of figures repeats the same few shapes: drawn together they cost a handful of calls
+        foreach (var mr in c.GetComponentsInChildren<MeshRenderer>(true)) mr.batchable = true;
         return c;
     }
 

@@ -23,7 +23,7 @@ public sealed class CharactersMenu : Behaviour
     {
         if (buttonState == 0 || selectButtonUI == null) { buttonState = 0; return; }
         buttonState = 0;
-        selectButtonUI.SetButtonText(Localized(SelectText));
+        selectButtonUI.SetButtonText(MenuText.Get(SelectText));
         Paint(selectColor);
         selectButtonUI.Enable();
     }
@@ -32,7 +32,7 @@ public sealed class CharactersMenu : Behaviour
     {
         if (buttonState == 1 || selectButtonUI == null) { buttonState = 1; return; }
         buttonState = 1;
-        selectButtonUI.SetButtonText(Localized(LockedText));
+        selectButtonUI.SetButtonText(MenuText.Get(LockedText));
         Paint(lockedColor);
         selectButtonUI.Disable(true);
     }
@@ -41,7 +41,7 @@ public sealed class CharactersMenu : Behaviour
     {
         if (buttonState == 2 || selectButtonUI == null) { buttonState = 2; return; }
         buttonState = 2;
-        selectButtonUI.SetButtonText(Localized(SelectedText));
+        selectButtonUI.SetButtonText(MenuText.Get(SelectedText));
         Paint(selectedColor);
         selectButtonUI.Disable(false);
     }
@@ -57,5 +57,4 @@ public sealed class CharactersMenu : Behaviour
         if (front != null) front.shadowColor = new Color(face.r * 0.6f, face.g * 0.6f, face.b * 0.6f, 1f);
     }
 
-    static string Localized(string english) => MenuText.Get(english);
 }

@@ -162,7 +162,11 @@ public class CameraManager : Behaviour
             case GameManager.State.Playing:
                 target = PlayingTarget(runner, p, preset, ref w);
                 look = p + playingLookOffset;
-                if (frameAboveFloor) FrameAboveFloorAndBanner(ref target, ref look, p);
+                if (frameAboveFloor)
+                {
+                    FrameAboveFloorAndBanner(ref target, ref look, p);
+                    KeepPriceLabelInView(runner, ref target, ref look, p);
+                }
                 break;
             case GameManager.State.Won:
             {
@@ -219,6 +223,26 @@ public class CameraManager : Behaviour
         if (look.Y + dy < lowestCentre) dy = lowestCentre - look.Y;
         look.Y += dy;
         target.Y = MathF.Max(target.Y + dy, 1f);
+    }
+
+    /// <summary>Share of the half-width kept free at the left edge for the runner's price label.</summary>
+    public const float LabelEdgeShare = 0.3f;
+
+    /// <summary>
+    /// The price label trails behind the runner; on a narrow screen, and more so while the view
+    /// widens in a multiplier run, it could leave the left edge. Hold the camera back just enough.
+    /// </summary>
+    void KeepPriceLabelInView(Player runner, ref Vector3 target, ref Vector3 look, Vector3 p)
+    {
+        var cam = GetComponent<Camera>();
+        float distance = MathF.Abs(target.X - p.X);
+        if (cam == null || runner.priceContainer == null || distance < 1f) return;
+        float halfW = distance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * cam.aspect;
+        float labelZ = MathF.Min(runner.priceContainer.transform.position.Z, p.Z);
+        float most = labelZ + halfW * (1f - LabelEdgeShare) - look.Z;
+        if (most >= 0f) return;
+        target.Z += most;
+        look.Z += most;
     }
 
     /// <summary>Half the vertical field of view of a 9:16 portrait screen at the game's 35°, about 20.2°.</summary>

@@ -41,7 +41,7 @@ public static class GameScene
         var root = MenuStage.Canvas("Game Interface", out _);
         MenuStage.BackButton(root, MenuTransitions.LoadMenu, Icons.Home);
         MenuStage.Title(root, "READY?", -240f, 110f);
-        Label("Level", root, Top, V(0f, -350f), V(700f, 80f), MenuText.Get("LEVEL") + " " + (StoredKeys.Level + 1).ToString(CultureInfo.InvariantCulture), 56f, Gold, 5f);
+        Label("Level", root, Top, V(0f, -350f), V(700f, 80f), LocalizationManager.Format("level_n", "LEVEL {0}", (StoredKeys.Level + 1).ToString(CultureInfo.InvariantCulture)), 56f, Gold, 5f);
         Label("Name", root, Bottom, V(0f, 580f), V(900f, 110f), m.NameOf(m.mainCharacterIndex), 84f, Color.white, 7f);
         var wrap = Rect("Ride", root, Bottom, V(0f, 350f), V(620f, 180f));
         AddPulse(wrap, 70, Breathe(), true);

@@ -24,7 +24,6 @@ public static partial class MainInterface
     const float ShadeUnderBanner = 1000f;
     public const string StartUpgradeName = "Max Area 2";
     public const string MaxUpgradeName = "Max Area";
-    public const string PrivacyUrl = "https://privacy.chartrunner.example/";
     /// <summary>Rocket pickups that fill the row.</summary>
     public const int RocketCount = 5;
 
@@ -98,6 +97,9 @@ public static partial class MainInterface
 
     // ---- head-up display -----------------------------------------------------------------------
 
+    /// <summary>The head-up pills are solid, so the grid and the gates passing under them do not show through.</summary>
+    static readonly Color HudPill = new(0.11f, 0.13f, 0.25f, 0.94f), HudPillShadow = new(0f, 0f, 0f, 0.25f);
+
     static void BuildHud(UIManager ui, Transform root, GameManager? gm)
     {
         var hud = Fill("HUD", root);
@@ -105,7 +107,7 @@ public static partial class MainInterface
         // money counter: a dark pill with the coin, fades in when a reward is paid
         var dollars = Rect("Dollars", hud, Top, V(0f, -110f), V(500f, 120f));
         Group(dollars);
-        Panel("Back", dollars, Center, V(0f, 0f), V(500f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.45f), 56f);
+        Panel("Back", dollars, Center, V(0f, 0f), V(500f, 112f), HudPill, 56f, 6f, HudPillShadow);
         Picture("CornerCoin", dollars, Center, V(-196f, 2f), V(96f, 96f), Icons.Coin);
         ui.dollarsText = Label("Dollars Text", dollars, Center, V(36f, 2f), V(380f, 100f), "$0", 72f, Gold, 6f);
         ui.dollarsContainer = dollars.gameObject;
@@ -115,7 +117,7 @@ public static partial class MainInterface
         AddPulse(ui.addedDollarsText, 80, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.12f, 1.3f), new Keyframe(0.24f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f)), false);
 
         // level number; holding it for 5 s opens the footage mode
-        var levelPill = Panel("Level", hud, TopLeft, V(150f, -110f), V(240f, 92f), new Color(0.05f, 0.06f, 0.14f, 0.45f), 46f);
+        var levelPill = Panel("Level", hud, TopLeft, V(150f, -110f), V(240f, 92f), HudPill, 46f, 6f, HudPillShadow);
         levelPill.raycastTarget = true;
         ui.levelNumberLabel = Label("Level Text", levelPill.transform, Center, V(0f, 2f), V(220f, 80f), "LEVEL 1", 46f, Color.white, 4f);
         levelPill.gameObject.AddComponent<MarketingTrigger>().uiManager = ui;
@@ -125,7 +127,7 @@ public static partial class MainInterface
 
         // the rockets row: a full row of taken rockets starts the fever
         var rocketsRt = Rect("Rockets", hud, Top, V(0f, -120f), V(5 * 96f + 40f, 120f));
-        Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), new Color(0.05f, 0.06f, 0.14f, 0.4f), 56f);
+        Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), HudPill, 56f, 6f, HudPillShadow);
         var rockets = rocketsRt.gameObject.AddComponent<Rockets>();
         rockets.gameManager = gm;
         rockets.rocketColored = Icons.Rocket(true);
@@ -263,9 +265,12 @@ public static partial class MainInterface
 
         // privacy settings and the policy link
         ui.privacyPolicyButton = PillButton("Privacy Button", card, Top, V(0f, -1060f), V(640f, 116f), Sky, SkyDark, "PRIVACY SETTINGS", 46f, ui.ShowPrivacyPolicy, Icons.Shield, key: "privacy_settings");
-        var link = Label("Privacy Link", card, Top, V(0f, -1170f), V(640f, 60f), $"<link=\"{PrivacyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
+        var link = Label("Privacy Link", card, Top, V(0f, -1170f), V(640f, 60f), $"<link=\"{Sdk.PrivacyPolicyUrl}\">{Tr("privacy_policy", "Privacy policy")}</link>", 38f, Sky);
         link.raycastTarget = true;
-        link.gameObject.AddComponent<HyperLinkOpener>();
+        var opener = link.gameObject.AddComponent<HyperLinkOpener>();
+        // said on the card when no browser could be started
+        opener.failedMessage = Label("Link Failed", card, Top, V(0f, -1225f), V(760f, 50f), "COULDN'T OPEN THE LINK", 34f, LossDark, 0f, key: "link_failed");
+        opener.failedMessage.gameObject.SetActive(false);
 
         PillButton("Close Button", card, Bottom, V(0f, -40f), V(360f, 120f), Gain, GainDark, "DONE", 56f, () => gm?.ShowMenu(), key: "done");
     }

@@ -175,6 +175,7 @@ public static class MainScene
         rig.winFramingDistance = WinFramingDistance;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
         camGo.AddComponent<FogRig>().gameManager = gm;
+        camGo.AddComponent<RivalLabels>().gameManager = gm;
         camGo.transform.position = RunnerStart + MenuOffset;
         camGo.transform.rotation = QuaternionEx.LookRotation(MenuLookOffset - MenuOffset, Vector3.UnitY);
     }

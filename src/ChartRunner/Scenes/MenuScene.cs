@@ -19,9 +19,9 @@ public static class MenuScene
 
     /// <summary>The stations' stages sit this far in front of the camera rig.</summary>
     public const float StageDepth = 0f;
-    public static readonly Vector3 RigPosition = new(0f, 3.2f, 0f);
+    public static readonly Vector3 RigPosition = new(0f, 3.8f, 0f);
     /// <summary>Camera pitch in degrees: looking a little down onto the podiums.</summary>
-    public const float CameraPitch = 4f;
+    public const float CameraPitch = 11f;
 
     public static void Build()
     {
@@ -84,8 +84,8 @@ public static class MenuScene
         // page 2: the record
         var p2 = Fill("Record Page", root);
         MenuStage.Title(p2, "YOUR RECORD", -150f, 92f);
-        Label("Best", p2, Top, V(0f, -270f), V(800f, 90f), MenuText.Get("BEST") + " " + MoneyText.Dollars(StoredKeys.Best), 64f, Gold, 6f);
-        Label("Level", p2, Top, V(0f, -370f), V(800f, 80f), MenuText.Get("LEVEL") + " " + (StoredKeys.Level + 1).ToString(CultureInfo.InvariantCulture), 56f, Color.white, 5f);
+        Label("Best", p2, Top, V(0f, -270f), V(800f, 90f), LocalizationManager.Get("best", "BEST") + " " + MoneyText.Dollars(StoredKeys.Best), 64f, Gold, 6f);
+        Label("Level", p2, Top, V(0f, -370f), V(800f, 80f), LocalizationManager.Format("level_n", "LEVEL {0}", (StoredKeys.Level + 1).ToString(CultureInfo.InvariantCulture)), 56f, Color.white, 5f);
         PillButton("Back To Run", p2, Bottom, V(0f, 330f), V(640f, 150f), Sky, SkyDark, MenuText.Get("PLAY"), 72f, MenuTransitions.LoadFindingPlayers, Icons.Play);
 
         pages.pages.AddRange(new[] { p0.gameObject, p1.gameObject, p2.gameObject });

@@ -144,8 +144,13 @@ public static class MenuStage
         return c;
     }
 
-    public static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
-        GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
+    public static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)
+    {
+        var go = GameObject.CreatePart(name, parent, mesh, mat, pos, scale);
+        // stage pieces repeat one box or cylinder: drawn as instances of one mesh
+        go.GetComponent<MeshRenderer>()!.batchable = true;
+        return go;
+    }
 
     public static string FoundText(CharacterManager m)
     {

@@ -16,9 +16,10 @@ public sealed record SkinLook(string name, string key, string saveName, int cost
 public sealed record CarLook(string name, string key, string saveName, int cost, Color paint, Color trim, float length, float height, float cabin, bool spoiler);
 
 /// <summary>
-/// The goods of the shop. Prices are set against what runs pay: a won run of the early levels pays
-/// about $100,000 to $1,500,000 (about $400,000 typically), a session of ten runs a few million, so
-/// the first skin is a goal within a session and the last ones take several.
+/// The goods of the shop, priced against what runs pay a steering player: the first levels pay about
+/// $1,000,000 to $3,000,000 a win, levels past the fifth $5,000,000 to $40,000,000, so a session of
+/// a quarter of an hour earns from some $20,000,000 early on to $100,000,000 and more later. The first
+/// skin takes a few runs, the dearest skins and cars a few sessions each.
 /// </summary>
 public static class ShopCatalog
 {
@@ -26,26 +27,26 @@ public static class ShopCatalog
     {
         new SkinLook("CLASSIC", "skin_classic", "skinClassic", 0, Color.FromBytes(34, 197, 94), false, 6.5f, SkinLook.Ride.Surfboard, Color.FromBytes(22, 27, 45), Color.FromBytes(34, 197, 94)),
         // stairs read like a candle chart; the turn is the classic one
-        new SkinLook("BLUE CHIP", "skin_blue_chip", "skinBlueChip", 1_500_000, Color.FromBytes(37, 99, 235), true, 6.5f, SkinLook.Ride.Skateboard, Color.FromBytes(37, 99, 235), Color.FromBytes(226, 232, 240)),
+        new SkinLook("BLUE CHIP", "skin_blue_chip", "skinBlueChip", 5_000_000, Color.FromBytes(37, 99, 235), true, 6.5f, SkinLook.Ride.Skateboard, Color.FromBytes(37, 99, 235), Color.FromBytes(226, 232, 240)),
         // a heavier bar that turns a little snappier
-        new SkinLook("GOLD RUSH", "skin_gold_rush", "skinGoldRush", 3_000_000, Color.FromBytes(234, 179, 8), false, 8f, SkinLook.Ride.GoldBar, Color.FromBytes(250, 204, 21), Color.FromBytes(161, 98, 7)),
+        new SkinLook("GOLD RUSH", "skin_gold_rush", "skinGoldRush", 12_000_000, Color.FromBytes(234, 179, 8), false, 8f, SkinLook.Ride.GoldBar, Color.FromBytes(250, 204, 21), Color.FromBytes(161, 98, 7)),
         // the sharpest turns in the shop: zig-zags become spikes
-        new SkinLook("NEON", "skin_neon", "skinNeon", 5_000_000, Color.FromBytes(168, 85, 247), false, 9.5f, SkinLook.Ride.Hoverboard, Color.FromBytes(88, 28, 135), Color.FromBytes(34, 211, 238)),
+        new SkinLook("NEON", "skin_neon", "skinNeon", 25_000_000, Color.FromBytes(168, 85, 247), false, 9.5f, SkinLook.Ride.Hoverboard, Color.FromBytes(88, 28, 135), Color.FromBytes(34, 211, 238)),
         // a lazy turn and stairs: long flat steps
-        new SkinLook("CRYPTO", "skin_crypto", "skinCrypto", 8_000_000, Color.FromBytes(6, 182, 212), true, 5f, SkinLook.Ride.Coin, Color.FromBytes(245, 158, 11), Color.FromBytes(254, 243, 199)),
-        new SkinLook("BULL RIDER", "skin_bull", "skinBull", 12_000_000, Color.FromBytes(101, 163, 13), false, 5.5f, SkinLook.Ride.Bull, Color.FromBytes(120, 53, 15), Color.FromBytes(254, 249, 195)),
-        new SkinLook("ROCKET", "skin_rocket", "skinRocket", 18_000_000, Color.FromBytes(30, 41, 59), true, 7f, SkinLook.Ride.Rocket, Color.FromBytes(241, 245, 249), Color.FromBytes(239, 68, 68)),
-        new SkinLook("DIAMOND HANDS", "win_diamond", "skinDiamond", 25_000_000, Color.FromBytes(13, 148, 136), false, 7.5f, SkinLook.Ride.Diamond, Color.FromBytes(125, 211, 252), Color.FromBytes(240, 249, 255)),
+        new SkinLook("CRYPTO", "skin_crypto", "skinCrypto", 45_000_000, Color.FromBytes(6, 182, 212), true, 5f, SkinLook.Ride.Coin, Color.FromBytes(245, 158, 11), Color.FromBytes(254, 243, 199)),
+        new SkinLook("BULL RIDER", "skin_bull", "skinBull", 80_000_000, Color.FromBytes(101, 163, 13), false, 5.5f, SkinLook.Ride.Bull, Color.FromBytes(120, 53, 15), Color.FromBytes(254, 249, 195)),
+        new SkinLook("ROCKET", "skin_rocket", "skinRocket", 130_000_000, Color.FromBytes(30, 41, 59), true, 7f, SkinLook.Ride.Rocket, Color.FromBytes(241, 245, 249), Color.FromBytes(239, 68, 68)),
+        new SkinLook("DIAMOND HANDS", "win_diamond", "skinDiamond", 200_000_000, Color.FromBytes(13, 148, 136), false, 7.5f, SkinLook.Ride.Diamond, Color.FromBytes(125, 211, 252), Color.FromBytes(240, 249, 255)),
     };
 
     /// <summary>Car c pays 50 × c² a bounce in the menu, so the better cars also earn a little while parked.</summary>
     public static readonly IReadOnlyList<CarLook> Cars = new[]
     {
         new CarLook("RUST BUCKET", "car_rust", "carRustBucket", 0, Color.FromBytes(132, 140, 90), Color.FromBytes(87, 83, 78), 4.2f, 1.0f, 0.55f, false),
-        new CarLook("FAMILY SEDAN", "car_sedan", "carSedan", 2_500_000, Color.FromBytes(59, 130, 246), Color.FromBytes(30, 58, 138), 5f, 0.9f, 0.5f, false),
-        new CarLook("SPORTS COUPE", "car_coupe", "carCoupe", 6_000_000, Color.FromBytes(239, 68, 68), Color.FromBytes(127, 29, 29), 5f, 0.7f, 0.38f, true),
-        new CarLook("STRETCH LIMO", "car_limo", "carLimo", 12_000_000, Color.FromBytes(30, 30, 36), Color.FromBytes(148, 163, 184), 8f, 0.9f, 0.7f, false),
-        new CarLook("GOLDEN HYPERCAR", "car_hyper", "carHypercar", 20_000_000, Color.FromBytes(250, 191, 36), Color.FromBytes(120, 53, 15), 5.4f, 0.6f, 0.32f, true),
+        new CarLook("FAMILY SEDAN", "car_sedan", "carSedan", 10_000_000, Color.FromBytes(59, 130, 246), Color.FromBytes(30, 58, 138), 5f, 0.9f, 0.5f, false),
+        new CarLook("SPORTS COUPE", "car_coupe", "carCoupe", 40_000_000, Color.FromBytes(239, 68, 68), Color.FromBytes(127, 29, 29), 5f, 0.7f, 0.38f, true),
+        new CarLook("STRETCH LIMO", "car_limo", "carLimo", 100_000_000, Color.FromBytes(30, 30, 36), Color.FromBytes(148, 163, 184), 8f, 0.9f, 0.7f, false),
+        new CarLook("GOLDEN HYPERCAR", "car_hyper", "carHypercar", 220_000_000, Color.FromBytes(250, 191, 36), Color.FromBytes(120, 53, 15), 5.4f, 0.6f, 0.32f, true),
     };
 
     static readonly Dictionary<Color, Material> flats = new();

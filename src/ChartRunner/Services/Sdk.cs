@@ -39,4 +39,7 @@ public static class Sdk
 
     /// <summary>Opens a web address with the system's browser (never through a shell).</summary>
     public static bool OpenUrl(string url) => UrlOpener.Open(url);
+
+    /// <summary>Where the privacy link points: the publisher's setting.</summary>
+    public static string PrivacyPolicyUrl => ChartRunner.Platform.Services.Publisher.IsSet ? ChartRunner.Platform.Services.Publisher.current.PrivacyPolicyUrl : "";
 }

@@ -128,7 +128,7 @@ public class KeyboardPlayTests
         Assert.True(f.Game.GetDollars() > wallet, "the collected reward was not paid");
     }
 
-    public static TheoryData<string> Screens => new() { "menu", "settings", "portfolio", "game over", "leaderboard", "collect", "pause" };
+    public static TheoryData<string> Screens => new() { "menu", "settings", "shop", "portfolio", "game over", "leaderboard", "collect", "pause" };
 
     /// <summary>Every screen of the loop: Tab shows a focus, a whole round visits each shown control once, and nothing hidden or covered is ever offered.</summary>
     [Theory]

@@ -318,6 +318,10 @@ public class EndOfRunFlowTests
         g.ads.CompleteRewarded(watched);
         float expected = watched ? lead.PriceToPosition(g.Gm.increasedStartValue) : before;
         Assert.Equal(expected, lead.transform.position.Y, 3);
+        // the runner waiting up there shows the price it will start at
+        g.host.RunFrames(30);
+        Assert.Equal(watched, lead.priceText!.color.a > 0.5f);
+        if (watched) Assert.Equal(Runner.Player.FormatPrice(GameManager.TruncateToInt(lead.GetPrice())), lead.priceText.text);
     }
 
     [Theory]

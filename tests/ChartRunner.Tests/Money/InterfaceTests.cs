@@ -216,4 +216,29 @@ public class InterfaceTests
         Assert.Equal("HAPTIC DISABLED", again.ui.hapticButtonText!.text);
         Assert.Equal("MUSIC ON", again.gm.music!.musicText!.text);
     }
+
+    [Fact]
+    public void APrivacyLinkThatCannotOpenSaysSoOnTheCardForAMoment()
+    {
+        var f = InterfaceFixture.Create();
+        var launched = new List<string>();
+        var keep = Platform.Services.UrlOpener.launcher;
+        Platform.Services.UrlOpener.launcher = psi => { launched.Add(string.Join(" ", psi.ArgumentList)); return false; };
+        try
+        {
+            f.ui.ShowSettingsContainer();
+            f.host.RunFrame();
+            var link = GameObject.Find("Privacy Link")!;
+            var opener = link.GetComponent<HyperLinkOpener>()!;
+            Assert.False(opener.failedMessage!.gameObject.activeSelf);
+            var centre = link.transform.position;
+            opener.OnPointerClick(new Platform.UI.PointerEventData { position = new System.Numerics.Vector2(centre.X, centre.Y) });
+            // the address is the publisher's one setting
+            Assert.Contains(((Platform.Services.PublisherServices)f.services).PrivacyPolicyUrl, launched.Single());
+            Assert.True(opener.failedMessage.gameObject.activeSelf);
+            f.host.RunSeconds(HyperLinkOpener.FailedMessageSeconds + 0.2f);
+            Assert.False(opener.failedMessage.gameObject.activeSelf);
+        }
+        finally { Platform.Services.UrlOpener.launcher = keep; }
+    }
 }

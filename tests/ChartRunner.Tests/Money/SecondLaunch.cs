@@ -43,6 +43,13 @@ public static class SecondLaunch
                 host.RunFrames(2);
                 Prefs.Close();
                 return 0;
+            case "autoplay":
+                // plays whole runs with the automatic player into this save (a session of play for window checks)
+                AutoPilot.Install(7);
+                host.LoadScene(GameManager.MainScene);
+                host.RunFrames(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20000);
+                Prefs.Close();
+                return 0;
             case "buyloop":
                 return ChartRunner.Tests.Shop.ShopKillProbe.Run(host, gm);
             case "report":

@@ -145,3 +145,19 @@ public class CameraTests
         Assert.InRange(r.cam.moveRotationWeight, 45f, 50f);
     }
 }
+
+public class RivalLabelTests
+{
+    [Theory]
+    [InlineData(270f, 300f, true)]    // mid-screen, clear of everything
+    [InlineData(120f, 900f, false)]   // up in the head-up row, where it would read as "LEVEL 6$136"
+    [InlineData(270f, 70f, false)]    // on the 75 px banner
+    [InlineData(300f, 505f, false)]   // on the player's label
+    [InlineData(470f, 505f, true)]    // level with it but well apart
+    public void ARivalLabelIsDrawnOnlyClearOfTheHudTheBannerAndThePlayersLabel(float x, float y, bool drawn)
+    {
+        new HeadlessHost(540, 960);
+        var player = new[] { new Vector2(260f, 500f) };
+        Assert.Equal(drawn, RivalLabels.Visible(new Vector2(x, y), 75f, player, 1));
+    }
+}

@@ -128,7 +128,22 @@ public class CourseGenerationTests
         f.gm.RemoveMultipliers();
         f.host.RunFrame();
         Assert.Equal(new[] { keep }, f.gm.multipliers);
-        Assert.True(behind == null && above == null && below == null);
+        // pruned gates wait switched off and are set out again as fresh gates
+        Assert.Equal(new[] { behind, above, below }, f.gm.spareMultipliers);
+        Assert.All(f.gm.spareMultipliers, g => Assert.False(g.gameObject.activeSelf));
+        below.SetRandom();
+        below.SetGold();
+        below.transform.localScale = new Vector3(1.3f);
+        int spares = f.gm.spareMultipliers.Count;
+        for (int i = 0; i < 400 && f.gm.spareMultipliers.Count == spares; i++) f.gm.SpawnMultipliers();
+        var reused = f.gm.multipliers.Last();
+        Assert.Same(below, reused);
+        Assert.True(reused.gameObject.activeSelf);
+        Assert.InRange(reused.transform.position.Z, 1050f, 1120f);
+        Assert.Empty(reused.triggeredPlayers);
+        Assert.False(reused.ad);
+        Assert.False(reused.random && reused.text!.text != Multiplier.RandomLabel);
+        Assert.True(reused.random || !reused.IsGold, "a reused gate kept its gold");
     }
 
     [Fact]
