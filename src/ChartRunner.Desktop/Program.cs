@@ -57,6 +57,9 @@ public static class Program
             else Console.Error.WriteLine($"ChartRunner: unknown language '{options.language}' ignored; use one of {string.Join(", ", LocalizationManager.Codes)}");
         }
 
+        // the glyphs of the language the boot scene will pick are built with the window
+        Platform.Services.Captions.preloadText = LocalizationManager.AllTexts(LocalizationManager.StartLanguage());
+
         // CHARTRUNNER_AUTOPLAY=SEED lets the game's automatic player press Play and steer, for recorded looks at whole levels
         if (int.TryParse(Environment.GetEnvironmentVariable("CHARTRUNNER_AUTOPLAY"), out var seed)) ChartRunner.Game.AutoPilot.Install(seed);
         var scene = options.scene ?? SceneRegistry.BootScene;

@@ -126,6 +126,28 @@ public class AssetTests
     }
 
     [Fact]
+    public void A_ribbon_rebuilt_into_its_mesh_reuses_the_arrays_and_allocates_nothing()
+    {
+        // a wall bending every frame rebuilds its two halves in place
+        var pts = new Vector3[8];
+        for (int i = 0; i < 8; i++) pts[i] = new Vector3(0, 0, i * 10f);
+        var mesh = Ribbon.Build(pts, 2f, Vector3.UnitX);
+        var verts = mesh.vertices;
+        var tris = mesh.triangles;
+        Ribbon.Build(pts, 2f, Vector3.UnitX, mesh); // warm
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++)
+        {
+            pts[7] = new Vector3(0, frame * 0.1f, 70f);
+            Ribbon.Build(pts, 2f, Vector3.UnitX, mesh);
+        }
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(verts, mesh.vertices);
+        Assert.Same(tris, mesh.triangles);
+        Assert.Equal(9.9f, 0.5f * (mesh.vertices[14].Y + mesh.vertices[15].Y), 2); // the last point moved
+    }
+
+    [Fact]
     public void A_big_mesh_splits_into_chunks_with_16_bit_indices_and_keeps_every_triangle()
     {
         // a 400 × 400 grid: 160,000 vertices, far past one 16-bit chunk

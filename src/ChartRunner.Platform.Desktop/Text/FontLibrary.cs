@@ -97,6 +97,11 @@ public sealed class FontLibrary : IDisposable
         for (int c = 0x20; c < 0x7F; c++) yield return c;
     }
 
+    static IEnumerable<int> Codepoints(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) if (r.Value >= 0x20) yield return r.Value;
+    }
+
     public static FontLibrary Load(string fontsDir) => Prepare(fontsDir, false).Upload();
 
     /// <summary>
@@ -125,6 +130,8 @@ public sealed class FontLibrary : IDisposable
         }
         if (lib.faces.Count == 0) return lib; // Upload falls back to the built-in font
         lib.Request(Preload());
+        // the interface language's captions: their glyphs are ready before the first frame
+        if (Services.Captions.preloadText is { Length: > 0 } captions) lib.Request(Codepoints(captions));
         if (sdf) foreach (var f in lib.faces) lib.MakeFields(f);
         return lib;
     }

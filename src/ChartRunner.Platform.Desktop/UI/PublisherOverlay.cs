@@ -92,8 +92,8 @@ public sealed class PublisherOverlay
         bannerShown = true;
         ui.FillRoundedRect(bannerRect, 0f, new Color(0.1f, 0.12f, 0.2f, 0.95f));
         ui.FillRoundedRect(new Rect(24 * k, 30 * k, 90 * k, 90 * k), 18 * k, Color.FromBytes(255, 204, 0));
-        ui.DrawLabel(Captions.Get("ad_badge", "AD"), new Rect(24 * k, 30 * k, 90 * k, 90 * k), 40f * k, Ink);
-        ui.DrawLabel(Captions.Get("sdk_banner", s.bannerText), new Rect(140 * k, 0, w - 170 * k, bh), 48f * k, Color.white, TextAnchor.MiddleLeft, false);
+        ui.DrawLabel(Captions.Get("ad_badge", "AD"), new Rect(24 * k, 30 * k, 90 * k, 90 * k), 40f * k, Ink, TextAnchor.MiddleCenter, false); // shrinks rather than wraps
+        ui.DrawLabel(Captions.Get("sdk_advert", s.bannerText), new Rect(140 * k, 0, w - 170 * k, bh), 48f * k, Color.white, TextAnchor.MiddleLeft, false);
     }
 
     void DrawPromo(LocalPublisherServices s, int w, int h, float k)

@@ -10,4 +10,10 @@ public static class Captions
     public static Func<string, string, string>? translate;
 
     public static string Get(string key, string english) => translate?.Invoke(key, english) ?? english;
+
+    /// <summary>
+    /// Every text of the interface language, set before the window opens, so a font backend can
+    /// build those glyphs at start instead of in the middle of a run.
+    /// </summary>
+    public static string? preloadText;
 }

@@ -106,6 +106,19 @@ public sealed class LocalizationManager : Behaviour
         loaded = true;
     }
 
+    /// <summary>The language start-up will pick: the command line's, else the device's.</summary>
+    public static Language StartLanguage() => requestedLanguage ?? FromSystemLanguage(Application.systemLanguage);
+
+    /// <summary>Every text of one language's column (for building its glyphs ahead of time).</summary>
+    public static string AllTexts(Language l)
+    {
+        var csv = new CSVLoader();
+        csv.LoadCSV();
+        var sb = new System.Text.StringBuilder();
+        foreach (var v in csv.GetDictionaryValues(Codes[(int)l]).Values) sb.Append(v);
+        return sb.ToString();
+    }
+
     /// <summary>The device language to the game's: Korean and Chinese without a script play in English.</summary>
     public static Language FromSystemLanguage(SystemLanguage s) => s switch
     {

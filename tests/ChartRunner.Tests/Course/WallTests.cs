@@ -107,6 +107,21 @@ public class WallTests
     }
 
     [Fact]
+    public void APushedWallRewritesItsLinesWithoutAllocating()
+    {
+        var (wall, runner) = Wall(0f, 40f, 300f);
+        Push(wall, runner, new Vector3(0f, 30f, 100f));
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            runner.transform.position = new Vector3(0f, 30f + 0.1f * i, 100f + 0.5f * i);
+            wall.UpdateSplines();
+        }
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(wall.LeftPoints[7], wall.splineLeft!.controlPoints[7]);
+    }
+
+    [Fact]
     public void ASnappedWallWhoseRunnerDropsAwayIsWholeAgainAndSnapsAgain()
     {
         var (wall, runner) = Wall(0f, 40f, 300f);
