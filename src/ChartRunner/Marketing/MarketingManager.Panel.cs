@@ -72,18 +72,25 @@ public sealed partial class MarketingManager
     {
         if (wallsMaterial != null) wallsMaterial.color = defaultWallsColor;
         if (skyMaterial != null) skyMaterial.color = defaultSkyColor;
+        if (skyPicked)
+        {
+            // back to the sky the scene painted
+            skyPicked = false;
+            RenderSettings.skyColor = sceneSky;
+            var cam = Camera.main;
+            if (cam != null) cam.backgroundColor = sceneSky;
+        }
         if (waterMaterial != null) waterMaterial.color = defaultWaterColor;
         if (trailUpMaterial != null) trailUpMaterial.color = defaultTrailUpColor;
         if (trailDownMaterial != null) trailDownMaterial.color = defaultTrailDownColor;
         RenderSettings.fogColor = defaultFogColor;
-        ApplySky();
         InitializeColors();
     }
 
     public void InitializeColors()
     {
         Show(wallsColorButton, wallsMaterial);
-        Show(skyColorButton, skyMaterial);
+        if (skyColorButton != null) skyColorButton.color = skyPicked && skyMaterial != null ? skyMaterial.color : RenderSettings.skyColor;
         Show(waterColorButton, waterMaterial);
         Show(trailUpColorButton, trailUpMaterial);
         Show(trailDownColorButton, trailDownMaterial);
@@ -96,7 +103,18 @@ public sealed partial class MarketingManager
     }
 
     public void UpdateWallsColor() => Take(wallsColorButton, wallsMaterial);
-    public void UpdateSkyColor() { Take(skyColorButton, skyMaterial); ApplySky(); }
+    public void UpdateSkyColor()
+    {
+        if (skyColorButton == null || skyMaterial == null) return;
+        if (!skyPicked) sceneSky = RenderSettings.skyColor;
+        skyPicked = true;
+        Take(skyColorButton, skyMaterial);
+        ApplySky();
+    }
+
+    /// <summary>True once the operator picked a sky; until then each scene keeps its own.</summary>
+    [NonSerializedCopy] public bool skyPicked;
+    Color sceneSky;
     public void UpdateWaterColor() => Take(waterColorButton, waterMaterial);
     public void UpdateTrailUpColor() => Take(trailUpColorButton, trailUpMaterial);
     public void UpdateTrailDownColor() => Take(trailDownColorButton, trailDownMaterial);

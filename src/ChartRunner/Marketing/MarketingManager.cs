@@ -126,7 +126,7 @@ public sealed partial class MarketingManager : Behaviour
     // a scene load paints the sky its own colour again; the footage mode keeps the one picked
     public override void LateUpdate()
     {
-        if (!marketingBuild || skyMaterial == null) return;
+        if (!marketingBuild || !skyPicked || skyMaterial == null) return;
         var cam = Camera.main;
         if (cam != null && cam.backgroundColor != skyMaterial.color) ApplySky();
     }

@@ -69,7 +69,7 @@ public static partial class MainInterface
         PillButton("Back Button", screen, Bottom, V(0f, 200f), V(420f, 120f), new Color(0.45f, 0.5f, 0.62f, 1f), new Color(0.28f, 0.32f, 0.42f, 1f), "BACK", 56f, () => gm.ShowMenu(), key: "shop_back");
 
         // one rider stands on whichever skin is on show, the character the player rides
-        var rider = EngineObject.Instantiate(CharacterTemplates.Get(StoredKeys.MainCharacterIndex));
+        var rider = EngineObject.Instantiate(CharacterTemplates.Get(ChartRunner.Menus.CharacterManager.MainIndex));
         rider.name = "Shop Rider";
         rider.transform.localScale = new Vector3(RunTemplates.RiderScale);
         rider.GetComponent<Runner.Character>()?.DisableAll();

@@ -30,6 +30,8 @@ public static class MarketingPanel
 
     public static void Register() => MarketingManager.panelBuilder = Build;
 
+    static Color[]? defaults;
+
     static readonly Color Sheet = new(0.07f, 0.08f, 0.16f, 0.92f);
 
     public static void Build(MarketingManager m)
@@ -48,11 +50,13 @@ public static class MarketingPanel
         m.waterMaterial = CourseTemplates.WaterMaterial;
         m.trailUpMaterial = RunTemplates.ChartGreen;
         m.trailDownMaterial = RunTemplates.ChartRed;
-        m.defaultWallsColor = m.wallsMaterial.color;
-        m.defaultSkyColor = SkyMaterial.color;
-        m.defaultWaterColor = m.waterMaterial.color;
-        m.defaultTrailUpColor = m.trailUpMaterial.color;
-        m.defaultTrailDownColor = m.trailDownMaterial.color;
+        // the game's own colours, taken before anything recoloured the shared materials
+        defaults ??= new[] { m.wallsMaterial.color, SkyMaterial.color, m.waterMaterial.color, m.trailUpMaterial.color, m.trailDownMaterial.color };
+        m.defaultWallsColor = defaults[0];
+        m.defaultSkyColor = defaults[1];
+        m.defaultWaterColor = defaults[2];
+        m.defaultTrailUpColor = defaults[3];
+        m.defaultTrailDownColor = defaults[4];
         m.defaultFogColor = MarketingManager.NormalFogColor;
 
         // the tab that slides the sheet up

@@ -178,6 +178,34 @@ public class MarketingTests
     }
 
     [Fact]
+    public void APickedSkyOutlastsSceneLoadsAndResetGivesTheScenesOwnBack()
+    {
+        var (run, m) = Footage();
+        try
+        {
+            var own = RenderSettings.skyColor;
+            Assert.Equal(own, m.skyColorButton!.color);
+            m.skyColorButton.Open();
+            m.colorPicker!.PickStrip(2f / 3f);       // blue
+            m.colorPicker.PickSquare(new Vector2(0.5f, 0.8f));
+            m.colorPicker.Confirm();
+            var picked = m.skyColorButton.color;
+            Assert.Equal(picked, Camera.main!.backgroundColor);
+
+            run.host.LoadScene("Main");
+            run.host.RunFrames(2);
+            Assert.Equal(picked, Camera.main!.backgroundColor);
+            Assert.Equal(picked, RenderSettings.skyColor);
+
+            m.ResetColors();
+            Assert.Equal(own, RenderSettings.skyColor);
+            Assert.Equal(own, Camera.main!.backgroundColor);
+            Assert.Equal(own, m.skyColorButton.color);
+        }
+        finally { MarketingManager.RestoreSceneValues(); }
+    }
+
+    [Fact]
     public void TheSwitchesActAtOnceOrAtTheirNextUse()
     {
         var (run, m) = Footage();
