@@ -92,7 +92,7 @@ public abstract class UpgradeWidget : Behaviour
             }
             if (rewardedVideoUpgradeButton != null)
                 rewardedVideoUpgradeButton.gameObject.SetActive(Sdk.IsRewardedVideoAvailable());
-            yield return Wait.Seconds(0.2f);
+            yield return Wait.Seconds(Sdk.RewardedPollSeconds);
             if (gameManager != null && gameManager.state == GameManager.State.Playing) yield break;
         }
     }
