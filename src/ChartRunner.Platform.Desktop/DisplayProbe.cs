@@ -15,8 +15,20 @@ public static class DisplayProbe
 
     const string X11 = "libX11.so.6";
 
-    /// <summary>False with the reason when no window can be opened here.</summary>
+    static string? knownDisplay, knownReason;
+
+    /// <summary>False with the reason when no window can be opened here (asked of the server once per process and display name).</summary>
     public static bool CanOpenWindow(out string reason)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (knownReason != null && knownDisplay == name) { reason = knownReason; return reason.Length == 0; }
+        bool ok = Probe(out reason);
+        knownDisplay = name;
+        knownReason = reason;
+        return ok;
+    }
+
+    static bool Probe(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -43,31 +55,31 @@ public static class DisplayProbe
             reason = $"no display: the X11 library ({X11}) is not installed, so no window can be opened.";
             return false;
         }
-        try
+        // the library stays loaded: the window layer uses it next, and unloading Xlib under it is unsafe
+        if (!TryOpen(lib, display))
         {
-            if (!TryOpen(lib, display))
-            {
-                reason = $"no display: the X display '{display}' cannot be opened (no X server answers there, or it has no such screen).";
-                return false;
-            }
-            return true;
+            reason = $"no display: the X display '{display}' cannot be opened (no X server answers there, or it has no such screen).";
+            return false;
         }
-        finally { NativeLibrary.Free(lib); }
+        return true;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate IntPtr XOpenDisplayFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int XCloseDisplayFn(IntPtr display);
+    delegate int XInitThreadsFn();
 
     static bool TryOpen(IntPtr lib, string display)
     {
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open))
             return true; // an odd X library: let the window try
+        // Xlib's thread support must be switched on before its first call in the process, as the
+        // window layer (and the GL driver's threads) rely on it: probing first would leave it off
+        if (NativeLibrary.TryGetExport(lib, "XInitThreads", out var init)) Marshal.GetDelegateForFunctionPointer<XInitThreadsFn>(init)();
         var handle = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open)(display);
-        if (handle == IntPtr.Zero) return false;
-        Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close)(handle);
-        return true;
+        // the connection is left open: closing it under the GL driver and the window layer, which
+        // open their own next, has been seen to crash the window's start
+        return handle != IntPtr.Zero;
     }
 }

@@ -79,7 +79,7 @@ public partial class GameManager
         {
             StartRoutine(nameof(RandomIncreasedStartValueRoutine), RandomIncreasedStartValueRoutine());
         }
-        yield return Wait.Seconds(0.2f);
+        yield return Wait.Seconds(Sdk.RewardedPollSeconds);
         if (state != State.Playing)
             StartRoutine(nameof(CheckShowIncreasedStartRoutine), CheckShowIncreasedStartRoutine());
     }

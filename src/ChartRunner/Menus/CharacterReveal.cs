@@ -12,8 +12,15 @@ public sealed class CharacterReveal : Behaviour
     public GameObject? card;
     /// <summary>Degrees per frame the figure turns while it shows off.</summary>
     public float spin = 1.2f;
+    /// <summary>The run's interface; its menu steps aside while the reveal shows.</summary>
+    public UI.UIManager? uiManager;
 
-    public override void Start() => HapticManager.Heavy();
+    public override void Start()
+    {
+        HapticManager.Heavy();
+        uiManager?.HideMenuContainer();
+        Sdk.HideCrossPromo();
+    }
 
     public override void Update()
     {
@@ -39,6 +46,7 @@ public sealed class CharacterReveal : Behaviour
         HapticManager.Light();
         if (figure != null) Destroy(figure.gameObject);
         if (card != null) Destroy(card);
+        uiManager?.ShowMenuContainer();
         Destroy(gameObject);
     }
 }

@@ -30,6 +30,10 @@ public sealed class Characters : Behaviour
 
     [NonSerializedCopy] public List<Character> characters = new();
     [NonSerializedCopy] public List<Vector3> lastPositions = new();
+    // each figure's bone bodies and head body, looked up once: the wobble pushes them every step
+    [NonSerializedCopy] readonly List<List<Platform.Physics.Rigidbody>> boneBodies = new();
+    [NonSerializedCopy] readonly List<Platform.Physics.Rigidbody?> headBodies = new();
+    [NonSerializedCopy] int labelShowing = -1;
     public int mainCharacterIndex;
     public Vector3 lastTouchCharactersVelocity;
     public bool touchingCharactersRing;
@@ -91,6 +95,9 @@ public sealed class Characters : Behaviour
         foreach (var c in characters) if (c != null) DestroyImmediate(c.gameObject);
         characters.Clear();
         lastPositions.Clear();
+        boneBodies.Clear();
+        headBodies.Clear();
+        labelShowing = -1;
     }
 
     public void ShowSkins()
@@ -111,6 +118,9 @@ public sealed class Characters : Behaviour
             c.DisablePlayerBones();
             characters.Add(c);
             lastPositions.Add(c.transform.position);
+            boneBodies.Add(c.GetBoneBodies());
+            var head = c.GetHead();
+            headBodies.Add(head != null ? head.GetComponent<Platform.Physics.Rigidbody>() : null);
         }
         showingSkins = true;
     }
@@ -226,8 +236,13 @@ public sealed class Characters : Behaviour
             else if (showingSkins && index == m.mainCharacterIndex) charactersMenu.SetButtonSelected();
             else charactersMenu.SetButtonSelect();
         }
-        if (candidateLabel != null)
-            candidateLabel.SetName(m.IsUnlocked(index) || showingDances ? m.NameOf(index) : "???");
+        // the label changes only with the candidate (or its lock), not every frame
+        int shown = m.IsUnlocked(index) || showingDances ? index : -2 - index;
+        if (candidateLabel != null && shown != labelShowing)
+        {
+            labelShowing = shown;
+            candidateLabel.SetName(shown >= 0 ? m.NameOf(index) : "???");
+        }
     }
 
     // the figures' upper bodies lag behind the turning ring and spring back upright
@@ -239,10 +254,11 @@ public sealed class Characters : Behaviour
             var c = characters[i];
             if (c == null) continue;
             var pos = c.transform.position;
-            c.AddForce(10f * (lastPositions[i] - pos));
-            var head = c.GetHead();
-            var rb = head != null ? head.GetComponent<Platform.Physics.Rigidbody>() : null;
-            rb?.AddForce(new Vector3(0f, 20f, 0f));
+            // the same push as the figure's AddForce, without looking its bodies up again
+            var push = 10f * (lastPositions[i] - pos);
+            if (i < boneBodies.Count)
+                foreach (var rb in boneBodies[i]) if (rb != null) rb.AddForce(push, Platform.Physics.ForceMode.Impulse);
+            if (i < headBodies.Count) headBodies[i]?.AddForce(new Vector3(0f, 20f, 0f));
             lastPositions[i] = pos;
         }
     }

@@ -184,10 +184,11 @@ public partial class Player
     /// <summary>Riding into another character throws it over and pays a flat bonus on top of the price.</summary>
     void KnockOver(GameObject other)
     {
-        // a standing figure carries its rig as a child of the object that holds its collider
-        var character = other.GetComponentInParent<Character>() ?? other.GetComponentInChildren<Character>();
-        if (character == null) return;
+        // a bystander carries its rig as a child of the object that holds its collider; another
+        // runner touched side by side is no bystander
         var knock = other.GetComponent<Course.Knock>();
+        var character = other.GetComponentInParent<Character>() ?? (knock != null ? other.GetComponentInChildren<Character>() : null);
+        if (character == null) return;
         if (knock != null)
         {
             if (knock.knocked) return; // one bonus a bystander

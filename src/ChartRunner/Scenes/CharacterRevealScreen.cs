@@ -13,8 +13,8 @@ namespace ChartRunner.Scenes;
 public static class CharacterRevealScreen
 {
     /// <summary>Where the figure stands in front of the camera (camera space), and how big.</summary>
-    public static readonly Vector3 FigureOffset = new(0f, -1.25f, 7f);
-    public const float FigureScale = 1.15f;
+    public static readonly Vector3 FigureOffset = new(0f, -0.9f, 8.5f);
+    public const float FigureScale = 0.95f;
 
     public static CharacterReveal? Build(int index)
     {
@@ -26,6 +26,7 @@ public static class CharacterRevealScreen
         {
             reveal = new GameObject("Character Reveal").AddComponent<CharacterReveal>();
             reveal.characterIndex = index;
+            reveal.uiManager = GameObject.Find(MainInterface.CanvasName)?.GetComponent<UIManager>();
 
             var figure = m.InstantiateCharacter(index);
             figure.DisablePlayerBones();
@@ -40,7 +41,8 @@ public static class CharacterRevealScreen
             var canvas = Canvas.Create("Character Reveal Interface", 30);
             var fit = canvas.gameObject.AddComponent<FitCanvas>();
             reveal.card = canvas.gameObject;
-            var veil = Veil(canvas.transform, new Color(0.04f, 0.05f, 0.12f, 0.35f));
+            // a light veil: it keeps taps off the run behind without dimming the figure much
+            var veil = Veil(canvas.transform, new Color(0.04f, 0.05f, 0.12f, 0.18f));
             _ = veil;
             var root = Fill("Safe Area", canvas.transform);
             fit.area = root; // kept above the banner at every window shape

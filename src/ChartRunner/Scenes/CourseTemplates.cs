@@ -26,8 +26,12 @@ public static class CourseTemplates
     static readonly Color Wood = Color.FromBytes(180, 120, 60);
     static readonly Color WoodDark = Color.FromBytes(92, 55, 25);
 
-    /// <summary>Course colliders reach this far across the course plane: the lead runner meets them, rivals in their own planes never do.</summary>
-    public const float ColliderDepth = 6f;
+    /// <summary>
+    /// Course colliders reach this far across the course plane: the lead runner meets them; rivals in
+    /// their own planes never do, nor do runner copies riding 3 units and more beside it (a copy has
+    /// no followers of its own and would crash on every wall the group breaks).
+    /// </summary>
+    public const float ColliderDepth = 3f;
 
     // ---- walls ---------------------------------------------------------------------------------
 

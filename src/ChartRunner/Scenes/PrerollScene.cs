@@ -54,6 +54,8 @@ public static class PrerollScene
         bar.fillAmount = 0f;
 
         ChartRunner.Marketing.MarketingManager.Ensure();
+        // tells the player once when progress is not being kept (read-only folder, unusable save, full disk)
+        ChartRunner.UI.SaveNotice.Ensure();
         var pre = new GameObject("Preroll").AddComponent<Preroll>();
         pre.loading = loading;
         pre.progressBar = bar;

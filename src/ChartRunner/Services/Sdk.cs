@@ -5,6 +5,9 @@ namespace ChartRunner.Services;
 /// <summary>The game's calls into the publisher's services, in one place; all on the main loop.</summary>
 public static class Sdk
 {
+    /// <summary>How often an offer that needs a rewarded video asks again whether one is ready, in scaled seconds.</summary>
+    public const float RewardedPollSeconds = 0.2f;
+
     static PublisherServices S => Publisher.current;
 
     public static string GetPlayerCohortName() => S.GetPlayerCohortName() ?? "";

@@ -284,5 +284,8 @@ public class HazardTests
         // and rivals ride in their own planes, clear of every course collider
         var wall = Live(t => CourseTemplates.Wall(t, 0f, 10f, 5000f, 30)).GetComponent<BoxCollider>()!;
         Assert.True(wall.bounds.min.X > MainScene.BotPlanes.Max());
+        // and so do runner copies, 3 units out toward the camera (a copy has no followers: it would crash on every wall)
+        var copy = f.Lead.GetComponent<SphereCollider>()!;
+        Assert.True(wall.bounds.max.X < 3f - copy.radius, $"a copy beside the lead would touch the wall ({wall.bounds.max.X})");
     }
 }
