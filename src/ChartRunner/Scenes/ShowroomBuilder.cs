@@ -75,6 +75,8 @@ public static class ShowroomBuilder
                 lead.skins.Add(skin);
                 go.SetActive(false);
             }
+            // a taller ride lifts the rider's head by as much: walls meet the top of what is on show
+            if (first != null && skin != first) skin.height = first.height + (skin.riderSeat.Y - first.riderSeat.Y);
             skin.graphColor = look.chart;
             skin.chartMaterial = i == 0 ? null : ShopCatalog.ChartMaterial(look.chart);
             skin.curveSpeed = look.curveSpeed;
