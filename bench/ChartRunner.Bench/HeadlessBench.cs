@@ -51,7 +51,21 @@ public static class HeadlessBench
         }
 
         var host = new HeadlessHost();
+        if (Environment.GetEnvironmentVariable("CHARTRUNNER_BENCH_LOADS") == "1")
+        {
+            var w = Stopwatch.StartNew();
+            ChartRunner.Platform.Desktop.CodeWarmer.Start(new[] { typeof(Engine) }, 4).Wait();
+            Console.Error.WriteLine(FormattableString.Invariant($"code_warm_ms={w.Elapsed.TotalMilliseconds:F0}"));
+        }
+        var loadClock = Stopwatch.StartNew();
         host.LoadScene(scene);
+        double coldMs = loadClock.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("CHARTRUNNER_BENCH_LOADS") == "1")
+        {
+            loadClock.Restart();
+            host.LoadScene(scene);
+            Console.Error.WriteLine(FormattableString.Invariant($"load_cold_ms={coldMs:F1} load_warm_ms={loadClock.Elapsed.TotalMilliseconds:F1}"));
+        }
         Action<int>? driver = null;
         if (play)
         {

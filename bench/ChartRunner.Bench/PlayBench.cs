@@ -55,16 +55,25 @@ public static class PlayBench
             host.readyProbe = StartupProbe.MenuShowing;
             // where memory goes: resident size at each load of the game scene
             var loads = new List<string>();
+            var early = new List<string>();
+            var sinceFrame = System.Diagnostics.Stopwatch.StartNew();
             SceneManager.sceneLoaded += s =>
             {
-                if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}"));
+                if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0}, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount})"));
+                if (early.Count < 40) early.Add(FormattableString.Invariant($"(load {s.name} done at {sinceFrame.Elapsed.TotalMilliseconds:F0}ms into the frame)"));
+            };
+            host.afterFrame = f =>
+            {
+                if (f < 8 || host.lastFrameMs > 25) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F0}ms(scene {host.sceneMs:F0} ui {host.uiMs:F0} present {host.presentMs:F0}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()})"));
+                sinceFrame.Restart();
             };
             host.Open();
             SceneManager.LoadSceneNow(SceneRegistry.BootScene);
             while (host.Step()) { }
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
-            Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=" + string.Join(" ", loads));
+            Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
+            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early.Take(60)) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());
             return host.lastError == null ? 0 : 3;
         }

@@ -12,13 +12,14 @@ namespace ChartRunner.Platform.Desktop;
 
 /// <summary>
 /// The game window: runs the engine's frame loop with real time, feeds it raylib's input, and
-/// draws after LateUpdate (sky, world, interface, overlays). Title "ChartRunner", 540 × 960 by
+/// draws after LateUpdate (sky, world, interface, overlays). Titled by the executable, 540 × 960 by
 /// default, resizable, F11 full screen, 60 frames a second at most, placement remembered.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    public const string Title = "ChartRunner";
     public const int MaxFrameRate = 60;
+    /// <summary>Longest a background load waits for the code warm-up.</summary>
+    public const double MaxWarmSeconds = 4;
 
     readonly HostOptions options;
     FontLibrary? font, worldFont;
@@ -42,6 +43,8 @@ public sealed class DesktopHost : IDisposable
     public double firstFrameMs { get; private set; } = -1;
     public double lastFrameMs { get; private set; }
     public SceneRenderer? sceneRenderer => scene;
+    /// <summary>GPU textures the interface holds (for leak checks).</summary>
+    public int uiTextureCount => ui?.textureCount ?? 0;
     /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
     public double sceneMs, uiMs, presentMs;
     public string? lastError { get; private set; }
@@ -55,24 +58,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>False with a reason when no display can be reached (opening a window then would crash the process).</summary>
     public static bool HasDisplay(out string reason) => DisplayProbe.CanOpenWindow(out reason);
 
-    static void PrepareDrawingCode()
+    /// <summary>The drawing code, compiled first so the first frame does not wait for it.</summary>
+    static readonly Type[] drawingCode =
     {
-        var types = new[]
-        {
-            typeof(SceneRenderer), typeof(GpuMeshCache), typeof(UiRenderer), typeof(Painter2D),
-            typeof(ChartRunner.Platform.Desktop.Text.TextLayout), typeof(ChartRunner.Platform.Desktop.Text.FontLibrary),
-            typeof(PublisherOverlay), typeof(Primitives),
-        };
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var t in types)
-            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)))
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception) { } // a method the JIT cannot prepare ahead is compiled on first call as usual
-            }
-    }
+        typeof(DesktopHost), typeof(SceneRenderer), typeof(GpuMeshCache), typeof(UiRenderer), typeof(Painter2D),
+        typeof(ChartRunner.Platform.Desktop.Text.TextLayout), typeof(ChartRunner.Platform.Desktop.Text.FontLibrary),
+        typeof(PublisherOverlay), typeof(Primitives), typeof(Engine),
+    };
 
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
@@ -89,12 +81,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the window and GL context take a good tenth of a second to come up: compile the drawing
-        // code meanwhile, so the first frame does not wait for the JIT, and make the world text's
-        // distance fields
-        System.Threading.Tasks.Task.Run(PrepareDrawingCode);
+        // code meanwhile (then the rest of the game's code, while the loading bar shows), so no
+        // frame waits for the JIT; and make the world text's distance fields
+        CodeWarmer.Start(drawingCode, Math.Clamp(Environment.ProcessorCount / 3, 1, 4));
+        // a background load (the boot scene's) waits for it, but never much past a slow machine's start
+        SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");
         var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
-        Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, Title);
+        Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, options.title);
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("no display: the window could not be created (the display refused it, or there is no usable graphics driver).");
         if (fitSize)
@@ -139,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         if (audio == null) Debug.Log("no audio device: the game runs silent");
         startupMs["audio"] = Since();
 
+        SceneManager.sceneLoaded += OnSceneLoaded;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -190,13 +185,16 @@ public sealed class DesktopHost : IDisposable
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
         drewThisFrame = false;
+        UploadClock.Clear();
         Engine.Frame(dt);
         if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
         audio?.Update();
         framesRun++;
         if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
-        if (framesRun % 600 == 0) { scene?.Sweep(); ui?.Sweep(); } // GPU copies of meshes and sprites left by old scenes
+        // GPU copies of meshes and sprites left by old scenes: a scene load starts a background
+        // collection, so the old scene's meshes are found unreachable by the sweep a few seconds on
+        if (framesRun % 600 == 0 || framesRun == sweepAfterLoadAt) Sweep();
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
@@ -206,6 +204,20 @@ public sealed class DesktopHost : IDisposable
 
     bool drewThisFrame;
     double framePeriod;
+    int sweepAfterLoadAt = -1;
+
+    void OnSceneLoaded(Scene s)
+    {
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
+        sweepAfterLoadAt = framesRun + 180;
+    }
+
+    void Sweep()
+    {
+        scene?.Sweep();
+        ui?.Sweep();
+        NativeHeap.ReturnFreed();
+    }
 
     void ApplyFrameRate()
     {
@@ -331,8 +343,8 @@ public sealed class DesktopHost : IDisposable
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var cam = Camera.main;
-            Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
-            if (cam == null) SceneRenderer.DrawSky(w, h, null); // with a camera the sky fills in behind the world
+            // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
+            if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
             long t0 = Stopwatch.GetTimestamp();
             if (cam != null) scene!.Draw(cam, w, h);
             long t1 = Stopwatch.GetTimestamp();
@@ -378,6 +390,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) return;
         Engine.SetSystems();
+        SceneManager.backgroundWorkLeft = null;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);

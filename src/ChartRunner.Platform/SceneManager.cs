@@ -26,6 +26,16 @@ public static class SceneManager
     /// <summary>Frames a background load takes before it swaps the scene in, so a loading bar can move.</summary>
     public static int asyncLoadFrames = 3;
 
+    /// <summary>
+    /// Work the host does in the background before a background load may swap its scene in (the
+    /// desktop host compiles the game's code meanwhile, so the load frame does not wait for it):
+    /// the fraction still to do, 0 when none. Held loads show it in their progress.
+    /// </summary>
+    public static Func<float>? backgroundWorkLeft;
+
+    /// <summary>The fraction of the host's background work still to do (0 when there is none).</summary>
+    public static float BackgroundWorkLeft => Math.Clamp(backgroundWorkLeft?.Invoke() ?? 0f, 0f, 1f);
+
     public static void Register(string name, Action builder) => builders[name] = builder;
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
     public static IEnumerable<string> RegisteredNames => builders.Keys;
@@ -80,8 +90,9 @@ public static class SceneManager
         {
             var op = pendingAsync;
             op.framesLeft--;
-            op.progress = MathF.Min(0.9f, 0.9f * (1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames)));
-            if (op.framesLeft > 0 || !op.allowSceneActivation) return;
+            float work = BackgroundWorkLeft;
+            op.progress = MathF.Min(0.9f, 0.9f * MathF.Min(1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames), 1f - work));
+            if (op.framesLeft > 0 || work > 0f || !op.allowSceneActivation) return;
             pendingAsync = null;
             Load(op.sceneName);
             op.Complete();

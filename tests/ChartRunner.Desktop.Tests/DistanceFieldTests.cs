@@ -60,34 +60,41 @@ public class DistanceFieldTests
 [Collection("font")]
 public class WorldFontTests
 {
+    readonly FontFixture fx;
+
+    public WorldFontTests(FontFixture f) { fx = f; }
+
     [Fact]
     public unsafe void Distance_field_glyphs_sit_in_their_own_atlas_with_an_edge_inside_each_box()
     {
-        var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
-        try
+        fx.Gl(() =>
         {
-            Assert.True(lib.sdf);
-            var a = lib.Get('A');
-            Assert.True(a.visible);
-            Assert.NotEqual(Rlgl.GetTextureIdDefault(), a.texture);
-            // the box carries the field's margin: it is wider than the letter's advance
-            Assert.True(a.size.X > a.advance);
-            var tex = new Texture2D { Id = a.texture, Width = (int)a.atlasSize.X, Height = (int)a.atlasSize.Y, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            var img = Raylib.LoadImageFromTexture(tex);
-            var px = (byte*)img.Data;
-            int inside = 0, outside = 0;
-            for (int y = (int)a.src.Y; y < a.src.Y + a.src.W; y++)
-                for (int x = (int)a.src.X; x < a.src.X + a.src.Z; x++)
-                {
-                    byte v = px[y * img.Width + x];
-                    if (v > 136) inside++; else if (v < 96) outside++;
-                }
-            Raylib.UnloadImage(img);
-            Assert.True(inside > 50, $"inside texels {inside}");
-            Assert.True(outside > inside, $"outside texels {outside}");
-            Assert.Equal(lib.Get(' ').advance, TextWidthOfSpace(lib), 3);
-        }
-        finally { lib.Dispose(); }
+            var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
+            try
+            {
+                Assert.True(lib.sdf);
+                var a = lib.Get('A');
+                Assert.True(a.visible);
+                Assert.NotEqual(Rlgl.GetTextureIdDefault(), a.texture);
+                // the box carries the field's margin: it is wider than the letter's advance
+                Assert.True(a.size.X > a.advance);
+                var tex = new Texture2D { Id = a.texture, Width = (int)a.atlasSize.X, Height = (int)a.atlasSize.Y, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                var img = Raylib.LoadImageFromTexture(tex);
+                var px = (byte*)img.Data;
+                int inside = 0, outside = 0;
+                for (int y = (int)a.src.Y; y < a.src.Y + a.src.W; y++)
+                    for (int x = (int)a.src.X; x < a.src.X + a.src.Z; x++)
+                    {
+                        byte v = px[y * img.Width + x];
+                        if (v > 136) inside++; else if (v < 96) outside++;
+                    }
+                Raylib.UnloadImage(img);
+                Assert.True(inside > 50, $"inside texels {inside}");
+                Assert.True(outside > inside, $"outside texels {outside}");
+                Assert.Equal(lib.Get(' ').advance, TextWidthOfSpace(lib), 3);
+            }
+            finally { lib.Dispose(); }
+        });
     }
 
     static float TextWidthOfSpace(FontLibrary lib) => lib.MeasureWidth(" ", 1f);
@@ -151,61 +158,67 @@ public class WorldFontTests
     [Fact]
     public void Big_world_text_is_a_solid_fill_inside_a_dark_outline_that_never_crosses_it()
     {
-        var (p, w, h) = DrawWorldText(120f);
-        int fill = 0, outline = 0, minX = w, maxX = 0, minY = h, maxY = 0, streaks = 0;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                if (IsFill(p, i)) { fill++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
-                else if (IsOutline(p, i))
-                {
-                    outline++;
-                    // a dark pixel with fill two pixels to each side is outline showing through a stroke
-                    if (x >= 2 && x < w - 2 && IsFill(p, i - 2) && IsFill(p, i + 2)) streaks++;
-                }
-            }
-        Assert.True(fill > 3000, $"fill pixels {fill}");
-        Assert.True(outline > 1000, $"outline pixels {outline}");
-        Assert.Equal(0, streaks);
-        // glyph shapes, not solid boxes: the digits' holes leave much of the box unfilled
-        float boxFill = fill / (float)((maxX - minX + 1) * (maxY - minY + 1));
-        Assert.InRange(boxFill, 0.15f, 0.6f);
-        // every fill pixel on the box's edge rows touches outline or fill, never bare paper
-        for (int x = minX; x <= maxX; x++)
+        fx.Gl(() =>
         {
-            int i = minY * w + x;
-            if (IsFill(p, i)) Assert.False(IsBackground(p, i - w), $"fill meets paper with no outline at {x},{minY}");
-        }
+            var (p, w, h) = DrawWorldText(120f);
+            int fill = 0, outline = 0, minX = w, maxX = 0, minY = h, maxY = 0, streaks = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (IsFill(p, i)) { fill++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
+                    else if (IsOutline(p, i))
+                    {
+                        outline++;
+                        // a dark pixel with fill two pixels to each side is outline showing through a stroke
+                        if (x >= 2 && x < w - 2 && IsFill(p, i - 2) && IsFill(p, i + 2)) streaks++;
+                    }
+                }
+            Assert.True(fill > 3000, $"fill pixels {fill}");
+            Assert.True(outline > 1000, $"outline pixels {outline}");
+            Assert.Equal(0, streaks);
+            // glyph shapes, not solid boxes: the digits' holes leave much of the box unfilled
+            float boxFill = fill / (float)((maxX - minX + 1) * (maxY - minY + 1));
+            Assert.InRange(boxFill, 0.15f, 0.6f);
+            // every fill pixel on the box's edge rows touches outline or fill, never bare paper
+            for (int x = minX; x <= maxX; x++)
+            {
+                int i = minY * w + x;
+                if (IsFill(p, i)) Assert.False(IsBackground(p, i - w), $"fill meets paper with no outline at {x},{minY}");
+            }
+        });
     }
 
     [Fact]
     public void Small_world_text_stays_whole_rather_than_breaking_into_specks()
     {
-        var (p, w, h) = DrawWorldText(11f);
-        // everything that is not paper, grouped into 4-connected pieces
-        var seen = new bool[w * h];
-        int total = 0, largest = 0, pieces = 0;
-        var stack = new Stack<int>();
-        for (int s = 0; s < w * h; s++)
+        fx.Gl(() =>
         {
-            if (seen[s] || IsBackground(p, s)) continue;
-            pieces++;
-            int size = 0;
-            stack.Push(s); seen[s] = true;
-            while (stack.Count > 0)
+            var (p, w, h) = DrawWorldText(11f);
+            // everything that is not paper, grouped into 4-connected pieces
+            var seen = new bool[w * h];
+            int total = 0, largest = 0, pieces = 0;
+            var stack = new Stack<int>();
+            for (int s = 0; s < w * h; s++)
             {
-                int i = stack.Pop(); size++;
-                int x = i % w, y = i / w;
-                foreach (var j in new[] { x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1 })
-                    if (j >= 0 && !seen[j] && !IsBackground(p, j)) { seen[j] = true; stack.Push(j); }
+                if (seen[s] || IsBackground(p, s)) continue;
+                pieces++;
+                int size = 0;
+                stack.Push(s); seen[s] = true;
+                while (stack.Count > 0)
+                {
+                    int i = stack.Pop(); size++;
+                    int x = i % w, y = i / w;
+                    foreach (var j in new[] { x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1 })
+                        if (j >= 0 && !seen[j] && !IsBackground(p, j)) { seen[j] = true; stack.Push(j); }
+                }
+                total += size;
+                largest = Math.Max(largest, size);
             }
-            total += size;
-            largest = Math.Max(largest, size);
-        }
-        Assert.True(total > 120, $"text pixels {total}");
-        // outlined digits this small merge into one blob (or one per digit), with no loose dots
-        Assert.InRange(pieces, 1, 3);
-        Assert.True(largest > total / 3, $"largest piece {largest} of {total}");
+            Assert.True(total > 120, $"text pixels {total}");
+            // outlined digits this small merge into one blob (or one per digit), with no loose dots
+            Assert.InRange(pieces, 1, 3);
+            Assert.True(largest > total / 3, $"largest piece {largest} of {total}");
+        });
     }
 }

@@ -9,7 +9,9 @@ namespace ChartRunner.Desktop.Tests;
 [Collection("font")] // needs the GL context of the hidden window
 public class GpuMeshCacheTests
 {
-    public GpuMeshCacheTests(FontFixture _) { }
+    readonly FontFixture fx;
+
+    public GpuMeshCacheTests(FontFixture f) { fx = f; }
 
     static Mesh Grid(int n)
     {
@@ -28,26 +30,32 @@ public class GpuMeshCacheTests
     [Fact]
     public void A_mesh_uploads_once_and_again_only_when_its_version_changes()
     {
-        using var cache = new GpuMeshCache();
-        var m = Grid(4);
-        var e = cache.Get(m);
-        cache.Get(m);
-        Assert.Equal(1, cache.uploads);
-        Assert.Single(e.chunks);
-        Assert.Equal(18, e.chunks[0].TriangleCount);
-        m.MarkChanged();
-        cache.Get(m);
-        Assert.Equal(2, cache.uploads);
+        fx.Gl(() =>
+        {
+            using var cache = new GpuMeshCache();
+            var m = Grid(4);
+            var e = cache.Get(m);
+            cache.Get(m);
+            Assert.Equal(1, cache.uploads);
+            Assert.Single(e.chunks);
+            Assert.Equal(18, e.chunks[0].TriangleCount);
+            m.MarkChanged();
+            cache.Get(m);
+            Assert.Equal(2, cache.uploads);
+        });
     }
 
     [Fact]
     public void A_mesh_past_16_bit_indices_is_drawn_in_several_chunks()
     {
-        using var cache = new GpuMeshCache();
-        var e = cache.Get(Grid(300)); // 90,000 vertices
-        Assert.True(e.chunks.Count >= 2);
-        Assert.All(e.chunks, c => Assert.True(c.VertexCount <= GpuMeshCache.MaxChunkVertices));
-        Assert.Equal(299 * 299 * 2, e.chunks.Sum(c => c.TriangleCount));
+        fx.Gl(() =>
+        {
+            using var cache = new GpuMeshCache();
+            var e = cache.Get(Grid(300)); // 90,000 vertices
+            Assert.True(e.chunks.Count >= 2);
+            Assert.All(e.chunks, c => Assert.True(c.VertexCount <= GpuMeshCache.MaxChunkVertices));
+            Assert.Equal(299 * 299 * 2, e.chunks.Sum(c => c.TriangleCount));
+        });
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -65,22 +73,25 @@ public class GpuMeshCacheTests
     [Fact]
     public void Copies_of_meshes_nothing_uses_any_more_are_freed_and_live_ones_kept()
     {
-        using var cache = new GpuMeshCache();
-        var kept = Grid(3);
-        cache.Get(kept);
-        var throwaway = UploadThrowaway(cache);
-        Assert.Equal(2, cache.liveCount);
-        // collect until the throwaway is really gone, however the collector schedules its work
-        for (int i = 0; i < 20 && Alive(throwaway); i++)
+        fx.Gl(() =>
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        Assert.False(Alive(throwaway), "the unused mesh was never collected");
-        Assert.Equal(1, cache.Sweep());
-        Assert.Equal(1, cache.liveCount);
-        cache.Get(kept);
-        Assert.Equal(2, cache.uploads); // the kept one is still on the GPU: no new upload
-        GC.KeepAlive(kept);
+            using var cache = new GpuMeshCache();
+            var kept = Grid(3);
+            cache.Get(kept);
+            var throwaway = UploadThrowaway(cache);
+            Assert.Equal(2, cache.liveCount);
+            // collect until the throwaway is really gone, however the collector schedules its work
+            for (int i = 0; i < 20 && Alive(throwaway); i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.False(Alive(throwaway), "the unused mesh was never collected");
+            Assert.Equal(1, cache.Sweep());
+            Assert.Equal(1, cache.liveCount);
+            cache.Get(kept);
+            Assert.Equal(2, cache.uploads); // the kept one is still on the GPU: no new upload
+            GC.KeepAlive(kept);
+        });
     }
 }

@@ -72,6 +72,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_background_load_waits_for_the_hosts_background_work_and_shows_it_in_its_progress()
+    {
+        var host = new HeadlessHost();
+        RegisterScenes();
+        host.LoadScene("First");
+        SceneManager.asyncLoadFrames = 2;
+        float workLeft = 0.5f;
+        SceneManager.backgroundWorkLeft = () => workLeft;
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("Second");
+            for (int i = 0; i < 6; i++) host.RunFrame();
+            Assert.False(op.isDone);
+            Assert.Equal("First", SceneManager.GetActiveScene().name);
+            Assert.Equal(0.45f, op.progress, 3); // the frames are done, half the work is not
+            workLeft = 0f;
+            host.RunFrame();
+            Assert.True(op.isDone);
+            Assert.Equal("Second", SceneManager.GetActiveScene().name);
+        }
+        finally { SceneManager.backgroundWorkLeft = null; }
+    }
+
+    [Fact]
     public void LoadSceneAsyncReportsProgressAndCanHoldActivation()
     {
         var host = new HeadlessHost();

@@ -20,7 +20,7 @@ public sealed class DrawLog
     /// <summary>Which shader an immediate run is drawn under.</summary>
     public enum Pass { Screen, World, Text }
 
-    public enum Kind { Camera, EndCamera, Mesh, Sky, Vertices, TextStyle }
+    public enum Kind { Clear, Camera, EndCamera, Mesh, Sky, Vertices, TextStyle }
 
     public struct Vertex { public Vector3 position; public Vector2 uv; public Color color; }
 
@@ -93,6 +93,13 @@ public sealed class DrawLog
     {
         skies.Add((top, bottom));
         commands.Add(new Command { kind = Kind.Sky, index = skies.Count - 1 });
+    }
+
+    /// <summary>The colour the frame cleared to (the sky's, or a sheet's that fills the view).</summary>
+    public void Clear(Color color)
+    {
+        skies.Add((color, color));
+        commands.Add(new Command { kind = Kind.Clear, index = skies.Count - 1 });
     }
 
     public void TextStyle(Color outline, float width)

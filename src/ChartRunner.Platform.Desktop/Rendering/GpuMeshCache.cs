@@ -37,9 +37,11 @@ public sealed class GpuMeshCache : IDisposable
         }
         if (e.version != mesh.version)
         {
+            long t0 = UploadClock.Start();
             Release(e);
             Upload(mesh, e);
             e.version = mesh.version;
+            UploadClock.meshMs += UploadClock.Since(t0); UploadClock.meshes++;
         }
         return e;
     }

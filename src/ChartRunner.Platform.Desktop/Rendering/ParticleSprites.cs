@@ -17,7 +17,7 @@ public sealed class ParticleSprites : IDisposable
             return (Rlgl.GetTextureIdDefault(), new Vector4(0, 0, 1, 1));
         if (!made.TryGetValue(shape, out var tex))
         {
-            tex = SceneRenderer.UploadTexture(Size, Size, Make(shape), true, false, false);
+            tex = TextureCache.Upload(Size, Size, Make(shape), true, false, false);
             made[shape] = tex;
         }
         return (tex.Id, new Vector4(0, 0, 1, 1));

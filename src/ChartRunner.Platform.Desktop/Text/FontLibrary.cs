@@ -220,9 +220,15 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
-    unsafe void Rebuild(Face f)
+    void Rebuild(Face f)
     {
-        if (sdf) { RebuildFields(f); return; }
+        long t0 = Rendering.UploadClock.Start();
+        if (sdf) RebuildFields(f); else RebuildCoverage(f);
+        Rendering.UploadClock.fontMs += Rendering.UploadClock.Since(t0); Rendering.UploadClock.fonts++;
+    }
+
+    unsafe void RebuildCoverage(Face f)
+    {
         generation++;
         if (f.hasFont) Raylib.UnloadFont(f.font);
         var cps = f.wanted.ToArray();

@@ -241,7 +241,7 @@ public sealed class UiRenderer : IDisposable
                     flipped[yy * w + xx] = src < px.Length ? px[src] : Color.clear;
                 }
             bool small = w <= 64 && h <= 64;
-            e.tex = SceneRenderer.UploadTexture(w, h, flipped, !small, small, false);
+            e.tex = TextureCache.Upload(w, h, flipped, !small, small, false);
             e.loaded = true;
             e.version = s.version;
         }
@@ -379,6 +379,9 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>GPU textures held for sprites (for leak checks).</summary>
+    public int textureCount => liveSprites.Count;
 
     /// <summary>Frees textures of sprites nothing uses any more.</summary>
     public void Sweep()

@@ -13,8 +13,6 @@ public sealed class MaxMultiplier : UpgradeWidget
     public Text? maxText2;
 
     protected override int Level { get => maxMultiplierLevel; set => maxMultiplierLevel = value; }
-    protected override void ReadLevel() => maxMultiplierLevel = StoredKeys.MaxMultiplierLevel;
-    protected override void StoreLevel() => StoredKeys.MaxMultiplierLevel = maxMultiplierLevel;
     protected override string LevelKey => StoredKeys.MaxMultiplierLevelKey;
     protected override void RequestVideo() => MyAdsManager.Instance?.ShowRewardedVideoUpgradeMax();
 

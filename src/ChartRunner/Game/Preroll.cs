@@ -1,4 +1,5 @@
 using ChartRunner.Marketing;
+using System;
 using System.Collections;
 using ChartRunner.Platform;
 using ChartRunner.Platform.UI;
@@ -22,6 +23,23 @@ public class Preroll : Behaviour
     IEnumerator LoadMainRoutine()
     {
         var op = SceneManager.LoadSceneAsync(GameManager.MainScene);
+        // what the game scene makes once and keeps is made here, a piece a frame, behind the bar
+        op.allowSceneActivation = false;
+        // first let the host finish compiling the game's code, so each piece below is only its own work
+        while (SceneManager.BackgroundWorkLeft > 0f)
+        {
+            if (progressBar != null) progressBar.fillAmount = op.progress;
+            yield return null;
+        }
+        int step = 0;
+        foreach (var warm in Scenes.ScenePrewarm.ForMain())
+        {
+            warm();
+            step++;
+            if (progressBar != null) progressBar.fillAmount = MathF.Max(op.progress, MathF.Min(0.9f, 0.6f + 0.05f * step));
+            yield return null;
+        }
+        op.allowSceneActivation = true;
         while (!op.isDone)
         {
             if (progressBar != null) progressBar.fillAmount = op.progress;

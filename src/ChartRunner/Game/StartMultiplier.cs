@@ -14,8 +14,6 @@ public sealed class StartMultiplier : UpgradeWidget
     public Text? startText;
 
     protected override int Level { get => startMultiplierLevel; set => startMultiplierLevel = value; }
-    protected override void ReadLevel() => startMultiplierLevel = StoredKeys.StartMultiplierLevel;
-    protected override void StoreLevel() => StoredKeys.StartMultiplierLevel = startMultiplierLevel;
     protected override string LevelKey => StoredKeys.StartMultiplierLevelKey;
     protected override void RequestVideo() => MyAdsManager.Instance?.ShowRewardedVideoUpgradeStart();
 

@@ -21,10 +21,10 @@ public abstract class UpgradeWidget : Behaviour
     public Text? costText;
 
     protected abstract int Level { get; set; }
-    protected abstract void StoreLevel();
     /// <summary>The stored key of the level, so a bought level and its price are written together.</summary>
     protected abstract string LevelKey { get; }
-    protected abstract void ReadLevel();
+    void ReadLevel() => Level = Platform.Storage.Prefs.GetInt(LevelKey, 0);
+    void StoreLevel() => Platform.Storage.Prefs.SetInt(LevelKey, Level);
     protected abstract void RefreshValueTexts();
     protected abstract void RequestVideo();
 

@@ -1,3 +1,4 @@
+using System;
 using ChartRunner.Marketing;
 using System.Numerics;
 using ChartRunner.Game;
@@ -37,16 +38,29 @@ public partial class Player
     /// <summary>Segments hang under the map so they go with the scene; a runner copy shares the parent.</summary>
     Transform? ChartParent => gameManager != null && gameManager.map != null ? gameManager.map.transform : null;
 
+    // the width every segment was last given together, and how many segments had it then
+    [NonSerializedCopy] float chartPassThickness = float.NaN;
+    [NonSerializedCopy] int chartLinesScaled;
+
+    /// <summary>
+    /// Keeps the chart as thick on screen as the camera's distance asks. While the width stays
+    /// within a segment's own tolerance of the last pass, the old segments would all keep theirs,
+    /// so only the segments laid since are visited; a run of thousands costs nothing per step.
+    /// </summary>
     public void ScaleChartLines()
     {
         var cam = Camera.main;
         if (cam == null || chartLines.Count == 0) return;
         float thickness = 0.007f * Vector3.Distance(cam.transform.position, transform.position) + 0.4f;
-        for (int i = 0; i < chartLines.Count; i++)
+        bool same = MathF.Abs(thickness - chartPassThickness) <= ChartLine.ThicknessTolerance * MathF.Abs(chartPassThickness);
+        int from = same ? Math.Min(chartLinesScaled, chartLines.Count) : 0;
+        if (!same) chartPassThickness = thickness;
+        for (int i = from; i < chartLines.Count; i++)
         {
             var l = chartLines[i];
             if (l is not null) l.SetThickness(thickness);
         }
+        chartLinesScaled = chartLines.Count;
     }
 
     /// <summary>The colour of rising segments: the skin's, else the segment template's green.</summary>

@@ -37,6 +37,7 @@ public static class GameScene
         MenuStage.Part(board.transform, "Deck", Primitives.Box, new Vector3(0f, 0.12f, 0f), new Vector3(0.8f, 0.16f, 2.2f), new Material(RunTemplates.Ink, "Board"));
         var figure = MenuStage.Figure(m.mainCharacterIndex, new Vector3(0f, 0.2f, 0f), 200f, FigureScale);
         figure.gameObject.AddComponent<TurnTowardCamera>();
+        MenuStage.Coins(new Vector3(0f, 2.6f, 1.5f), 5, 2.4f, 9);
 
         var root = MenuStage.Canvas("Game Interface", out _);
         MenuStage.BackButton(root, MenuTransitions.LoadMenu, Icons.Home);

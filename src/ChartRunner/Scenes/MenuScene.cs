@@ -61,6 +61,7 @@ public static class MenuScene
         MenuStage.Candles(new Vector3(14f, 0f, 7f), 13, 1f, 1.2f, 3);
         var right = MenuStage.Podium(new Vector3(20f, 0f, 0f), 1.2f, 0.6f);
         MenuStage.Figure(m.mainCharacterIndex, right, 180f, 1.3f).Dance(1f);
+        MenuStage.Coins(new Vector3(20f, 2.2f, 0f), 7, 2.6f, 4);
 
         var root = MenuStage.Canvas("Menu Interface", out var canvas);
         var pages = canvas.gameObject.AddComponent<MenuPages>();

@@ -131,6 +131,31 @@ public static class MenuStage
         }
     }
 
+    static Material? coinMat;
+
+    /// <summary>Gold coins that bob and spin around a point: the course's own props, moving in a menu as well.</summary>
+    public static void Coins(Vector3 centre, int count, float spread, int seed)
+    {
+        coinMat ??= new Material(MainInterface.Gold, "Menu Coin");
+        uint s = (uint)seed * 2246822519u + 7u;
+        for (int i = 0; i < count; i++)
+        {
+            s = s * 1664525u + 1013904223u;
+            float a = (s >> 8) / 16777216f;
+            float angle = (i + a * 0.5f) / count * MathF.PI * 2f;
+            var root = new GameObject("Coin");
+            root.transform.position = centre + new Vector3(MathF.Cos(angle) * spread, a * 1.5f, MathF.Sin(angle) * spread * 0.4f + 1f);
+            var bob = root.AddComponent<Course.MoveBackAndForth>();
+            bob.direction = new Vector3(0f, 0.5f, 0f);
+            bob.speed = 0.35f + 0.2f * a;
+            bob.offset = a;
+            bob.curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+            var coin = Part(root.transform, "Face", Primitives.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.08f, 0.5f), coinMat);
+            coin.transform.localRotation = QuaternionEx.Euler(90f, 0f, 0f);
+            root.AddComponent<Presentation.Scenery.Rotate>().ySpeed = 3f + 2f * a;
+        }
+    }
+
     /// <summary>A character of the collection standing at a point, turned toward a direction, doing its idle.</summary>
     public static Character Figure(int index, Vector3 at, float yaw, float scale)
     {

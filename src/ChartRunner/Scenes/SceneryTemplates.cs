@@ -11,7 +11,7 @@ namespace ChartRunner.Scenes;
 
 /// <summary>
 /// The scenery of "Main": a layer of pale market shapes (coins, "$" signs, ticker arrows) drifting up
-/// between the course and the graph paper, a soft glow behind the runner, and the tunnel the
+/// between the course and the graph paper, fading in as a level opens, and the tunnel the
 /// interface can show around the view.
 /// </summary>
 public static class SceneryTemplates
@@ -25,9 +25,10 @@ public static class SceneryTemplates
 
     // pale, low-contrast tints: they colour the paper without competing with the chart, gates and runner
     static readonly Color CoinTint = new(1f, 0.86f, 0.52f, 1f);
-    static readonly Color GainTint = new(0.62f, 0.88f, 0.7f, 1f);
-    static readonly Color LossTint = new(1f, 0.76f, 0.78f, 1f);
-    static readonly Color DollarTint = new(0.74f, 0.86f, 0.8f, 1f);
+    // the signs are see-through, so whatever they drift over still reads
+    static readonly Color GainTint = new(0.62f, 0.88f, 0.7f, 0.7f);
+    static readonly Color LossTint = new(1f, 0.76f, 0.78f, 0.7f);
+    static readonly Color DollarTint = new(0.74f, 0.86f, 0.8f, 0.75f);
 
     public static void Build(GameManager gm, Player? lead, UIManager? ui)
     {
@@ -37,7 +38,6 @@ public static class SceneryTemplates
         scroll.player = lead;
         scroll.forwardOffset = ForwardOffset;
         scroll.verticalScroll = 1f; // a fraction would leave the layer behind on the big climbs
-        BuildGlow(inner.transform);
         BuildShapes(inner.transform);
         // hidden in China mode and once the bonus stage takes over the view
         gm.innerBackgroundScroll = inner;
@@ -46,24 +46,10 @@ public static class SceneryTemplates
         if (cam != null && ui != null) ui.tunnelShader = BuildTunnel(cam.transform);
     }
 
-    /// <summary>A soft light behind the runner that fades in as the level opens.</summary>
-    static void BuildGlow(Transform parent)
-    {
-        var go = new GameObject("Glow");
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(-6f, 2f, -ForwardOffset * 0.75f);
-        go.transform.localScale = new Vector3(90f, 90f, 1f);
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = Primitives.Quad;
-        mr.batchable = false;
-        mr.sharedMaterial = new Material(new Color(1f, 0.97f, 0.88f, 0f), "Glow") { unlit = true, mainTexture = glowTexture ??= GlowTexture(), renderQueue = 3000 };
-        go.AddComponent<FaceCamera>().reverseDirection = true; // the quad shows its face along −z
-        go.AddComponent<Background>().showOnStart = true;
-    }
-
     static void BuildShapes(Transform parent)
     {
-        var coin = new Material(CoinTint, "Drift Coin");
+        var coin = new Material(CoinTint.WithAlpha(0f), "Drift Coin");
+        faderPlaced = false;
         coin.SetColor("_HighlightColor", new Color(1f, 1f, 0.9f, 0.6f));
         var jitter = new System.Random(17); // the same loose layout every load, and the game's generator untouched
         float J(float r) => (float)(jitter.NextDouble() * 2.0 - 1.0) * r;
@@ -71,7 +57,8 @@ public static class SceneryTemplates
         {
             // a loose grid with jitter, so the shapes spread over the whole view and never clump
             int col = i % 4, row = i / 4;
-            var local = new Vector3(J(4f), -60f + row * 42f + J(12f), -70f + col * 48f + J(14f));
+            // the columns stop short of the view's right edge, where the price labels are pinned
+            var local = new Vector3(J(4f), -60f + row * 42f + J(12f), -70f + col * 26f + J(9f));
             var go = new GameObject("Drift Shape");
             go.transform.SetParent(parent, false);
             go.transform.localPosition = local;
@@ -86,7 +73,9 @@ public static class SceneryTemplates
         }
     }
 
-    static void Part(Transform parent, Mesh mesh, Material mat, Vector3 scale)
+    static bool faderPlaced;
+
+    static GameObject Part(Transform parent, Mesh mesh, Material mat, Vector3 scale)
     {
         var go = new GameObject("Shape");
         go.transform.SetParent(parent, false);
@@ -94,12 +83,15 @@ public static class SceneryTemplates
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = mesh;
         mr.sharedMaterial = mat;
+        return go;
     }
 
     /// <summary>A thick coin with a "$" struck on both faces.</summary>
     static void Coin(Transform parent, Material mat)
     {
-        Part(parent, Primitives.Cylinder, mat, new Vector3(9f, 1.4f, 9f));
+        var body = Part(parent, Primitives.Cylinder, mat, new Vector3(9f, 1.4f, 9f));
+        // the coins share one material: the first coin's backdrop fader fades them all in as the level opens
+        if (mat.color.a < 1f && !faderPlaced) { body.AddComponent<Background>().showOnStart = true; faderPlaced = true; }
         foreach (float side in new[] { 1f, -1f })
         {
             var face = new GameObject("Coin Face");
@@ -126,8 +118,9 @@ public static class SceneryTemplates
         t.color = color;
         t.outlineWidth = 0f;
         t.billboard = true; // a flat sign seen edge-on would be a smear: it rises, the coins tumble
+        if (text != "$") return; // the ticker arrows read by shape alone; outline copies are draws of their own
         var outline = go.AddComponent<OutlineTextMesh>();
-        outline.outlineColor = new Color(color.r * 0.8f, color.g * 0.8f, color.b * 0.8f, 1f);
+        outline.outlineColor = new Color(color.r * 0.8f, color.g * 0.8f, color.b * 0.8f, 1f); // its alpha follows the sign's
         outline.pixelSize = 1.5f;
         outline.resolutionDependant = true;
     }
@@ -161,7 +154,7 @@ public static class SceneryTemplates
     const float TunnelRadius = 7f, TunnelLength = 80f;
 
     // generated once per process: every load of "Main" shares them, nothing changes them
-    static Texture2D? glowTexture, stripeTexture;
+    static Texture2D? stripeTexture;
     static Mesh? tubeMesh;
 
     // ---- generated meshes and textures ---------------------------------------------------------------
@@ -203,23 +196,6 @@ public static class SceneryTemplates
             var nn = m.normals[t[i]] + m.normals[t[i + 1]] + m.normals[t[i + 2]];
             if (Vector3.Dot(Vector3.Cross(b - a, c - a), nn) < 0) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
         }
-    }
-
-    /// <summary>White in the middle fading to nothing at the rim.</summary>
-    static Texture2D GlowTexture()
-    {
-        const int size = 64;
-        var tex = new Texture2D(size, size) { name = "Glow", wrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                float a = (1f - d * d) * (1f - d * d) * 0.55f;
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>Diagonal bands: red 1 takes the first tint, red 0 the second; the gaps between are clear.</summary>

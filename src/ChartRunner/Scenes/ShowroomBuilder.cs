@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using ChartRunner.Course;
@@ -74,6 +75,8 @@ public static class ShowroomBuilder
                 lead.skins.Add(skin);
                 go.SetActive(false);
             }
+            // a taller ride lifts the rider's head by as much: walls meet the top of what is on show
+            if (first != null && skin != first) skin.height = first.height + (skin.riderSeat.Y - first.riderSeat.Y);
             skin.graphColor = look.chart;
             skin.chartMaterial = i == 0 ? null : ShopCatalog.ChartMaterial(look.chart);
             skin.curveSpeed = look.curveSpeed;
@@ -116,7 +119,7 @@ public static class ShowroomBuilder
         shop.gameManager = gm;
 
         // one long floor under both rows of stands
-        float zFrom = SkinsAreaPosition.Z + 20f, zTo = CarsAreaPosition.Z - CarSpacing * ShopCatalog.Cars.Count;
+        float zFrom = SkinsAreaPosition.Z + 50f, zTo = CarsAreaPosition.Z - CarSpacing * ShopCatalog.Cars.Count;
         Part("Showroom Floor", go.transform, Primitives.Box, new Vector3(20f, -0.5f, (zFrom + zTo) * 0.5f), new Vector3(70f, 1f, zFrom - zTo), Color.FromBytes(100, 116, 139));
 
         float k = RunTemplates.RiderScale / 2.2f;
@@ -196,7 +199,17 @@ public static class ShowroomBuilder
             var mat = ys[i + 1] >= ys[i] ? up : down;
             if (look.stairs)
             {
-                Bar(parent, new Vector3(-1.2f, ys[i + 1], (za + zb) * 0.5f), new Vector3(0.3f, 0.3f, dz), mat);
+                // flat treads joined by risers, climbing or falling along the stroke: a staircase line
+                const int treads = 3;
+                float step = dz / treads, last = ys[i];
+                for (int k = 0; k < treads; k++)
+                {
+                    float y = ys[i] + (ys[i + 1] - ys[i]) * (k + 1) / treads;
+                    float z = za + step * k;
+                    Bar(parent, new Vector3(-1.2f, (y + last) * 0.5f, z), new Vector3(0.3f, MathF.Abs(y - last) + 0.3f, 0.3f), mat);
+                    Bar(parent, new Vector3(-1.2f, y, z + step * 0.5f), new Vector3(0.3f, 0.3f, step + 0.3f), mat);
+                    last = y;
+                }
             }
             else
             {

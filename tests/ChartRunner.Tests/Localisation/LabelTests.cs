@@ -109,6 +109,8 @@ public sealed class LabelTests : IDisposable
         });
         Assert.Equal(Language.Korean, Current);
         Assert.Equal("설정", Get("settings", "SETTINGS"));
+        Instance!.language = (Language)12; // outside the twelve: no text, never a crash
+        Assert.Equal("", Instance.GetLocalizedValue("settings"));
         _ = host;
     }
 

@@ -158,6 +158,8 @@ public class ShopTests
         var run = new RunFixture();
         var lead = run.Lead;
         Assert.Equal(ShopCatalog.Skins.Count, lead.skins.Count);
+        // the bull carries its rider higher than the surfboard: walls meet a taller runner
+        Assert.True(lead.skins[5].height > lead.skins[0].height);
         TheSkins().SelectSkin(1);
         Assert.Equal(1, StoredKeys.CurrentSkin);
         Assert.Same(lead.skins[1], lead.skin);

@@ -1,0 +1,265 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using ChartRunner.Platform.Desktop.Text;
+using ChartRunner.Platform.Rendering;
+using Raylib_cs;
+using Color = ChartRunner.Platform.Color;
+using EMaterial = ChartRunner.Platform.Rendering.Material;
+using EMesh = ChartRunner.Platform.Rendering.Mesh;
+using ETexture = ChartRunner.Platform.Rendering.Texture2D;
+
+namespace ChartRunner.Platform.Desktop.Rendering;
+
+/// <summary>Collecting what to draw: a top-down walk of the active scenes with frustum and fog culling, opaque and transparent lists, and instance batches whose sub-pixel pieces are thinned to one per screen cell.</summary>
+public sealed partial class SceneRenderer
+{
+    struct Item
+    {
+        public MeshRenderer renderer;
+        public Matrix4x4 model;
+        public float depth;
+        public int kind; // 0 mesh, 1 text, 2 particles, 3 trail, 4 spline
+        public int order; // sorting order: higher draws later, whatever the depth
+        public Component component;
+    }
+
+    sealed class Batch
+    {
+        public EMesh mesh = null!;
+        public EMaterial material = null!;
+        public readonly List<Matrix4x4> transforms = new();
+        public readonly List<Color> colors = new();
+        public readonly List<float> depths = new();
+        public readonly List<float> radii = new();
+        public int id;
+        /// <summary>Pieces seen in view last frame; a big batch is thinned while it is collected.</summary>
+        public int seen, seenLast;
+        public bool thin;
+    }
+
+    readonly List<Item> opaque = new(), transparent = new();
+    readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
+    readonly List<Batch> batchList = new();
+    Matrix4x4[] instanceBuffer = new Matrix4x4[1024];
+
+    // ---- collecting ----------------------------------------------------------------------------
+
+    void Collect()
+    {
+        opaque.Clear(); transparent.Clear(); lights.Clear();
+        cellStamp++;
+        foreach (var b in batchList)
+        {
+            b.transforms.Clear(); b.colors.Clear(); b.depths.Clear(); b.radii.Clear();
+            b.seenLast = b.seen; b.seen = 0;
+            b.thin = b.seenLast >= DecimateThreshold;
+        }
+        lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
+        // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
+        foreach (var root in Engine.ActiveScene.roots) Walk(root, Matrix4x4.Identity, false);
+        foreach (var root in Engine.PersistentScene.roots) Walk(root, Matrix4x4.Identity, false);
+    }
+
+    void Walk(Transform t, Matrix4x4 parent, bool hasParent)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelfFlag || go.destroyed) return;
+        var world = LocalMatrix(t);
+        if (hasParent) world *= parent;
+        var comps = go.components;
+        for (int c = 0; c < comps.Count; c++)
+        {
+            switch (comps[c])
+            {
+                case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr, world); break;
+                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1, tm.sortingOrder); break;
+                case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, world.Translation, 2); break;
+                case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
+                case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;
+                case Light l when l.enabled: lights.Add(l); break;
+            }
+        }
+        var children = t.children;
+        bool identity = world.IsIdentity;
+        if (children.Count >= LeafCacheMinChildren) WalkCachedChildren(t, world, !identity);
+        else for (int i = 0; i < children.Count; i++) Walk(children[i], world, !identity);
+    }
+
+    /// <summary>Scale, then rotation, then translation, built directly (no matrix products).</summary>
+    static Matrix4x4 LocalMatrix(Transform t)
+    {
+        bool rect = t is ChartRunner.Platform.UI.RectTransform;
+        var s = rect ? t.localScale : t.localScl;
+        var p = rect ? t.localPosition : t.localPos;
+        var m = Matrix4x4.CreateFromQuaternion(t.localRot);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    // consecutive renderers usually share mesh and material (chart segments): skip the look-ups
+    EMesh? lastMesh;
+    GpuMeshCache.Entry? lastEntry;
+    EMaterial? lastMaterial;
+    int lastMaterialVersion;
+    Color lastColor;
+    Batch? lastBatch;
+    EMaterial? propsMaterial;
+    int propsVersion;
+    float propsOutline;
+    bool propsTransparent, propsExtras;
+
+    void AddWorldItem(Component c, Vector3 pos, int kind, int order = 0)
+    {
+        float depth = Vector3.Dot(pos - camPos, camFwd);
+        transparent.Add(new Item { component = c, depth = depth, kind = kind, order = order });
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Visible(Vector3 center, float radius, out float depth)
+    {
+        var d = center - camPos;
+        depth = Vector3.Dot(d, camFwd);
+        if (depth + radius < near || depth - radius > far) return false;
+        float x = MathF.Abs(Vector3.Dot(d, camRight)), y = MathF.Abs(Vector3.Dot(d, camUp));
+        if (ortho)
+            return x - radius <= orthoHalfH * tanX / MathF.Max(1e-4f, tanY) + radius && y - radius <= orthoHalfH + radius;
+        float z = MathF.Max(depth, 0f);
+        // sphere against the side planes, loosened by the plane normal's slant
+        return x <= z * tanX + radius * MathF.Sqrt(1 + tanX * tanX) && y <= z * tanY + radius * MathF.Sqrt(1 + tanY * tanY);
+    }
+
+    void CollectMesh(MeshRenderer mr, Matrix4x4 m)
+    {
+        var mesh = mr.mesh!;
+        GpuMeshCache.Entry entry;
+        if (ReferenceEquals(mesh, lastMesh) && lastEntry!.version == mesh.version) entry = lastEntry;
+        else { entry = meshes.Get(mesh); lastMesh = mesh; lastEntry = entry; lastBatch = null; }
+        var center = Vector3.Transform(entry.boundsCenter, m);
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        float radius = entry.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        var mat = mr.sharedMaterial;
+        if (mat != null && (!ReferenceEquals(mat, propsMaterial) || mat.version != propsVersion))
+        {
+            propsMaterial = mat; propsVersion = mat.version;
+            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent; propsExtras = mat.hasShadingExtras;
+        }
+        float outline = mat != null ? propsOutline : 0f;
+        if (!Visible(center, radius + outline, out float depth)) return;
+        bool trans = mat != null && propsTransparent;
+        if (mr.batchable && !trans && mat != null && outline <= 0f && !propsExtras)
+        {
+            Batch b;
+            if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
+            else
+            {
+                var key = (mesh, mat.mainTexture, mat.unlit, 0f);
+                if (!batches.TryGetValue(key, out b!))
+                {
+                    b = new Batch { mesh = mesh, material = mat, id = batchList.Count };
+                    batches[key] = b;
+                    batchList.Add(b);
+                }
+                lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
+                lastColor = mat.color * mat.GetColor("_Tint");
+            }
+            b.seen++;
+            if (b.thin)
+            {
+                // a piece smaller than a screen cell adds nothing a neighbour of the same colour in that cell does not
+                float ppu = ortho ? pixelsPerUnitAtDepth1 * tanY / MathF.Max(1e-4f, orthoHalfH) : pixelsPerUnitAtDepth1 / MathF.Max(depth, 1e-3f);
+                if (radius * ppu < 1.5f)
+                {
+                    var clip = Vector4.Transform(new Vector4(center, 1f), viewProj);
+                    if (clip.W > 1e-4f)
+                    {
+                        int cx = (int)((clip.X / clip.W + 1f) * 0.5f * screenW) >> 1;
+                        int cy = (int)((clip.Y / clip.W + 1f) * 0.5f * screenH) >> 1;
+                        if ((uint)cx < (uint)cellsX && (uint)cy < (uint)cellsY)
+                        {
+                            var grid = CellGrid(((long)b.id << 32) | (uint)ColorKey(lastColor));
+                            int at = cy * cellsX + cx;
+                            if (grid[at] == cellStamp) { instancesSkipped++; return; }
+                            grid[at] = cellStamp;
+                        }
+                    }
+                    // the one kept for its cell stands for the others: grow it to a visible size
+                    m = AtLeastPixels(m, ppu);
+                }
+            }
+            b.transforms.Add(m);
+            b.colors.Add(lastColor);
+            b.depths.Add(depth);
+            b.radii.Add(radius);
+            return;
+        }
+        var item = new Item { renderer = mr, model = m, depth = depth, kind = 0, order = mr.sortingOrder };
+        if (trans) transparent.Add(item); else opaque.Add(item);
+    }
+
+    void CollectSpline(SplineMesh sm)
+    {
+        if (!splineMeshes.TryGetValue(sm, out var mesh))
+        {
+            mesh = new EMesh { name = "Spline", dynamic = true, version = -1 };
+            splineMeshes.Add(sm, mesh);
+        }
+        if (mesh.version != sm.version) { Ribbon.Build(sm.controlPoints, sm.width, Vector3.UnitX, mesh); mesh.version = sm.version; }
+        var entry = meshes.Get(mesh);
+        if (!Visible(entry.boundsCenter, entry.boundsRadius, out float depth)) return;
+        var mat = sm.material ?? defaultSplineMaterial;
+        var item = new Item { renderer = null!, model = Matrix4x4.Identity, depth = depth, kind = 4, component = sm };
+        if (mat.isTransparent) transparent.Add(item); else opaque.Add(item);
+    }
+
+    static readonly EMaterial defaultSplineMaterial = new(new Color(1, 1, 1, 1), "Spline");
+
+    /// <summary>The ribbon built for a spline the last time it was drawn, and the material it is drawn with.</summary>
+    public (EMesh mesh, EMaterial material)? BuiltSpline(SplineMesh sm) =>
+        splineMeshes.TryGetValue(sm, out var m) ? (m, sm.material ?? defaultSplineMaterial) : null;
+
+    /// <summary>Minimum on-screen size, in pixels, of each local axis of a thinned piece.</summary>
+    public const float MinThinnedPixels = 1.6f;
+
+    /// <summary>Stretches each local axis of a model matrix that would be drawn shorter than a pixel and a half.</summary>
+    public static Matrix4x4 AtLeastPixels(Matrix4x4 m, float pixelsPerUnit)
+    {
+        static float Grow(float len, float ppu) => len * ppu >= MinThinnedPixels || len < 1e-9f ? 1f : MinThinnedPixels / (len * ppu);
+        float gx = Grow(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13), pixelsPerUnit);
+        float gy = Grow(MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23), pixelsPerUnit);
+        float gz = Grow(MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33), pixelsPerUnit);
+        m.M11 *= gx; m.M12 *= gx; m.M13 *= gx;
+        m.M21 *= gy; m.M22 *= gy; m.M23 *= gy;
+        m.M31 *= gz; m.M32 *= gz; m.M33 *= gz;
+        return m;
+    }
+
+    // one grid of 2-pixel cells per batch and colour; a cell is taken when it holds this frame's stamp
+    readonly Dictionary<long, int[]> cellGrids = new();
+    int cellStamp, cellsX, cellsY, screenW, screenH;
+
+    long lastGridKey = -1;
+    int[]? lastGrid;
+
+    int[] CellGrid(long key)
+    {
+        if (key == lastGridKey && lastGrid != null && lastGrid.Length == cellsX * cellsY) return lastGrid;
+        if (!cellGrids.TryGetValue(key, out var g) || g.Length != cellsX * cellsY)
+        {
+            if (cellGrids.Count > 64) cellGrids.Clear();
+            g = new int[cellsX * cellsY];
+            cellGrids[key] = g;
+        }
+        lastGridKey = key; lastGrid = g;
+        return g;
+    }
+
+    static int ColorKey(Color c) => (To8(c.r) << 16) | (To8(c.g) << 8) | To8(c.b);
+
+    /// <summary>Batches at least this big are thinned to one instance per screen cell.</summary>
+    public const int DecimateThreshold = 256;
+}
