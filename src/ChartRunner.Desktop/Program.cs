@@ -9,6 +9,9 @@ namespace ChartRunner.Desktop;
 
 public static class Program
 {
+    /// <summary>The window's title.</summary>
+    public const string Title = "ChartRunner";
+
     public static int Main(string[] args)
     {
         SceneRegistry.RegisterAll();
@@ -19,10 +22,11 @@ public static class Program
     public static int Run(string[] args)
     {
         var options = HostOptions.Parse(args);
+        options.title = Title;
         if (options.error != null)
         {
             Console.Error.WriteLine("ChartRunner: " + options.error);
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine("usage: ChartRunner.Desktop " + HostOptions.Usage);
             return 2;
         }
         if (!AssetsFolder.Exists(out var missing))

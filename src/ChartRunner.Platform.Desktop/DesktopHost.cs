@@ -12,12 +12,11 @@ namespace ChartRunner.Platform.Desktop;
 
 /// <summary>
 /// The game window: runs the engine's frame loop with real time, feeds it raylib's input, and
-/// draws after LateUpdate (sky, world, interface, overlays). Title "ChartRunner", 540 × 960 by
+/// draws after LateUpdate (sky, world, interface, overlays). Titled by the executable, 540 × 960 by
 /// default, resizable, F11 full screen, 60 frames a second at most, placement remembered.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    public const string Title = "ChartRunner";
     public const int MaxFrameRate = 60;
     /// <summary>Longest a background load waits for the code warm-up.</summary>
     public const double MaxWarmSeconds = 4;
@@ -89,7 +88,7 @@ public sealed class DesktopHost : IDisposable
         SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");
         var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
-        Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, Title);
+        Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, options.title);
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("no display: the window could not be created (the display refused it, or there is no usable graphics driver).");
         if (fitSize)

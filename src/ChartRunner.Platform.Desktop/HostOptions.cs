@@ -17,6 +17,8 @@ public sealed class HostOptions
     public int? width, height;
     /// <summary>Ignore the frame-rate cap (benchmarks).</summary>
     public bool uncapped;
+    /// <summary>The window's title: the executable names its game.</summary>
+    public string title = "";
     /// <summary>Do not read or write the remembered window placement.</summary>
     public bool noWindowState;
     /// <summary>Print frame-time figures on exit.</summary>
@@ -101,8 +103,9 @@ public sealed class HostOptions
         return true;
     }
 
+    /// <summary>The options, for an executable's usage line ("usage: NAME " + this).</summary>
     public const string Usage =
-        "usage: ChartRunner.Desktop [--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--language CODE] [--tap FRAME[@X,Y];…] [--drag FRAME@X,Y>X2,Y2[:FRAMES];…]";
+        "[--scene NAME] [--frames N] [--screenshot PATH.png] [--record DIR --every K] [--size WxH] [--uncapped] [--stats] [--language CODE] [--tap FRAME[@X,Y];…] [--drag FRAME@X,Y>X2,Y2[:FRAMES];…]";
 }
 
 /// <summary>A press that moves across the window and lets go: the finger dragging, for automated looks.</summary>

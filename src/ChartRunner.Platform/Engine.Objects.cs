@@ -127,22 +127,33 @@ public static partial class Engine
         var go = t.gameObject;
         // below the object that changed, an inactive child was not affected either way
         if (!isRoot && !go.activeSelfFlag) return;
-        foreach (var c in go.components.ToArray())
+        var comps = ScratchList<Component>.Snapshot(go.components);
+        try
         {
-            if (c.destroyed) continue;
-            if (nowActive)
+            foreach (var c in comps)
             {
-                if (!go.activeInHierarchy) return;
-                Activate(c);
+                if (c.destroyed) continue;
+                if (nowActive)
+                {
+                    if (!go.activeInHierarchy) return;
+                    Activate(c);
+                }
+                else if (c is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                    DisableBehaviour(b);
+                }
+                else c.OnActiveChanged(false);
             }
-            else if (c is Behaviour b)
-            {
-                b.StopAllRoutines();
-                DisableBehaviour(b);
-            }
-            else c.OnActiveChanged(false);
         }
-        foreach (var ch in t.children.ToArray()) PropagateActivation(ch, nowActive, false);
+        finally { ScratchList<Component>.Return(comps); }
+        if (t.children.Count == 0) return;
+        var children = ScratchList<Transform>.Snapshot(t.children);
+        try
+        {
+            foreach (var ch in children) PropagateActivation(ch, nowActive, false);
+        }
+        finally { ScratchList<Transform>.Return(children); }
     }
 
     // ---- destruction -------------------------------------------------------------------------
@@ -189,16 +200,26 @@ public static partial class Engine
         var t = go.transform;
         if (t.children.Count > 0)
         {
-            foreach (var ch in t.children.ToArray()) DestroyGameObject(ch.gameObject, true);
+            var children = ScratchList<Transform>.Snapshot(t.children);
+            try
+            {
+                foreach (var ch in children) DestroyGameObject(ch.gameObject, true);
+            }
+            finally { ScratchList<Transform>.Return(children); }
             t.children.Clear();
         }
         bool wasActive = go.activeInHierarchy;
-        foreach (var c in go.components.ToArray())
+        var comps = ScratchList<Component>.Snapshot(go.components);
+        try
         {
-            if (c is Transform) continue;
-            if (!wasActive && c is Behaviour) { FinishBehaviour((Behaviour)c, false); continue; }
-            DestroyComponent(c, false);
+            foreach (var c in comps)
+            {
+                if (c is Transform) continue;
+                if (!wasActive && c is Behaviour) { FinishBehaviour((Behaviour)c, false); continue; }
+                DestroyComponent(c, false);
+            }
         }
+        finally { ScratchList<Component>.Return(comps); }
         if (t.parentRef != null) { if (!parentGoing) t.parentRef.children.Remove(t); }
         else RemoveRoot(t);
         t.parentRef = null;

@@ -258,9 +258,13 @@ public static partial class Engine
             {
                 while (destroyQueue.Count > 0)
                 {
-                    var batch = destroyQueue.ToArray();
+                    var batch = ScratchList<EngineObject>.Snapshot(destroyQueue);
                     destroyQueue.Clear();
-                    foreach (var o in batch) DestroyNow(o);
+                    try
+                    {
+                        foreach (var o in batch) DestroyNow(o);
+                    }
+                    finally { ScratchList<EngineObject>.Return(batch); }
                 }
             }
             finally { EndBulk(); }

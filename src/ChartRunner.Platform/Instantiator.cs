@@ -38,16 +38,17 @@ internal static class Instantiator
             _ => throw new ArgumentException("Only game objects and components can be copied."),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copyMap = CopyMap.Rent();
+        var map = copyMap.map;
+        var remap = copyMap.remap;
         bool intoTemplate = parent != null && parent.gameObject.isTemplate;
         Engine.buildDepth++;
         if (intoTemplate) Engine.templateDepth++;
         GameObject copyRoot;
+        T result;
         try
         {
             copyRoot = CloneObjects(srcRoot, map);
-            // one remapping delegate for the whole copy, not one per component
-            Func<object?, object?> remap = v => v is EngineObject eo && map.TryGetValue(eo, out var m) ? m : v;
             foreach (var (src, dst) in map)
                 if (src is Component sc) CopierOf(sc.GetType())(sc, (Component)dst, remap);
             foreach (var (src, dst) in map)
@@ -66,14 +67,38 @@ internal static class Instantiator
                 t.rotation = srcRoot.transform.rotation;
                 t.position = srcRoot.transform.position;
             }
+            result = (T)map[original];
         }
         finally
         {
             if (intoTemplate) Engine.templateDepth--;
             Engine.buildDepth--;
+            CopyMap.Return(copyMap);
         }
         if (Engine.buildDepth == 0) Engine.FlushPendingAwake();
-        return (T)map[original];
+        return result;
+    }
+
+    /// <summary>
+    /// The original-to-copy map of one copy and its remapping delegate, reused from copy to copy:
+    /// a fresh map grown entry by entry was most of a small copy's garbage. A copy started inside
+    /// another (from a constructor or a copy callback) takes a map of its own.
+    /// </summary>
+    sealed class CopyMap
+    {
+        public readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+        public readonly Func<object?, object?> remap;
+        [ThreadStatic] static Stack<CopyMap>? spare;
+
+        CopyMap() { remap = v => v is EngineObject eo && map.TryGetValue(eo, out var m) ? m : v; }
+
+        public static CopyMap Rent() => spare != null && spare.Count > 0 ? spare.Pop() : new CopyMap();
+
+        public static void Return(CopyMap m)
+        {
+            m.map.Clear(); // the copied objects are not kept alive by the spare map
+            (spare ??= new Stack<CopyMap>()).Push(m);
+        }
     }
 
     static GameObject CloneObjects(GameObject src, Dictionary<EngineObject, EngineObject> map)

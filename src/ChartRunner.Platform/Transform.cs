@@ -24,10 +24,23 @@ public class Transform : Component
     internal int physicsStatics;
     internal bool physicsNoted;
 
+    /// <summary>
+    /// Set by a renderer that keeps its own copy of this transform's children's poses: each child
+    /// that changes is added here (until the renderer reads and clears the list), so it never has
+    /// to look at the ones that did not.
+    /// </summary>
+    internal List<Transform>? changedChildren;
+
     internal void MarkChanged()
     {
         changeStamp = ++changeCounter;
         if (physicsStatics > 0 && !physicsNoted) Physics.PhysicsWorld.NoteMoved(this);
+        if (parentRef?.changedChildren is { } changed)
+        {
+            // nobody reading it (the parent is hidden): drop the list, which tells its reader to start over
+            if (changed.Count >= 1 << 16) parentRef.changedChildren = null;
+            else changed.Add(this);
+        }
     }
 
     public Transform? parent

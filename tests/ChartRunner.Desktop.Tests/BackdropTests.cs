@@ -96,3 +96,98 @@ public class BackdropTests
         });
     }
 }
+
+[Collection("font")] // the hidden window's GL context
+public class LeafCacheTests
+{
+    readonly FontFixture fx;
+
+    public LeafCacheTests(FontFixture f) { fx = f; }
+
+    /// <summary>Red pixels in the left and right halves of a frame drawn into a texture.</summary>
+    static unsafe (int left, int right) RedHalves(SceneRenderer renderer, Camera cam)
+    {
+        const int w = 160, h = 120;
+        var rt = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            renderer.Draw(cam, w, h);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var p = (byte*)img.Data;
+            int left = 0, right = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    if (p[i] > 200 && p[i + 1] < 60 && p[i + 2] < 60) { if (x < w / 2) left++; else right++; }
+                }
+            Raylib.UnloadImage(img);
+            return (left, right);
+        }
+        finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
+    [Fact]
+    public void Many_children_under_one_parent_follow_moves_hiding_and_additions_from_frame_to_frame()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            RenderSettings.fog = false;
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            camGo.transform.position = new Vector3(60f, 0f, 0f);
+            camGo.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
+            var parent = new GameObject("map");
+            var red = new Material(new Color(1f, 0f, 0f, 1f), "Red") { unlit = true };
+            // 400 pieces far behind the camera, one red box in view on the left
+            for (int i = 0; i < 400; i++)
+            {
+                var go = new GameObject("piece " + i);
+                go.transform.SetParent(parent.transform, false);
+                go.transform.localPosition = new Vector3(200f, 0f, i);
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.mesh = Primitives.Box;
+                mr.sharedMaterial = red;
+            }
+            var mover = parent.transform.GetChild(399);
+            mover.localPosition = new Vector3(0f, 0f, -8f); // on screen, left half (+z shows on the right)
+            mover.localScale = new Vector3(4f, 4f, 4f);
+
+            var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
+            var renderer = new SceneRenderer(Path.Combine(Application.assetsPath, "shaders"), lib);
+            try
+            {
+                var a = RedHalves(renderer, cam);
+                Assert.True(a.left > 20 && a.right == 0, $"first frame {a}");
+                mover.localPosition = new Vector3(0f, 0f, 8f); // moved to the right half
+                var b = RedHalves(renderer, cam);
+                Assert.True(b.left == 0 && b.right > 20, $"after the move {b}");
+                mover.gameObject.SetActive(false);
+                var c = RedHalves(renderer, cam);
+                Assert.Equal((0, 0), c);
+                // a piece laid later, and one from behind the camera brought into view
+                var added = new GameObject("added");
+                added.transform.SetParent(parent.transform, false);
+                added.transform.localPosition = new Vector3(0f, 0f, -8f);
+                added.transform.localScale = new Vector3(4f, 4f, 4f);
+                added.AddComponent<MeshRenderer>().mesh = Primitives.Box;
+                added.GetComponent<MeshRenderer>()!.sharedMaterial = red;
+                var back = parent.transform.GetChild(5);
+                back.localPosition = new Vector3(0f, 0f, 8f);
+                back.localScale = new Vector3(4f, 4f, 4f);
+                var d = RedHalves(renderer, cam);
+                Assert.True(d.left > 20 && d.right > 20, $"after adding and bringing one back {d}");
+            }
+            finally
+            {
+                renderer.Dispose();
+                lib.Dispose();
+                Engine.Reset();
+            }
+        });
+    }
+}

@@ -118,6 +118,28 @@ public class LifecycleTests
         Assert.Null(GameObject.Find("child") == copy.child ? null : "found the template");
     }
 
+    [Fact]
+    public void ACopyNeverRemapsToObjectsOfAnEarlierCopy()
+    {
+        // the copier reuses its map between copies: what one copy mapped must be gone for the next
+        new HeadlessHost();
+        var a = GameObject.CreateTemplate("a");
+        var aChild = GameObject.CreateTemplate("a child");
+        aChild.transform.SetParent(a.transform, false);
+        a.AddComponent<Holder>().child = aChild;
+        var b = GameObject.CreateTemplate("b");
+        var hb = b.AddComponent<Holder>();
+        hb.outside = aChild; // a reference out of b's own hierarchy
+        hb.parts.Add(aChild.transform);
+
+        var copyA = EngineObject.Instantiate(a);
+        var copyB = EngineObject.Instantiate(b).GetComponent<Holder>()!;
+
+        Assert.NotSame(aChild, copyA.GetComponent<Holder>()!.child);
+        Assert.Same(aChild, copyB.outside);
+        Assert.Same(aChild.transform, copyB.parts[0]);
+    }
+
     sealed class Wired : Behaviour
     {
         public Wired? partner;

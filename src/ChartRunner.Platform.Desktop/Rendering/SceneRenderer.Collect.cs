@@ -81,7 +81,8 @@ public sealed partial class SceneRenderer
         }
         var children = t.children;
         bool identity = world.IsIdentity;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], world, !identity);
+        if (children.Count >= LeafCacheMinChildren) WalkCachedChildren(t, world, !identity);
+        else for (int i = 0; i < children.Count; i++) Walk(children[i], world, !identity);
     }
 
     /// <summary>Scale, then rotation, then translation, built directly (no matrix products).</summary>

@@ -98,7 +98,7 @@ public sealed class PublisherOverlay
 
     void DrawPromo(LocalPublisherServices s, int w, int h, float k)
     {
-        // top right under the status row, clear of the runner on the left and the buttons below
+        // top right under the status row, clear of the play on the left and the buttons below
         float size = 210f * k;
         promoRect = new Rect(w - size - 30 * k, h - 420 * k - size, size, size);
         promoShown = true;

@@ -64,6 +64,8 @@ public sealed class ParticleSystem : Behaviour
     {
         var origin = transform.position;
         var up = transform.up;
+        // one growth for the whole burst, not a doubling every few particles
+        if (count > 0) particles.EnsureCapacity(particles.Count + count);
         for (int i = 0; i < count; i++)
         {
             var dir = RandomDirection(up);

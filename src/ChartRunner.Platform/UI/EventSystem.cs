@@ -117,7 +117,7 @@ public static class EventSystem
     static GameObject? HandlerObject<T>(GameObject from) where T : class
     {
         for (var t = from.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
+            foreach (var c in t.gameObject.components)
                 if (c is T && c is Behaviour b && b.isActiveAndEnabled) return t.gameObject;
         return null;
     }
@@ -154,7 +154,8 @@ public static class EventSystem
             var hit = RaycastIn(t.GetChild(i), screen);
             if (hit != null) return hit;
         }
-        foreach (var comp in t.gameObject.Components)
+        // the list itself, not the read-only view: its enumerator is not boxed on every object of every press
+        foreach (var comp in t.gameObject.components)
         {
             if (comp is Graphic g && g.raycastTarget && g.enabled && !g.destroyed && t is RectTransform rt && rt.ContainsScreenPoint(screen))
                 return g;

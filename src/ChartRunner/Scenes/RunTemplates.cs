@@ -85,6 +85,8 @@ public static partial class RunTemplates
         return go;
     }
 
+    static Mesh? gateRing;
+
     static Multiplier BuildGate(bool asTemplate, Vector3 position, Transform? parent)
     {
         var root = Node("Multiplier", asTemplate, parent);
@@ -95,7 +97,7 @@ public static partial class RunTemplates
         ring.transform.localScale = new Vector3(GateRadius);
         var ringMr = ring.AddComponent<MeshRenderer>();
         // a thick tube reads as a solid hoop from 140 units away
-        ringMr.mesh = Primitives.Torus(0.16f, 28, 6);
+        ringMr.mesh = gateRing ??= Primitives.Torus(0.16f, 28, 6); // held here: the cache's look-up formats a key
 
         var label = Node("Label", asTemplate, root.transform);
         label.transform.localPosition = new Vector3(1.5f, 0f, 0f);

@@ -50,12 +50,15 @@ public class CharacterFindTests
         Assert.Equal(2, f.Manager.pendingReveal);
 
         gm.Collect();
-        f.host.RunFrames(2);
+        // long enough for the run's menu to have put up its play button, were it showing
+        f.host.RunFrames(30);
         var reveal = GameObject.Find("Character Reveal")?.GetComponent<CharacterReveal>();
         Assert.NotNull(reveal);
         Assert.Equal(2, reveal!.characterIndex);
         Assert.Equal(-1, f.Manager.pendingReveal);
         Assert.NotNull(GameObject.Find("Character Reveal Interface"));
+        // the run's menu steps aside so the moment is not covered, and the play button cannot be hit under it
+        Assert.Null(GameObject.Find("Play Button"));
 
         // riding it makes it the runner's character from this run on
         f.Click("Ride Button");
@@ -83,8 +86,9 @@ public class CharacterFindTests
         f.Load("Main");
         f.host.RunFrames(2);
         f.Click("Later Button");
-        f.host.RunFrames(2);
+        f.host.RunFrames(30);
         Assert.Null(GameObject.Find("Character Reveal"));
+        Assert.NotNull(GameObject.Find("Play Button"));
         Assert.Equal(1, f.Manager.mainCharacterIndex);
         Assert.Equal("Main", SceneManager.GetActiveScene().name);
     }
