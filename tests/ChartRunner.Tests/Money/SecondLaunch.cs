@@ -50,6 +50,8 @@ public static class SecondLaunch
                 host.RunFrames(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20000);
                 Prefs.Close();
                 return 0;
+            case "payloop":
+                return WalletKillProbe.Run(host, gm);
             case "buyloop":
                 return ChartRunner.Tests.Shop.ShopKillProbe.Run(host, gm);
             case "report":
