@@ -91,31 +91,65 @@ public static class EffectTemplates
         return go;
     }
 
-    static ParticleSystem Emitter(GameObject parent, string name, ParticleShape shape, int count, params Color[] colors)
+    static ParticleSystem Emitter(GameObject parent, string name, ParticleShape shape, Spray spray, params Color[] colors)
     {
         var child = GameObject.CreateTemplate(name);
         child.transform.SetParent(parent.transform, false);
         var ps = child.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
         ps.shape = shape;
-        ps.burstCount = count;
         ps.startColors = new List<Color>(colors);
         ps.duration = 0.1f;
+        spray.ApplyTo(ps);
         return ps;
+    }
+
+    /// <summary>
+    /// One burst's tuning in one place: how many pieces, how widely and fast they fly, how big, how long
+    /// they live, how they fall, slow, spin and fade. Unnamed settings keep the particle system's own.
+    /// </summary>
+    public readonly record struct Spray(int Count, float Spread = 180f, float SpeedMin = 3f, float SpeedMax = 6f,
+        float SizeMin = 0.15f, float SizeMax = 0.3f, float LifeMin = 1f, float LifeMax = 1.5f,
+        float Gravity = 1f, float Drag = 0.5f, float Spin = 360f, float Fade = 0.3f, float Radius = 0.1f)
+    {
+        public void ApplyTo(ParticleSystem ps)
+        {
+            ps.burstCount = Count;
+            ps.spreadAngle = Spread;
+            ps.startSpeedMin = SpeedMin; ps.startSpeedMax = SpeedMax;
+            ps.startSizeMin = SizeMin; ps.startSizeMax = SizeMax;
+            ps.startLifetimeMin = LifeMin; ps.startLifetimeMax = LifeMax;
+            ps.gravityModifier = Gravity; ps.drag = Drag; ps.spin = Spin; ps.fadeOut = Fade; ps.shapeRadius = Radius;
+        }
+    }
+
+    /// <summary>Every feedback burst's settings, by effect and layer.</summary>
+    public static class Sprays
+    {
+        public static readonly Spray ConfettiPieces = new(Count: 90, Spread: 40f, SpeedMin: 4f, SpeedMax: 9f, SizeMin: 0.08f, SizeMax: 0.15f, LifeMin: 1.8f, LifeMax: 3f, Gravity: 0.35f, Drag: 1.6f, Spin: 720f, Fade: 0.4f);
+        public static readonly Spray ConfettiGlitter = new(Count: 25, Spread: 60f, SpeedMin: 2f, SpeedMax: 6f, SizeMin: 0.05f, SizeMax: 0.1f, LifeMin: 0.6f, LifeMax: 1.2f, Gravity: 0.1f, Drag: 2f);
+        public static readonly Spray StreamersRibbons = new(Count: 44, Spread: 55f, SpeedMin: 4f, SpeedMax: 8f, SizeMin: 0.12f, SizeMax: 0.2f, LifeMin: 2.2f, LifeMax: 3.2f, Gravity: 0.12f, Drag: 1.1f, Spin: 300f, Radius: 0.3f);
+        public static readonly Spray StreamersFlakes = new(Count: 40, Spread: 60f, SpeedMin: 2f, SpeedMax: 5f, SizeMin: 0.05f, SizeMax: 0.09f, LifeMin: 1.5f, LifeMax: 2.5f, Gravity: 0.1f, Drag: 1.4f);
+        public static readonly Spray SmokeRingPuffs = new(Count: 30, Spread: 95f, SpeedMin: 3f, SpeedMax: 4f, SizeMin: 0.35f, SizeMax: 0.6f, LifeMin: 0.8f, LifeMax: 1.4f, Gravity: -0.03f, Drag: 3.5f, Spin: 60f, Fade: 0.6f);
+        public static readonly Spray ExplosionFlash = new(Count: 5, SpeedMin: 0f, SpeedMax: 0.6f, SizeMin: 2.2f, SizeMax: 3f, LifeMin: 0.18f, LifeMax: 0.3f, Gravity: 0f, Fade: 1f);
+        public static readonly Spray ExplosionFireballs = new(Count: 22, SpeedMin: 2f, SpeedMax: 6f, SizeMin: 0.5f, SizeMax: 1f, LifeMin: 0.35f, LifeMax: 0.7f, Gravity: -0.1f, Drag: 3f, Fade: 0.6f);
+        public static readonly Spray ExplosionSparks = new(Count: 45, SpeedMin: 6f, SpeedMax: 14f, SizeMin: 0.18f, SizeMax: 0.35f, LifeMin: 0.4f, LifeMax: 0.9f, Gravity: 0.5f, Drag: 2.5f);
+        public static readonly Spray ExplosionSmoke = new(Count: 20, SpeedMin: 1f, SpeedMax: 3.5f, SizeMin: 0.8f, SizeMax: 1.4f, LifeMin: 1.1f, LifeMax: 1.9f, Gravity: -0.1f, Drag: 2f, Spin: 45f, Fade: 0.7f);
+        public static readonly Spray MergeSplashDrops = new(Count: 40, Spread: 70f, SpeedMin: 3f, SpeedMax: 7f, SizeMin: 0.08f, SizeMax: 0.18f, LifeMin: 0.5f, LifeMax: 1f, Gravity: 1f, Drag: 0.8f);
+        public static readonly Spray GatePopFlash = new(Count: 2, SpeedMin: 0f, SpeedMax: 0.2f, SizeMin: 5.5f, SizeMax: 6.5f, LifeMin: 0.14f, LifeMax: 0.2f, Gravity: 0f, Fade: 1f);
+        public static readonly Spray GatePopStars = new(Count: 26, Spread: 180f, SpeedMin: 6f, SpeedMax: 12f, Radius: 2.2f, SizeMin: 0.35f, SizeMax: 0.6f, LifeMin: 0.35f, LifeMax: 0.7f, Gravity: 0.2f, Drag: 3f, Spin: 360f, Fade: 0.5f);
+        public static readonly Spray GatePopBits = new(Count: 18, Spread: 180f, SpeedMin: 4f, SpeedMax: 9f, Radius: 2.2f, SizeMin: 0.25f, SizeMax: 0.4f, LifeMin: 0.6f, LifeMax: 1.1f, Gravity: 0.6f, Drag: 2f, Spin: 600f, Fade: 0.4f);
+        public static readonly Spray SliceShards = new(Count: 30, Spread: 25f, SpeedMin: 6f, SpeedMax: 12f, SizeMin: 0.15f, SizeMax: 0.3f, LifeMin: 0.3f, LifeMax: 0.6f, Gravity: 0.3f, Drag: 3f);
+        public static readonly Spray DollarsNotes = new(Count: 26, Spread: 55f, SpeedMin: 4f, SpeedMax: 8f, SizeMin: 0.35f, SizeMax: 0.45f, LifeMin: 1.2f, LifeMax: 2f, Gravity: 0.5f, Drag: 1.8f, Spin: 400f, Fade: 0.35f);
+        public static readonly Spray DollarsCoins = new(Count: 12, Spread: 45f, SpeedMin: 4f, SpeedMax: 7f, SizeMin: 0.12f, SizeMax: 0.18f, LifeMin: 0.8f, LifeMax: 1.4f, Gravity: 1f, Drag: 0.6f, Spin: 600f);
+        public static readonly Spray ComboBadgeStars = new(Count: 20, SpeedMin: 2f, SpeedMax: 4f, SizeMin: 0.08f, SizeMax: 0.15f, LifeMin: 0.5f, LifeMax: 0.9f, Gravity: 0.2f, Drag: 2f);
     }
 
     static GameObject Confetti()
     {
         var go = Burst("Confetti", 3.5f);
-        var ps = Emitter(go, "Pieces", ParticleShape.Confetti, 90, Green, Gold, Blue, Pink, Purple, Orange, White);
-        ps.spreadAngle = 40f; ps.startSpeedMin = 4f; ps.startSpeedMax = 9f;
-        ps.startSizeMin = 0.08f; ps.startSizeMax = 0.15f;
-        ps.startLifetimeMin = 1.8f; ps.startLifetimeMax = 3f;
-        ps.gravityModifier = 0.35f; ps.drag = 1.6f; ps.spin = 720f; ps.fadeOut = 0.4f;
-        var sparks = Emitter(go, "Glitter", ParticleShape.Star, 25, Gold, White);
-        sparks.spreadAngle = 60f; sparks.startSpeedMin = 2f; sparks.startSpeedMax = 6f;
-        sparks.startSizeMin = 0.05f; sparks.startSizeMax = 0.1f;
-        sparks.startLifetimeMin = 0.6f; sparks.startLifetimeMax = 1.2f; sparks.gravityModifier = 0.1f; sparks.drag = 2f;
+        var ps = Emitter(go, "Pieces", ParticleShape.Confetti, Sprays.ConfettiPieces, Green, Gold, Blue, Pink, Purple, Orange, White);
+        var sparks = Emitter(go, "Glitter", ParticleShape.Star, Sprays.ConfettiGlitter, Gold, White);
         return go;
     }
 
@@ -123,52 +157,32 @@ public static class EffectTemplates
     {
         var go = Burst("Streamers", 4f);
         // shot at the viewer and fanned out wide, so the column of gates is framed by falling ribbons
-        var ps = Emitter(go, "Ribbons", ParticleShape.Streamer, 44, Gold, Green, White, Color.FromHex("#FFE27A"));
-        ps.spreadAngle = 55f; ps.startSpeedMin = 4f; ps.startSpeedMax = 8f;
-        ps.startSizeMin = 0.12f; ps.startSizeMax = 0.2f;
-        ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;
-        ps.gravityModifier = 0.12f; ps.drag = 1.1f; ps.spin = 300f; ps.shapeRadius = 0.3f;
-        var conf = Emitter(go, "Flakes", ParticleShape.Confetti, 40, Gold, Color.FromHex("#FFE27A"), White);
-        conf.spreadAngle = 60f; conf.startSpeedMin = 2f; conf.startSpeedMax = 5f;
-        conf.startSizeMin = 0.05f; conf.startSizeMax = 0.09f;
-        conf.startLifetimeMin = 1.5f; conf.startLifetimeMax = 2.5f; conf.gravityModifier = 0.1f; conf.drag = 1.4f;
+        var ps = Emitter(go, "Ribbons", ParticleShape.Streamer, Sprays.StreamersRibbons, Gold, Green, White, Color.FromHex("#FFE27A"));
+        var conf = Emitter(go, "Flakes", ParticleShape.Confetti, Sprays.StreamersFlakes, Gold, Color.FromHex("#FFE27A"), White);
         return go;
     }
 
     static GameObject SmokeRing()
     {
         var go = Burst("Smoke Ring", 2.5f);
-        var ps = Emitter(go, "Puffs", ParticleShape.Smoke, 30, new Color(0.72f, 0.74f, 0.8f, 0.9f), new Color(0.6f, 0.63f, 0.7f, 0.85f));
-        ps.spreadAngle = 95f; ps.startSpeedMin = 3f; ps.startSpeedMax = 4f;
-        ps.startSizeMin = 0.35f; ps.startSizeMax = 0.6f;
-        ps.startLifetimeMin = 0.8f; ps.startLifetimeMax = 1.4f; ps.gravityModifier = -0.03f; ps.drag = 3.5f; ps.spin = 60f; ps.fadeOut = 0.6f;
+        var ps = Emitter(go, "Puffs", ParticleShape.Smoke, Sprays.SmokeRingPuffs, new Color(0.72f, 0.74f, 0.8f, 0.9f), new Color(0.6f, 0.63f, 0.7f, 0.85f));
         return go;
     }
 
     static GameObject Explosion()
     {
         var go = Burst("Explosion", 3f);
-        var flash = Emitter(go, "Flash", ParticleShape.Circle, 5, new Color(1f, 0.97f, 0.8f, 0.95f));
-        flash.startSpeedMin = 0f; flash.startSpeedMax = 0.6f; flash.startSizeMin = 2.2f; flash.startSizeMax = 3f;
-        flash.startLifetimeMin = 0.18f; flash.startLifetimeMax = 0.3f; flash.gravityModifier = 0f; flash.fadeOut = 1f;
-        var balls = Emitter(go, "Fireballs", ParticleShape.Circle, 22, Gold, Orange, Color.FromHex("#FFF1A8"), Red);
-        balls.startSpeedMin = 2f; balls.startSpeedMax = 6f; balls.startSizeMin = 0.5f; balls.startSizeMax = 1f;
-        balls.startLifetimeMin = 0.35f; balls.startLifetimeMax = 0.7f; balls.gravityModifier = -0.1f; balls.drag = 3f; balls.fadeOut = 0.6f;
-        var fire = Emitter(go, "Sparks", ParticleShape.Spark, 45, Gold, Orange, Color.FromHex("#FFF1A8"));
-        fire.startSpeedMin = 6f; fire.startSpeedMax = 14f; fire.startSizeMin = 0.18f; fire.startSizeMax = 0.35f;
-        fire.startLifetimeMin = 0.4f; fire.startLifetimeMax = 0.9f; fire.gravityModifier = 0.5f; fire.drag = 2.5f;
-        var smoke = Emitter(go, "Smoke", ParticleShape.Smoke, 20, new Color(0.3f, 0.29f, 0.3f, 0.85f), new Color(0.45f, 0.43f, 0.42f, 0.8f));
-        smoke.startSpeedMin = 1f; smoke.startSpeedMax = 3.5f; smoke.startSizeMin = 0.8f; smoke.startSizeMax = 1.4f;
-        smoke.startLifetimeMin = 1.1f; smoke.startLifetimeMax = 1.9f; smoke.gravityModifier = -0.1f; smoke.drag = 2f; smoke.spin = 45f; smoke.fadeOut = 0.7f;
+        var flash = Emitter(go, "Flash", ParticleShape.Circle, Sprays.ExplosionFlash, new Color(1f, 0.97f, 0.8f, 0.95f));
+        var balls = Emitter(go, "Fireballs", ParticleShape.Circle, Sprays.ExplosionFireballs, Gold, Orange, Color.FromHex("#FFF1A8"), Red);
+        var fire = Emitter(go, "Sparks", ParticleShape.Spark, Sprays.ExplosionSparks, Gold, Orange, Color.FromHex("#FFF1A8"));
+        var smoke = Emitter(go, "Smoke", ParticleShape.Smoke, Sprays.ExplosionSmoke, new Color(0.3f, 0.29f, 0.3f, 0.85f), new Color(0.45f, 0.43f, 0.42f, 0.8f));
         return go;
     }
 
     static GameObject MergeSplash()
     {
         var go = Burst("Merge Splash", 2f);
-        var ps = Emitter(go, "Drops", ParticleShape.Circle, 40, Blue, Color.FromHex("#8FD3FF"), White);
-        ps.spreadAngle = 70f; ps.startSpeedMin = 3f; ps.startSpeedMax = 7f; ps.startSizeMin = 0.08f; ps.startSizeMax = 0.18f;
-        ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 1f; ps.gravityModifier = 1f; ps.drag = 0.8f;
+        var ps = Emitter(go, "Drops", ParticleShape.Circle, Sprays.MergeSplashDrops, Blue, Color.FromHex("#8FD3FF"), White);
         return go;
     }
 
@@ -179,26 +193,16 @@ public static class EffectTemplates
     static GameObject GatePop()
     {
         var go = Burst("Gate Pop", 1.4f);
-        var flash = Emitter(go, "Flash", ParticleShape.Circle, 2, White);
-        flash.startSpeedMin = 0f; flash.startSpeedMax = 0.2f; flash.startSizeMin = 5.5f; flash.startSizeMax = 6.5f;
-        flash.startLifetimeMin = 0.14f; flash.startLifetimeMax = 0.2f; flash.gravityModifier = 0f; flash.fadeOut = 1f;
-        var stars = Emitter(go, "Stars", ParticleShape.Star, 26, White);
-        stars.spreadAngle = 180f; stars.startSpeedMin = 6f; stars.startSpeedMax = 12f; stars.shapeRadius = 2.2f;
-        stars.startSizeMin = 0.35f; stars.startSizeMax = 0.6f; stars.startLifetimeMin = 0.35f; stars.startLifetimeMax = 0.7f;
-        stars.gravityModifier = 0.2f; stars.drag = 3f; stars.spin = 360f; stars.fadeOut = 0.5f;
-        var bits = Emitter(go, "Bits", ParticleShape.Confetti, 18, White);
-        bits.spreadAngle = 180f; bits.startSpeedMin = 4f; bits.startSpeedMax = 9f; bits.shapeRadius = 2.2f;
-        bits.startSizeMin = 0.25f; bits.startSizeMax = 0.4f; bits.startLifetimeMin = 0.6f; bits.startLifetimeMax = 1.1f;
-        bits.gravityModifier = 0.6f; bits.drag = 2f; bits.spin = 600f; bits.fadeOut = 0.4f;
+        var flash = Emitter(go, "Flash", ParticleShape.Circle, Sprays.GatePopFlash, White);
+        var stars = Emitter(go, "Stars", ParticleShape.Star, Sprays.GatePopStars, White);
+        var bits = Emitter(go, "Bits", ParticleShape.Confetti, Sprays.GatePopBits, White);
         return go;
     }
 
     static GameObject Slice()
     {
         var go = Burst("Slice", 1.5f);
-        var ps = Emitter(go, "Shards", ParticleShape.Spark, 30, White);
-        ps.spreadAngle = 25f; ps.startSpeedMin = 6f; ps.startSpeedMax = 12f; ps.startSizeMin = 0.15f; ps.startSizeMax = 0.3f;
-        ps.startLifetimeMin = 0.3f; ps.startLifetimeMax = 0.6f; ps.gravityModifier = 0.3f; ps.drag = 3f;
+        var ps = Emitter(go, "Shards", ParticleShape.Spark, Sprays.SliceShards, White);
         return go;
     }
 
@@ -206,12 +210,8 @@ public static class EffectTemplates
     {
         var go = Burst("Dollars", 3f);
         // bank notes: pale green slips that flutter
-        var ps = Emitter(go, "Notes", ParticleShape.Confetti, 26, Color.FromHex("#5FD17A"), Color.FromHex("#3DB85E"), Color.FromHex("#8BE39D"));
-        ps.spreadAngle = 55f; ps.startSpeedMin = 4f; ps.startSpeedMax = 8f; ps.startSizeMin = 0.35f; ps.startSizeMax = 0.45f;
-        ps.startLifetimeMin = 1.2f; ps.startLifetimeMax = 2f; ps.gravityModifier = 0.5f; ps.drag = 1.8f; ps.spin = 400f; ps.fadeOut = 0.35f;
-        var coins = Emitter(go, "Coins", ParticleShape.Coin, 12, Gold);
-        coins.spreadAngle = 45f; coins.startSpeedMin = 4f; coins.startSpeedMax = 7f; coins.startSizeMin = 0.12f; coins.startSizeMax = 0.18f;
-        coins.startLifetimeMin = 0.8f; coins.startLifetimeMax = 1.4f; coins.gravityModifier = 1f; coins.drag = 0.6f; coins.spin = 600f;
+        var ps = Emitter(go, "Notes", ParticleShape.Confetti, Sprays.DollarsNotes, Color.FromHex("#5FD17A"), Color.FromHex("#3DB85E"), Color.FromHex("#8BE39D"));
+        var coins = Emitter(go, "Coins", ParticleShape.Coin, Sprays.DollarsCoins, Gold);
         return go;
     }
 
@@ -254,9 +254,7 @@ public static class EffectTemplates
         var caption = Label(go, "TextBottom", new Vector3(0f, -0.6f, 0f), 0.6f, White);
         caption.text = bottom;
         caption.gameObject.AddComponent<ChartRunner.UI.LocalizeText>().key = "combo";
-        var ps = Emitter(go, "Stars", ParticleShape.Star, 20, Gold, White);
-        ps.startSpeedMin = 2f; ps.startSpeedMax = 4f; ps.startSizeMin = 0.08f; ps.startSizeMax = 0.15f;
-        ps.startLifetimeMin = 0.5f; ps.startLifetimeMax = 0.9f; ps.gravityModifier = 0.2f; ps.drag = 2f;
+        var ps = Emitter(go, "Stars", ParticleShape.Star, Sprays.ComboBadgeStars, Gold, White);
         combo.particles = ps;
         combo.colors = new List<Color>(ComboColors);
         combo.frames = 60;
