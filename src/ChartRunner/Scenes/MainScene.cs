@@ -229,6 +229,12 @@ public static class MainScene
         t.characterSize = 4f;
         t.color = RunTemplates.Gold;
         t.outlineWidth = 0.15f;
+        // the old-style outline: four dark copies a few pixels out, so the sign reads over the golden stage
+        t.outlineWidth = 0f;
+        var outline = sign.AddComponent<ChartRunner.Presentation.Scenery.OutlineTextMesh>();
+        outline.outlineColor = RunTemplates.Ink;
+        outline.pixelSize = 3f;
+        outline.resolutionDependant = true;
         var goal = new GameObject("Bonus Goal");
         goal.transform.SetParent(go.transform, false);
         // 300 units of bonus: about ten seconds of free falling and gate smashing

@@ -107,7 +107,7 @@ public static class SceneryTemplates
         }
     }
 
-    /// <summary>A big sign ("$", a ticker's ▲ or ▼) that always faces the viewer, outlined the old way.</summary>
+    /// <summary>A big sign ("$", a ticker's ▲ or ▼) that always faces the viewer.</summary>
     static void Glyph(Transform parent, string text, Color color, float size)
     {
         var go = new GameObject("Sign");
@@ -118,11 +118,6 @@ public static class SceneryTemplates
         t.color = color;
         t.outlineWidth = 0f;
         t.billboard = true; // a flat sign seen edge-on would be a smear: it rises, the coins tumble
-        if (text != "$") return; // the ticker arrows read by shape alone; outline copies are draws of their own
-        var outline = go.AddComponent<OutlineTextMesh>();
-        outline.outlineColor = new Color(color.r * 0.8f, color.g * 0.8f, color.b * 0.8f, 1f); // its alpha follows the sign's
-        outline.pixelSize = 1.5f;
-        outline.resolutionDependant = true;
     }
 
     /// <summary>The tunnel: an inward-facing tube along the camera's view, two-tone stripes that rush and spin.</summary>

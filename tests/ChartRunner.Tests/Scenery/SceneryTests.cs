@@ -244,6 +244,10 @@ public sealed class SceneryTests : IDisposable
         f.Lead.transform.position = new Vector3(0f, 300f, f.Game.goal!.transform.position.Z - 35f);
         Assert.True(f.host.RunUntil(() => f.Game.IsInBonueArea(), 30));
         Assert.False(Inner().activeSelf);
+        // the stage's sign is outlined the old way: four copies round it
+        f.host.RunFrame();
+        var sign = f.Game.bonus!.bullMarket!;
+        Assert.Equal(OutlineTextMesh.Copies, sign.transform.GetComponentsInChildren<TextMesh>(true).Count(t => t.gameObject.name == "outline"));
     }
 
     [Fact]
