@@ -98,13 +98,26 @@ public sealed class PublisherOverlay
 
     void DrawPromo(LocalPublisherServices s, int w, int h, float k)
     {
-        // top right under the status row, clear of the play on the left and the buttons below
-        float size = 210f * k;
-        promoRect = new Rect(w - size - 30 * k, h - 420 * k - size, size, size);
+        // in the top row, in the gap between the money counter and the settings button: the price
+        // axis labels run down the right edge and the menu's buttons fill both side columns below.
+        // Sized like the game's portrait layout (its 1080 × 1920 design fitted to the window), not by
+        // the short side, so it stays a small tile in a wide window too.
+        float u = MathF.Min(w / 1080f, h / 1920f);
+        float size = 100f * u;
+        promoRect = new Rect(w - 185 * u - size, h - 110 * u - size * 0.5f, size, size);
         promoShown = true;
-        ui.FillRoundedRect(promoRect, 40 * k, Color.FromBytes(90, 160, 255), 10 * k);
-        ui.DrawLabel(Captions.Get("sdk_more_games", s.crossPromoTitle), new Rect(promoRect.x + 14 * k, promoRect.y + 14 * k, size - 28 * k, size - 28 * k), 44f * k, Color.white);
-        CloseButton(new Vector2(promoRect.xMax - 6 * k, promoRect.yMax - 6 * k), k * 0.6f, s.HideCrossPromo);
+        bool pressed = s.crossPromoPressed;
+        ui.FillRoundedRect(promoRect, 26 * u, pressed ? Color.FromBytes(60, 120, 220) : Color.FromBytes(90, 160, 255), 6 * u);
+        ui.DrawLabel(Captions.Get("sdk_more_games", s.crossPromoTitle), new Rect(promoRect.x + 6 * u, promoRect.y + 6 * u, size - 12 * u, size - 12 * u), 26f * u, Color.white);
+        CloseButton(new Vector2(promoRect.xMax - 4 * u, promoRect.yMax - 4 * u), u * 0.45f, s.HideCrossPromo);
+        buttons.Add((promoRect, s.PressCrossPromo)); // after the close button, which sits on its corner and wins
+        // a press answers at once: the stand-in has no store to open, so it says what a real one would do
+        if (pressed)
+        {
+            var note = new Rect(promoRect.xMax - 520 * u, promoRect.y - 80 * u, 520 * u, 70 * u);
+            ui.FillRoundedRect(note, 35 * u, new Color(0.1f, 0.12f, 0.2f, 0.9f));
+            ui.DrawLabel(Captions.Get("sdk_more_games_soon", "More games coming soon!"), note, 36f * u, Color.white);
+        }
     }
 
     void DrawConsent(LocalPublisherServices s, int w, int h, float k)

@@ -253,6 +253,21 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
         if (onSuccess != null) Engine.RunNextFrame(onSuccess);
     }
 
+    /// <summary>Seconds the tile answers a press with its note.</summary>
+    public const float CrossPromoNoteSeconds = 2f;
+    double crossPromoPressedUntil = -1;
+
+    /// <summary>True for a moment after the tile was pressed (the window layer shows a note under it).</summary>
+    public bool crossPromoPressed => crossPromoVisible && clock < crossPromoPressedUntil;
+
+    /// <summary>The player presses the cross-promotion tile.</summary>
+    public void PressCrossPromo()
+    {
+        if (!crossPromoVisible) return;
+        crossPromoPressedUntil = clock + CrossPromoNoteSeconds;
+        Changed();
+    }
+
     public void HideCrossPromo()
     {
         if (crossPromoVisible) { crossPromoVisible = false; Changed(); }

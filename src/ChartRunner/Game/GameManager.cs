@@ -257,6 +257,8 @@ public partial class GameManager : Behaviour, ITouchReceiver
             uiManager.HideDollars();
             uiManager.HideCrossPromo();
             if (MarketingManager.showReplayButton) uiManager.ShowReplayButton();
+            // the rocket gauge fills as rockets are taken; a full row starts the fever
+            uiManager.ShowRockets();
         }
         if (shop3Canvas != null) shop3Canvas.SetActive(false);
 

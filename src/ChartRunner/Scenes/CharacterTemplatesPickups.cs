@@ -67,9 +67,12 @@ public static partial class CharacterTemplates
         if (rocketPickup != null) return rocketPickup;
         var root = GameObject.CreateTemplate("Rocket Pickup");
         var rp = root.AddComponent<RocketPickup>();
-        // fast shrink while it closes in on the lens, so it looks the same size until it vanishes off the corner
-        rp.scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.1f, 1.2f), new Keyframe(0.25f, 0.6f),
-            new Keyframe(0.5f, 0.3f), new Keyframe(0.8f, 0.14f), new Keyframe(1f, 0.06f));
+        // it closes in on a point one unit before the lens, a fifth of the way a frame, so its distance
+        // falls from ~120 to ~5 within 0.25 s: the scale falls with the distance (slightly faster), so
+        // it keeps a token's size on screen and shrinks away into the corner instead of swelling up to
+        // the lens, where it was cut by the near plane and its outline showed on one side
+        rp.scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.1f, 0.45f), new Keyframe(0.2f, 0.22f),
+            new Keyframe(0.3f, 0.1f), new Keyframe(0.5f, 0.03f), new Keyframe(0.8f, 0.008f), new Keyframe(1f, 0.004f));
         // a fifth of the way a frame: from 140 units out (the playing camera) it still clears the corner
         // within its half second; slower, it would sit on screen when it vanishes
         rp.moveWeight = 0.2f;

@@ -93,11 +93,19 @@ public static class Icons
 
     public static Sprite Gear => Paint("gear", 64, 64, (p =>
     {
+        // a disc with eight rounded teeth, each a true box turned into place, so every edge has
+        // an exact distance and comes out smooth (a stepped tooth profile left jagged sides)
         var c = V(32, 32);
         var d = p - c;
-        float a = MathF.Atan2(d.Y, d.X);
-        float teeth = MathF.Cos(a * 8f) > 0.2f ? 4f : 0f;
-        return Cut(Circle(p, c, 20f + teeth), Circle(p, c, 9f));
+        float shape = Circle(p, c, 19f);
+        for (int k = 0; k < 8; k++)
+        {
+            float t = k * MathF.PI / 4f;
+            float cos = MathF.Cos(t), sin = MathF.Sin(t);
+            var q = new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+            shape = Union(shape, Box(q, V(21.5f, 0f), V(5f, 4.2f), 1.6f));
+        }
+        return Cut(shape, Circle(p, c, 8.5f));
     }, White));
 
     public static Sprite Replay => Paint("replay", 64, 64, (p =>

@@ -184,8 +184,16 @@ public class LocalPublisherServicesTests
         Assert.True(displayed && promoShown);
         Assert.True(applies);
 
+        // a press on the tile is answered for a moment, then the note goes
+        ads.PressCrossPromo();
+        Assert.True(ads.crossPromoPressed);
+        host.RunSeconds(LocalPublisherServices.CrossPromoNoteSeconds + 0.1f);
+        Assert.False(ads.crossPromoPressed);
+
         ads.HideCrossPromo();
         Assert.False(ads.crossPromoVisible);
+        ads.PressCrossPromo();
+        Assert.False(ads.crossPromoPressed); // a hidden tile takes no press
         ads.ShowGDPRBanner();
         Assert.True(ads.consentBannerVisible && ads.blocksInput);
         ads.SetConsent(false);

@@ -79,9 +79,13 @@ public class RocketTests
         Assert.False(r.GetComponent<SphereCollider>()!.enabled);
         Assert.Equal(litBefore + 1, f.Game.uiManager.rockets.count);
         var screen = new List<Vector3>();
+        // its size on screen (scale over distance from the lens) never swells up toward the camera
+        float Apparent() => r!.transform.lossyScale.X / MathF.Max(1e-3f, Vector3.Distance(cam.transform.position, r.transform.position));
+        float apparent0 = Apparent();
         while (r != null && Time.time - start < 1f)
         {
             screen.Add(cam.WorldToScreenPoint(r.transform.position));
+            Assert.True(Apparent() <= apparent0 * 1.5f, $"the rocket grew to {Apparent() / apparent0:0.0} times its size on screen");
             f.host.RunFrame();
         }
         Assert.True(r == null, "the rocket is still there after a second");
