@@ -40,6 +40,27 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_already_running_and_leaves_the_save_alone()
+    {
+        WindowRun.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("chartrunner-data-").FullName;
+        // the first copy, as far as the second can tell: it holds the folder's lock
+        using (var first = ChartRunner.Platform.Storage.InstanceLock.TryAcquire(data))
+        {
+            Assert.NotNull(first);
+            var run = WindowRun.Start(new[] { "--frames", "30" }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+            Assert.Equal(5, run.exitCode);
+            Assert.Contains("already running", run.stderr);
+            Assert.Contains(data, run.stderr);
+            Assert.False(File.Exists(Path.Combine(data, "settings.db")), "the second copy touched the save");
+        }
+        // once the first has gone, a launch plays
+        var again = WindowRun.Start(new[] { "--frames", "5" }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        Assert.True(again.exitCode == 0, again.stderr);
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void A_missing_assets_folder_is_named_in_one_clear_message()
     {
         var nowhere = Path.Combine(Path.GetTempPath(), "chartrunner-no-assets-" + Guid.NewGuid().ToString("N"));
