@@ -126,8 +126,9 @@ public static partial class MainInterface
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
 
         // the rockets row: a full row of taken rockets starts the fever
-        // under the level's zone dots, shown for the whole run so the fever gates have a visible source
-        var rocketsRt = Rect("Rockets", hud, Top, V(0f, -365f), V(5 * 96f + 40f, 120f));
+        // in the top row where the money counter sits in the menu (it is hidden in a run), above the
+        // level's zone dots; shown for the whole run so the fever gates have a visible source
+        var rocketsRt = Rect("Rockets", hud, Top, V(0f, -120f), V(5 * 96f + 40f, 120f));
         Panel("Back", rocketsRt, Center, V(0f, 0f), V(5 * 96f + 40f, 112f), HudPill, 56f, 6f, HudPillShadow);
         var rockets = rocketsRt.gameObject.AddComponent<Rockets>();
         rockets.gameManager = gm;
