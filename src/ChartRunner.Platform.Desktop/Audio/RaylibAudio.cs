@@ -38,38 +38,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) { Raylib.CloseAudioDevice(); return null; }
-            unsafe { Raylib.AttachAudioMixedProcessor(&AfterMix); }
             return new RaylibAudio();
         }
         catch (DllNotFoundException) { return null; }
-    }
-
-    // ---- idling -----------------------------------------------------------------------------
-    // A device that takes samples as fast as they come (a null sound card) keeps the mixing thread
-    // spinning on silence. After each mix, when the period was silent and the device has taken
-    // more than a tenth of a second ahead of the clock, the thread sleeps a little. A real device
-    // paces its thread itself and never gets that far ahead, so it never waits here; and sound
-    // that plays is never held up (the thread holds raylib's audio lock while it waits).
-
-    /// <summary>Frames a second the device mixes at (raylib's default device rate).</summary>
-    const double DeviceRate = 48000;
-    const double MaxAhead = 0.1;
-    static readonly System.Diagnostics.Stopwatch mixClock = System.Diagnostics.Stopwatch.StartNew();
-    static double mixedSeconds;
-    /// <summary>Times the mixing thread slept on silence (for tests and benches).</summary>
-    public static long idleSleeps;
-
-    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    static unsafe void AfterMix(void* buffer, uint frames)
-    {
-        double now = mixClock.Elapsed.TotalSeconds;
-        // a device that fell behind (or a long pause) does not bank time to run ahead later
-        mixedSeconds = Math.Max(mixedSeconds, now - MaxAhead) + frames / DeviceRate;
-        if (mixedSeconds - now <= MaxAhead) return;
-        var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
-        if (samples.IndexOfAnyExcept(0f) >= 0) return;
-        idleSleeps++;
-        Thread.Sleep(2);
     }
 
     /// <summary>16-bit PCM WAV bytes of a clip (raylib loads waves from memory by format).</summary>
@@ -223,7 +194,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         voices.Clear();
         foreach (var l in clips.Values) Free(l);
         clips.Clear();
-        unsafe { Raylib.DetachAudioMixedProcessor(&AfterMix); }
         Raylib.CloseAudioDevice();
     }
 }
