@@ -28,14 +28,10 @@ public static class ChartPalette
 
     public static bool colorBlind => Prefs.GetInt(StoredKey, 0) == 1;
 
-    /// <summary>Called after the setting changes, so materials and labels can follow at once.</summary>
-    public static event Action? changed;
-
     public static void SetColorBlind(bool on)
     {
         if (on == colorBlind) return;
         Prefs.SetInt(StoredKey, on ? 1 : 0);
-        changed?.Invoke();
     }
 
     public static Color RisingColor => colorBlind ? RisingBlind : Rising;
