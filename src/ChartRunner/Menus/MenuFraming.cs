@@ -32,6 +32,8 @@ public sealed class MenuFraming : Behaviour
 
     /// <summary>Camera distance from the riders' plane: the riders stand about a sixth of a portrait screen tall.</summary>
     public float cameraDistance = 66f;
+    /// <summary>How far the camera rises above its straight-across spot, looking a little down onto the boards' decks.</summary>
+    public float cameraRise = 5f;
     /// <summary>Where the player's board stands on a tall and on a wide screen (shapes between blend).</summary>
     public Spot portraitRider = new(0.4f, 0.6f), landscapeRider = new(0.33f, 0.67f);
     /// <summary>Where the car's plinth top sits.</summary>
@@ -43,6 +45,8 @@ public sealed class MenuFraming : Behaviour
     public float portraitSpacing = 3.4f, landscapeSpacing = 4.4f;
     /// <summary>Riders wait turned this far toward the camera, so their faces show; they turn to ride when the run starts.</summary>
     public float riderYaw = 80f;
+    /// <summary>Their boards turn less, so each shows its length (a surfer's stance across the board) yet stays clear of the next.</summary>
+    public float boardYaw = 60f;
     public float turnSeconds = 0.3f;
 
     const float PortraitAspect = 9f / 16f, LandscapeAspect = 16f / 9f;
@@ -51,6 +55,7 @@ public sealed class MenuFraming : Behaviour
     [NonSerializedCopy] float framedBanner = -1f, framedFov = -1f;
     [NonSerializedCopy] readonly List<Player> riders = new();
     [NonSerializedCopy] float playedAt = -1f;
+    [NonSerializedCopy] bool settled;
 
     public override void Start()
     {
@@ -82,12 +87,14 @@ public sealed class MenuFraming : Behaviour
     {
         var gm = gameManager;
         if (gm == null) return;
-        if (gm.state == GameManager.State.Menu) playedAt = -1f;
+        if (gm.state == GameManager.State.Menu) { playedAt = -1f; settled = false; }
         else if (playedAt < 0f) playedAt = Time.time;
+        if (settled) return;
         float turned = playedAt < 0f ? 0f : Math.Clamp((Time.time - playedAt) / MathF.Max(0.01f, turnSeconds), 0f, 1f);
-        if (turned >= 1f) return;
         // ease out: a quick swing into the ride, settling as the run gets going
-        float yaw = riderYaw * (1f - turned) * (1f - turned);
+        float left = (1f - turned) * (1f - turned);
+        var board = QuaternionEx.Euler(0f, boardYaw * left, 0f);
+        var rider = QuaternionEx.Euler(0f, (riderYaw - boardYaw) * left, 0f);
         CollectRiders();
         foreach (var p in riders)
         {
@@ -101,8 +108,10 @@ public sealed class MenuFraming : Behaviour
                 ride = QuaternionEx.LookRotation(new Vector3(0f, d, p.forwardSpeed), new Vector3(0f, p.forwardSpeed, -d));
             }
             else if (p.state != Player.State.Menu) continue;
-            skin.transform.rotation = ride * QuaternionEx.Euler(0f, yaw, 0f);
+            skin.transform.rotation = ride * board;
+            if (skin.character != null && skin.character.transform.parent == skin.transform) skin.character.transform.localRotation = rider;
         }
+        if (turned >= 1f) settled = true;
     }
 
     void CollectRiders()
@@ -146,15 +155,21 @@ public sealed class MenuFraming : Behaviour
         float aspect = framedW / (float)Math.Max(1, framedH);
         float b = framedBanner;
 
-        // the camera looks straight across at the course, so the graph paper stays square and a spot on
-        // screen is a plain offset at any depth: shares of the view's half-height and half-width
+        // the camera looks nearly straight across at the course, so the graph paper stays square and the
+        // player's spot on screen is a plain offset of the look point: shares of the view's half-size
         float D = cameraDistance;
         float halfH = D * tanHalf, halfW = halfH * aspect;
         float rx = (riderSpot.x - 0.5f) * 2f, ry = ViewportY(riderSpot.y, b) * 2f - 1f;
         var look = new Vector3(0f, -ry * halfH, -rx * halfW);
+        // risen a little and looking at the same point, so the riders' feet barely move on screen
         rig.menuLookOffset = look;
-        rig.menuOffset = look + new Vector3(D, 0f, 0f);
-        var camPos = at + rig.menuOffset;
+        rig.menuOffset = look + new Vector3(D, cameraRise, 0f);
+        var eye = at + rig.menuOffset;
+        var forward = Vector3.Normalize(-rig.menuOffset + look);
+        var right = Vector3.UnitZ; // looking across the course from +x, the course runs to the right
+        var up = Vector3.Cross(right, forward);
+        if (up.Y < 0f) up = -up;
+        float tanW = tanHalf * aspect;
 
         // rivals line up behind the player, each a board's width further left on screen
         CollectRiders();
@@ -165,17 +180,21 @@ public sealed class MenuFraming : Behaviour
             i++;
             if (p.state != Player.State.Menu) continue;
             var pos = p.transform.position;
-            float depth = camPos.X - pos.X;
-            float screenShare = rx - i * spacing / halfW;
-            p.transform.position = new Vector3(pos.X, pos.Y, camPos.Z + screenShare * depth * tanHalf * aspect);
+            float depth = (pos.X - eye.X) * forward.X + (pos.Y - eye.Y) * forward.Y;
+            float share = rx - i * spacing / halfW;
+            p.transform.position = new Vector3(pos.X, pos.Y, eye.Z + share * tanW * depth);
         }
 
         if (car != null)
         {
             var c = car.position;
-            float depth = camPos.X - c.X;
             float cx = (carSpot.x - 0.5f) * 2f, cy = ViewportY(carSpot.y, b) * 2f - 1f;
-            car.position = new Vector3(c.X, camPos.Y + cy * depth * tanHalf, camPos.Z + cx * depth * tanHalf * aspect);
+            var ray = forward + right * (cx * tanW) + up * (cy * tanHalf);
+            if (MathF.Abs(ray.X) > 1e-4f)
+            {
+                float along = (c.X - eye.X) / ray.X;
+                if (along > 0f) car.position = eye + ray * along;
+            }
         }
     }
 

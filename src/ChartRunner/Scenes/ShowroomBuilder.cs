@@ -87,7 +87,7 @@ public static class ShowroomBuilder
             {
                 // the runner's own surfboard is the classic skin; it gets its stripe
                 skin = first;
-                Part("Stripe", skin.transform, Primitives.Box, new Vector3(0f, 0.27f, 0f) * k, new Vector3(0.24f, 0.03f, 3.0f) * k, look.trim);
+                Part("Stripe", skin.transform, RunTemplates.SurfboardStripe(k), new Vector3(0f, RunTemplates.SurfboardCentre * k, 0f), Vector3.One, look.trim);
                 skin.riderSeat = rider != null ? rider.transform.localPosition : Vector3.Zero;
             }
             else

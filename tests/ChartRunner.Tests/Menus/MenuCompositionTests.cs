@@ -82,18 +82,17 @@ public class MenuCompositionTests
             return new Rect(x0, y0, x1 - x0, y1 - y0);
         }
 
-        /// <summary>The screen rectangle of everything drawn under <paramref name="root"/> (each part's box projected).</summary>
+        /// <summary>The screen rectangle of everything drawn under <paramref name="root"/> (every vertex of its parts projected).</summary>
         public Rect Drawn(Transform root, Func<MeshRenderer, bool>? which = null)
         {
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             foreach (var mr in root.GetComponentsInChildren<MeshRenderer>())
             {
-                if (!mr.isVisible || (which != null && !which(mr))) continue;
-                var b = mr.bounds;
-                for (int i = 0; i < 8; i++)
+                if (!mr.isVisible || mr.mesh == null || (which != null && !which(mr))) continue;
+                var m = mr.transform.localToWorldMatrix;
+                foreach (var v in mr.mesh.vertices)
                 {
-                    var corner = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
-                    var s = Cam.WorldToScreenPoint(corner);
+                    var s = Cam.WorldToScreenPoint(Vector3.Transform(v, m));
                     x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X); y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
                 }
             }
@@ -113,7 +112,8 @@ public class MenuCompositionTests
         var ui = m.Interface();
         float banner = m.ads.GetBannerHeight(w, h);
         var world = new List<(string name, Rect r)>();
-        foreach (var p in m.Riders()) world.Add((p.name, m.Drawn(p.skin!.transform)));
+        int n = 0;
+        foreach (var p in m.Riders()) world.Add((n++ == 0 ? "the player" : "rival " + (n - 1), m.Drawn(p.skin!.transform)));
         world.Add(("car and plinth", m.Drawn(GameObject.Find("Menu Cars")!.transform)));
 
         foreach (var (name, r) in world)
