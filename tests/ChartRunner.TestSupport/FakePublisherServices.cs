@@ -19,6 +19,8 @@ public sealed class FakePublisherServices : PublisherServices
     public string cohortName = "";
     public bool rewardedAvailable = true;
     public bool gdprApplies;
+    /// <summary>Banner height on a 1080-pixel-wide screen while <see cref="ShowBanner"/> was called (0: no banner, as before).</summary>
+    public float bannerHeightAt1080;
 
     /// <summary>When set, each rewarded request completes on the next frame with this result; when null it waits for <see cref="CompleteRewarded"/>.</summary>
     public bool? autoRewardedResult;
@@ -114,6 +116,9 @@ public sealed class FakePublisherServices : PublisherServices
             delayInSecondsBetweenRewardedVideoAndInterstitial, delayInSecondsBeforeSessionFirstInterstitial,
             F(delayInSecondsBetweenAppOpenAdAndInterstitial), cumulativeDelayInSecondsBeforeFirstInterstitialAd));
     }
+
+    public float GetBannerHeight(int screenWidth, int screenHeight) =>
+        bannerShown ? bannerHeightAt1080 * Math.Min(screenWidth, screenHeight) / 1080f : 0f;
 
     public void ShowBanner(Action? onBannerDisplayed = null)
     {

@@ -38,6 +38,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) { Raylib.CloseAudioDevice(); return null; }
+            AudioPacer.Attach();
             return new RaylibAudio();
         }
         catch (DllNotFoundException) { return null; }
@@ -76,6 +77,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop)
     {
         if (clip.samples.Length == 0) return;
+        using var _ = AudioPacer.Call();
         var l = Load(clip);
         if (!voices.TryGetValue(source, out var list)) voices[source] = list = new List<Voice>();
         if (loop)
@@ -121,6 +123,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var list)) return;
+        using var _ = AudioPacer.Call();
         foreach (var v in list) Release(v);
         list.Clear();
     }
@@ -134,6 +137,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var list)) return false;
+        using var _ = AudioPacer.Call();
         foreach (var v in list)
             if (v.looping ? Raylib.IsMusicStreamPlaying(v.music) : Raylib.IsSoundPlaying(v.sound)) return true;
         return false;
@@ -142,6 +146,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source, float volume)
     {
         if (!voices.TryGetValue(source, out var list)) return;
+        using var _ = AudioPacer.Call();
         foreach (var v in list)
         {
             if (v.looping) Raylib.SetMusicVolume(v.music, volume);
@@ -152,6 +157,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Feeds the music streams and frees finished one-shots and destroyed sources; once a frame.</summary>
     public void Update()
     {
+        using var _ = AudioPacer.Call();
         if (GamePause.active != holding) Hold(GamePause.active);
         if (holding) return; // a held one-shot reads as not playing: keep it until the run resumes
         deadSources.Clear();
@@ -190,6 +196,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        using var _ = AudioPacer.Call();
+        AudioPacer.Detach();
         foreach (var list in voices.Values) foreach (var v in list) Release(v);
         voices.Clear();
         foreach (var l in clips.Values) Free(l);

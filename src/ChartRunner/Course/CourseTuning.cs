@@ -24,6 +24,11 @@ public static class CourseTuning
     public const float PairSpacing = 7.01f;
     public const float FeverSpacing = 10.51f;
     public const float FeverAhead = 60f;
+    /// <summary>
+    /// Closest a new gate's centre comes to a standing gate in the runners' plane: two of the largest
+    /// rings (1.5 times the plain 3.3) side by side with a little air, so rings and labels never overlap.
+    /// </summary>
+    public const float GateClearance = 11f;
 
     // prune band: gates and pickups left this far behind, below or above the lead runner go
     public const float PruneBehind = 50f, PruneBelow = 150f, PruneAbove = 200f;

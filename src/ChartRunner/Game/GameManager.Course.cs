@@ -35,6 +35,24 @@ public partial class GameManager
 
     int Overlaps(Vector3 point) => Physics.OverlapSphereNonAlloc(point, SpawnCheckRadius, overlapBuffer);
 
+    /// <summary>
+    /// Whether a gate (or a pair rising from it) at <paramref name="point"/> would cover the one
+    /// gate the room check let through: that check allows one collider near the point, which may be
+    /// a gate's own ring. Reads the colliders the last overlap query found.
+    /// </summary>
+    bool CrowdsAGate(Vector3 point)
+    {
+        float d2 = CourseTuning.GateClearance * CourseTuning.GateClearance;
+        var top = point + new Vector3(0f, CourseTuning.PairSpacing, 0f);
+        foreach (var c in overlapBuffer)
+        {
+            if (c == null || c.GetComponent<Multiplier>() == null) continue;
+            var g = c.transform.position;
+            if (WithinInPlane(g, point, d2) || WithinInPlane(g, top, d2)) return true;
+        }
+        return false;
+    }
+
     Transform? MapTransform => map != null ? map.transform : null;
 
     public void SpawnMultipliers()
@@ -48,7 +66,7 @@ public partial class GameManager
         float dy = GameRandom.Range(CourseTuning.GateSpawnBelow, CourseTuning.GateSpawnAbove);
         float y = p.Y + dy, z = p.Z + dz;
         var point = new Vector3(p.X, y, z);
-        if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) > 1) return;
+        if (y > MaxSpawnHeight || z > GoalZ - FinishClearance || Overlaps(point) > 1 || CrowdsAGate(point)) return;
 
         if (spawnObstacles && GameRandom.value < 0.05f)
         {

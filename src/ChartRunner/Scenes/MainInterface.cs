@@ -124,6 +124,11 @@ public static partial class MainInterface
 
         // replay during a run
         ui.replayButton = IconButton("Replay Button", hud, TopRight, V(-110f, -110f), 118f, Sky, SkyDark, Icons.Replay, () => gm?.InstantReplay(), out _);
+        // on a wide screen, beside the level pill: behind the runner, where no gate is still to be taken
+        var spot = ui.replayButton.gameObject.AddComponent<WideScreenSpot>();
+        spot.wideAnchor = TopLeft;
+        spot.widePosition = V(350f, -110f);
+        spot.Place();
 
         // the rockets row: a full row of taken rockets starts the fever
         // in the top row where the money counter sits in the menu (it is hidden in a run), above the

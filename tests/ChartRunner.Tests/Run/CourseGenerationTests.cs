@@ -93,6 +93,27 @@ public class CourseGenerationTests
         Assert.Empty(f.gm.multipliers);
     }
 
+    [Theory]
+    // the one neighbour the room check lets through must not be covered by the new gate, nor by a pair's upper gate
+    [InlineData(0f, 0f, false)]
+    [InlineData(8f, 0f, false)]
+    [InlineData(-9f, 4f, false)]
+    [InlineData(15f, 0f, false)]
+    [InlineData(0f, 12f, true)]
+    [InlineData(-12f, 0f, true)]
+    public void ANewGateKeepsClearOfTheOneGateNearIt(float up, float ahead, bool placed)
+    {
+        var f = new CourseFixture(new Vector3(0f, 500f, 0f), seed: 11);
+        GameRandom.InitState(42);
+        float dz = GameRandom.Range(50f, 120f), dy = GameRandom.Range(-40f, 50f);
+        var spot = new Vector3(0f, 500f + dy, dz);
+        f.Gate(spot + new Vector3(0f, up, ahead), track: false);
+        f.host.RunFrame();
+        GameRandom.InitState(42);
+        f.gm.SpawnMultipliers();
+        Assert.Equal(placed, f.gm.multipliers.Count > 0);
+    }
+
     [Fact]
     public void AnAdvertisedGateComesOnlyHighUpWithAVideoAndOnlyOnce()
     {
