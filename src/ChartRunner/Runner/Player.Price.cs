@@ -139,6 +139,9 @@ public partial class Player
         pulse?.SinglePulse();
     }
 
+    /// <summary>Height of the price label over a finished runner's feet: clear of its head and raised arms.</summary>
+    public const float FinishedLabelHeight = 4.6f;
+
     /// <summary>Keeps the label above and behind the runner, sized to stay readable from the camera.</summary>
     public void ScalePriceText()
     {
@@ -150,7 +153,10 @@ public partial class Player
             float s = 0.04f * Vector3.Distance(cam.transform.position, pos) + 0.5f;
             priceContainer.transform.localScale = new Vector3(s);
         }
-        var target = pos + new Vector3(1f, 4f, -10f) + 3f * SkinTransform.up;
+        // at the finish the label comes in over the dancing runner's head, so the two are framed as one
+        var target = state == State.Finished
+            ? pos + new Vector3(1f, FinishedLabelHeight, 0f)
+            : pos + new Vector3(1f, 4f, -10f) + 3f * SkinTransform.up;
         var t = priceContainer.transform;
         t.position = 0.1f * target + 0.9f * t.position;
         t.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
