@@ -242,10 +242,14 @@ public class CameraManager : Behaviour
         target.Y = MathF.Max(target.Y + dy, 1f);
     }
 
+    /// <summary>The finish (runners under their price) is placed as a subject this much wider than tall.</summary>
+    const float FinishAspect = 1.2f;
+    /// <summary>Runners picked up count as part of the finished group within this distance of the lead runner.</summary>
+    const float GroupReach = 12f;
+    /// <summary>Most of the screen's height the framed finish takes.</summary>
+    const float FinishScreenShare = 0.35f;
     /// <summary>A crashed ragdoll is framed as a subject this much wider than tall.</summary>
     const float CrashAspect = 1.4f;
-    /// <summary>Height of the dancing runner, feet to raised hands.</summary>
-    const float DancerHeight = 2.8f;
 
     /// <summary>
     /// The finish framed in the free area of the end screens: from along <see cref="winOffset"/>, far
@@ -264,7 +268,18 @@ public class CameraManager : Behaviour
         var fwd = -outward;
         var up = Normalized(Vector3.UnitY - fwd * Vector3.Dot(Vector3.UnitY, fwd));
         var side = Normalized(Vector3.Cross(up, fwd));
-        float minS = 0f, maxS = 0f, minU = 0f, maxU = DancerHeight;
+        float minS = 0f, maxS = 0f, minU = 0f, maxU = Player.StandingHeight;
+        // the runners it picked up dance around it: frame the whole group
+        var group = runner.playersPickedUp;
+        for (int i = 0; i < group.Count && i < 16; i++)
+        {
+            if (group[i] == null || !group[i].gameObject.activeInHierarchy) continue;
+            var rel = group[i].transform.position - feet;
+            if (rel.LengthSquared() > GroupReach * GroupReach) continue; // still flying in from where it was picked up
+            float s0 = Vector3.Dot(rel, side), u0 = Vector3.Dot(rel, up);
+            minS = MathF.Min(minS, s0 - 1f); maxS = MathF.Max(maxS, s0 + 1f);
+            minU = MathF.Min(minU, u0); maxU = MathF.Max(maxU, u0 + Player.StandingHeight);
+        }
         if (runner.priceText != null && runner.priceText.enabled && runner.priceText.text.Length > 0)
         {
             float size = runner.priceText.characterSize * runner.priceText.transform.lossyScale.Y;
@@ -277,9 +292,11 @@ public class CameraManager : Behaviour
         float ex = 0.5f * (maxS - minS), ey = 0.5f * (maxU - minU);
         var centre = feet + side * (0.5f * (minS + maxS)) + up * (0.5f * (minU + maxU));
 
-        var area = ui.EndScreenFocus(true, ex / MathF.Max(ey, 0.01f));
+        // a set shape for the search: the panels stay put, so the chosen area does too
+        var area = ui.EndScreenFocus(true, FinishAspect);
         float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
-        float d = finishMinDistance;
+        // never a giant group filling a big free area: at most a share of the screen's height
+        float d = MathF.Max(finishMinDistance, ey / (tanY * FinishScreenShare));
         d = MathF.Max(d, ex * Screen.width / (tanX * FocusFill * MathF.Max(area.width, 1f)));
         d = MathF.Max(d, ey * Screen.height / (tanY * FocusFill * MathF.Max(area.height, 1f)));
         d = MathF.Min(d, 3000f);

@@ -140,7 +140,20 @@ public partial class Player
     }
 
     /// <summary>Height of the price label over a finished runner's feet: clear of its head and raised arms.</summary>
-    public const float FinishedLabelHeight = 4.6f;
+    public const float FinishedLabelHeight = 6.4f;
+    /// <summary>Gap from the top of the finished group (the runner and the ones it picked up) to the label.</summary>
+    public const float FinishedLabelGap = 2.6f;
+    /// <summary>Height of a runner standing, feet to raised hands.</summary>
+    public const float StandingHeight = 3.4f;
+
+    /// <summary>Top of the runner and the runners it picked up, where they stand now.</summary>
+    public float FinishedGroupTop()
+    {
+        float top = transform.position.Y + StandingHeight;
+        foreach (var picked in playersPickedUp)
+            if (picked != null && picked.gameObject.activeInHierarchy) top = MathF.Max(top, picked.transform.position.Y + StandingHeight);
+        return top;
+    }
 
     /// <summary>Keeps the label above and behind the runner, sized to stay readable from the camera.</summary>
     public void ScalePriceText()
@@ -155,7 +168,7 @@ public partial class Player
         }
         // at the finish the label comes in over the dancing runner's head, so the two are framed as one
         var target = state == State.Finished
-            ? pos + new Vector3(1f, FinishedLabelHeight, 0f)
+            ? new Vector3(pos.X + 1f, MathF.Max(pos.Y + FinishedLabelHeight, FinishedGroupTop() + FinishedLabelGap), pos.Z)
             : pos + new Vector3(1f, 4f, -10f) + 3f * SkinTransform.up;
         var t = priceContainer.transform;
         t.position = 0.1f * target + 0.9f * t.position;
