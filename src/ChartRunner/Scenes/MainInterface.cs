@@ -127,7 +127,7 @@ public static partial class MainInterface
         // on a wide screen, beside the level pill: behind the runner, where no gate is still to be taken
         var spot = ui.replayButton.gameObject.AddComponent<WideScreenSpot>();
         spot.wideAnchor = TopLeft;
-        spot.widePosition = V(350f, -110f);
+        spot.widePosition = V(380f, -110f);
         spot.Place();
 
         // the rockets row: a full row of taken rockets starts the fever
