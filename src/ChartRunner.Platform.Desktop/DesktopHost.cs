@@ -22,7 +22,7 @@ public sealed class DesktopHost : IDisposable
     public const double MaxWarmSeconds = 4;
 
     readonly HostOptions options;
-    FontLibrary? font, worldFont;
+    FontLibrary? worldFont;
     SceneRenderer? scene;
     UiRenderer? ui;
     PublisherOverlay? publisherOverlay;
@@ -113,13 +113,12 @@ public sealed class DesktopHost : IDisposable
 
         startupMs["window"] = Since();
         var assets = Application.assetsPath;
-        font = FontLibrary.Load(Path.Combine(assets, "fonts"));
-        startupMs["fonts"] = Since();
-        if (!font.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text is drawn in the built-in font");
+        // one distance-field font for world and interface text alike: crisp at any size, outlines in the shader
         worldFont = worldFontTask.Result.Upload();
-        startupMs["world fonts"] = Since();
+        startupMs["fonts"] = Since();
+        if (!worldFont.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text is drawn in the built-in font");
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), worldFont);
-        ui = new UiRenderer(font);
+        ui = new UiRenderer(worldFont, scene.interfaceShader);
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
         ChartRunner.Platform.UI.EventSystem.overlayPress = publisherOverlay.HandlePress;
@@ -399,7 +398,6 @@ public sealed class DesktopHost : IDisposable
         audio?.Dispose();
         scene?.Dispose();
         ui?.Dispose();
-        font?.Dispose();
         worldFont?.Dispose();
         Raylib.CloseWindow();
         open = false;

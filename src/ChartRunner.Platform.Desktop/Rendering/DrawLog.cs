@@ -22,7 +22,11 @@ public sealed class DrawLog
 
     public enum Kind { Clear, Camera, EndCamera, Mesh, Sky, Vertices, TextStyle }
 
-    public struct Vertex { public Vector3 position; public Vector2 uv; public Color color; }
+    /// <summary>One vertex; <c>style</c> is the interface shader's per-vertex normal (how a shape or glyph is drawn).</summary>
+    public struct Vertex { public Vector3 position; public Vector2 uv; public Color color; public Vector3 style; }
+
+    /// <summary>The interface style of a plain shape (texture times colour).</summary>
+    public static readonly Vector3 PlainStyle = new(-1f, 0f, 0f);
 
     /// <summary>The uniforms a camera sets once per frame on each scene shader.</summary>
     public struct FrameState
@@ -133,23 +137,30 @@ public sealed class DrawLog
         commands.Add(new Command { kind = Kind.Vertices, index = runs.Count - 1 });
     }
 
-    public void Add(Vector3 position, Vector2 uv, Color color)
+    public void Add(Vector3 position, Vector2 uv, Color color) => Add(position, uv, color, PlainStyle);
+
+    public void Add(Vector3 position, Vector2 uv, Color color, Vector3 style)
     {
-        vertices.Add(new Vertex { position = position, uv = uv, color = color });
+        vertices.Add(new Vertex { position = position, uv = uv, color = color, style = style });
         var r = runs[^1];
         r.count++;
         runs[^1] = r;
     }
 
-    /// <summary>Sends one recorded run to rlgl under whatever shader and matrices are current.</summary>
-    public void SendRun(Run r)
+    /// <summary>
+    /// Sends one recorded run to rlgl under whatever shader and matrices are current. Interface runs
+    /// also send each vertex's style, when it differs from the last one sent (<paramref name="style"/>).
+    /// </summary>
+    public void SendRun(Run r, ref Vector3 style)
     {
         if (r.count == 0) return;
+        bool screen = r.pass == Pass.Screen;
         Rlgl.SetTexture(r.texture);
         Rlgl.Begin(r.mode);
         for (int i = r.start; i < r.start + r.count; i++)
         {
             var v = vertices[i];
+            if (screen && v.style != style) { style = v.style; Rlgl.Normal3f(style.X, style.Y, style.Z); }
             Rlgl.Color4f(v.color.r, v.color.g, v.color.b, v.color.a);
             Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
             Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);

@@ -21,9 +21,10 @@ public sealed partial class SceneRenderer
     public unsafe void Replay(DrawLog log)
     {
         bool screen = false;
+        var style = new Vector3(float.NaN); // unknown: the first interface vertex sends its own
         foreach (var cmd in log.commands)
         {
-            if (screen && cmd.kind != DrawLog.Kind.Vertices) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); screen = false; }
+            if (screen && cmd.kind != DrawLog.Kind.Vertices) { EndInterface(); screen = false; }
             switch (cmd.kind)
             {
                 case DrawLog.Kind.Clear:
@@ -74,17 +75,36 @@ public sealed partial class SceneRenderer
                     if (r.pass == DrawLog.Pass.Screen)
                     {
                         EndWorld();
-                        if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthTest(); screen = true; }
+                        if (!screen) { BeginInterface(); screen = true; }
                     }
                     else BeginWorld(r.pass);
-                    log.SendRun(r);
+                    log.SendRun(r, ref style);
                     break;
                 }
             }
         }
         EndWorld();
+        if (screen) EndInterface();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (!depthMask) SetDepthMask(true);
+    }
+
+    /// <summary>The interface's shader (plain shapes and distance-field glyphs, told apart per vertex).</summary>
+    public Shader interfaceShader => ui.shader;
+
+    /// <summary>The interface's drawing state: window pixels, no culling or depth, its own shader.</summary>
+    public void BeginInterface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(ui.shader);
+    }
+
+    public void EndInterface()
+    {
+        Raylib.EndShaderMode(); // draws what is queued under the interface shader first
+        Rlgl.EnableBackfaceCulling();
     }
 }

@@ -22,7 +22,7 @@ public sealed partial class SceneRenderer : IDisposable
     const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
     const int RL_QUADS = 0x0007, RL_TRIANGLES = 0x0004;
 
-    readonly SceneShader lit, litInstanced, world, text;
+    readonly SceneShader lit, litInstanced, world, text, ui;
     readonly GpuMeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly FontLibrary font;
@@ -45,6 +45,7 @@ public sealed partial class SceneRenderer : IDisposable
         litInstanced = ShaderSources.Load(shaderDir, "lit.vs", "lit.fs", true);
         world = ShaderSources.Load(shaderDir, "world.vs", "world.fs", false);
         text = ShaderSources.Load(shaderDir, "world.vs", "text.fs", false);
+        ui = ShaderSources.Load(shaderDir, "ui.vs", "ui.fs", false);
         sprites = new ParticleSprites();
     }
 
@@ -226,6 +227,6 @@ public sealed partial class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         sprites.Dispose();
-        lit.Unload(); litInstanced.Unload(); world.Unload(); text.Unload();
+        lit.Unload(); litInstanced.Unload(); world.Unload(); text.Unload(); ui.Unload();
     }
 }

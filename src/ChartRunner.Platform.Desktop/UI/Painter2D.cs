@@ -23,7 +23,7 @@ public sealed class Painter2D
         var q = Flip(p);
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.Vertex2f(q.X, q.Y);
-        DrawLog.recording?.Add(new Vector3(q, 0f), Vector2.Zero, c);
+        DrawLog.recording?.Add(new Vector3(q, 0f), Vector2.Zero, c, DrawLog.PlainStyle);
     }
 
     static void Record(uint texture, int mode) => DrawLog.recording?.Begin(DrawLog.Pass.Screen, texture, mode);
@@ -75,6 +75,7 @@ public sealed class Painter2D
         var ctr = center ?? Centroid(pts);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_TRIANGLES);
+        Plain();
         Record(Rlgl.GetTextureIdDefault(), RL_TRIANGLES);
         for (int i = 0; i < n; i++)
         {
@@ -105,6 +106,7 @@ public sealed class Painter2D
         if (n < 3 || c.a <= 0.002f) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_TRIANGLES);
+        Plain();
         Record(Rlgl.GetTextureIdDefault(), RL_TRIANGLES);
         for (int i = 0; i < n; i++)
         {
@@ -151,11 +153,25 @@ public sealed class Painter2D
         }
     }
 
+    static void Plain() => Rlgl.Normal3f(-1f, 0f, 0f);
+
+    /// <summary>
+    /// The interface style of a distance-field glyph: its outline ends at field value
+    /// <paramref name="edge"/> (0.5 = none) in the palette colour <paramref name="slot"/> (0 = none).
+    /// raylib normalises the normal it travels in, so the shader reads both as ratios to z.
+    /// </summary>
+    public static Vector3 GlyphStyle(float edge, int slot) => new(edge, slot, 1f);
+
     /// <summary>A textured quad; corners in screen pixels (bottom-left, top-left, top-right, bottom-right), uv rectangle (u0, v0 top, u1, v1 bottom).</summary>
-    public void TexturedQuad(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector4 uv, Color c)
+    public void TexturedQuad(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector4 uv, Color c) =>
+        TexturedQuad(texture, bl, tl, tr, br, uv, c, DrawLog.PlainStyle);
+
+    /// <summary>A textured quad drawn in the given interface style (a plain texture, or a glyph's distance field).</summary>
+    public void TexturedQuad(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector4 uv, Color c, Vector3 style)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RL_QUADS);
+        Rlgl.Normal3f(style.X, style.Y, style.Z);
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         var p = Flip(tl); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(p.X, p.Y);
         var q = Flip(bl); Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(q.X, q.Y);
@@ -166,10 +182,10 @@ public sealed class Painter2D
         if (log != null)
         {
             log.Begin(DrawLog.Pass.Screen, texture, RL_QUADS);
-            log.Add(new Vector3(p, 0f), new Vector2(uv.X, uv.Y), c);
-            log.Add(new Vector3(q, 0f), new Vector2(uv.X, uv.W), c);
-            log.Add(new Vector3(r, 0f), new Vector2(uv.Z, uv.W), c);
-            log.Add(new Vector3(s, 0f), new Vector2(uv.Z, uv.Y), c);
+            log.Add(new Vector3(p, 0f), new Vector2(uv.X, uv.Y), c, style);
+            log.Add(new Vector3(q, 0f), new Vector2(uv.X, uv.W), c, style);
+            log.Add(new Vector3(r, 0f), new Vector2(uv.Z, uv.W), c, style);
+            log.Add(new Vector3(s, 0f), new Vector2(uv.Z, uv.Y), c, style);
         }
     }
 

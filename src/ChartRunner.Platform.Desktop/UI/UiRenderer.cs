@@ -27,9 +27,62 @@ public sealed class UiRenderer : IDisposable
 
     sealed class SpriteTexture { public WeakReference<Sprite>? owner; public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
 
-    public UiRenderer(FontLibrary font)
+    readonly Shader? shader;
+
+    /// <summary>
+    /// With the interface shader and a distance-field font, each glyph is one quad with its
+    /// outline drawn in the shader; otherwise (coverage glyphs, the built-in font) the outline
+    /// is copies of the glyph around it.
+    /// </summary>
+    public UiRenderer(FontLibrary font, Shader? shader = null)
     {
         this.font = font;
+        this.shader = shader;
+        if (shader is { } s) paletteLoc = Raylib.GetShaderLocation(s, "outlinePalette");
+    }
+
+    // ---- outline colours: a small palette in the shader, filled as colours first show ------------
+
+    const int PaletteSize = 32;
+    readonly int paletteLoc = -1;
+    readonly Vector4[] palette = new Vector4[PaletteSize];
+    readonly Dictionary<Color, int> slots = new();
+
+    /// <summary>The palette slot of an outline colour (1 and up), adding it when new.</summary>
+    int Slot(Color c)
+    {
+        if (slots.TryGetValue(c, out int slot)) return slot;
+        if (slots.Count >= PaletteSize - 1)
+        {
+            // full: what is queued still points at the old slots, so draw it before they change
+            Rlgl.DrawRenderBatchActive();
+            slots.Clear();
+        }
+        slot = slots.Count + 1;
+        slots[c] = slot;
+        palette[slot] = new Vector4(c.r, c.g, c.b, c.a);
+        // a new slot changes nothing queued, so there is no need to draw first
+        if (shader is { } s && paletteLoc >= 0) Raylib.SetShaderValueV(s, paletteLoc, palette, ShaderUniformDataType.Vec4, PaletteSize);
+        return slot;
+    }
+
+    static readonly Vector3 NoOutline = Painter2D.GlyphStyle(0.5f, 0);
+
+    bool fieldGlyphs => shader != null && font.sdf && !font.usesDefaultFont;
+
+    void BeginState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        if (shader is { } s) Raylib.BeginShaderMode(s);
+    }
+
+    void EndState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (shader != null) Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Gives the engine's text measuring and link lookup the real font metrics.</summary>
@@ -80,12 +133,9 @@ public sealed class UiRenderer : IDisposable
         // new characters in any label are rasterised together, before anything is queued
         foreach (var c in sorted) WantTexts(c.transform);
         font.Commit();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        BeginState();
         foreach (var c in sorted) DrawTree(c.transform);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        EndState();
     }
 
     void WantTexts(Transform t)
@@ -260,6 +310,18 @@ public sealed class UiRenderer : IDisposable
         var m = rt.localToWorldMatrix;
         if (t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0f)
             Glyphs(layout, r, m, t.shadowOffset, t.shadowColor.WithAlpha(t.shadowColor.a * color.a), true);
+        if (fieldGlyphs)
+        {
+            // the outline is the band of the distance field just outside the glyph's edge
+            Vector3? style = null;
+            if (t.outlineWidth > 0f)
+            {
+                float outlinePixels = MathF.Min(FontLibrary.SdfSpread - 1f, t.outlineWidth / MathF.Max(1e-3f, layout.fontSize) * FontLibrary.RasterSize);
+                style = Painter2D.GlyphStyle(0.5f - outlinePixels / (2f * FontLibrary.SdfSpread), Slot(t.outlineColor));
+            }
+            Glyphs(layout, r, m, Vector2.Zero, color, false, style);
+            return;
+        }
         if (t.outlineWidth > 0f)
         {
             var oc = t.outlineColor.WithAlpha(t.outlineColor.a * color.a);
@@ -273,8 +335,13 @@ public sealed class UiRenderer : IDisposable
         Glyphs(layout, r, m, Vector2.Zero, color, false);
     }
 
-    void Glyphs(TextLayout layout, Rect r, Matrix4x4 m, Vector2 offset, Color color, bool solid)
+    /// <summary>
+    /// The layout's glyphs as quads. Distance-field glyphs take <paramref name="outlineStyle"/>, or
+    /// when it is null draw without an outline (the style then carries the glyph's own colour).
+    /// </summary>
+    void Glyphs(TextLayout layout, Rect r, Matrix4x4 m, Vector2 offset, Color color, bool solid, Vector3? outlineStyle = null)
     {
+        bool fields = fieldGlyphs;
         float s = layout.fontSize;
         foreach (var pg in layout.glyphs)
         {
@@ -291,7 +358,8 @@ public sealed class UiRenderer : IDisposable
                 var rc = pg.color;
                 c = rc.r == 1f && rc.g == 1f && rc.b == 1f ? color : new Color(rc.r, rc.g, rc.b, rc.a * color.a);
             }
-            painter.TexturedQuad(g.texture, ToScreenPoint(new(x0, yBot), m), ToScreenPoint(new(x0, yTop), m), ToScreenPoint(new(x1, yTop), m), ToScreenPoint(new(x1, yBot), m), uv, c);
+            var style = !fields ? DrawLog.PlainStyle : outlineStyle ?? NoOutline;
+            painter.TexturedQuad(g.texture, ToScreenPoint(new(x0, yBot), m), ToScreenPoint(new(x0, yTop), m), ToScreenPoint(new(x1, yTop), m), ToScreenPoint(new(x1, yBot), m), uv, c, style);
         }
     }
 
@@ -369,16 +437,10 @@ public sealed class UiRenderer : IDisposable
     public void BeginOverlay(int height)
     {
         painter.screenHeight = height;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        BeginState();
     }
 
-    public void EndOverlay()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
+    public void EndOverlay() => EndState();
 
     /// <summary>GPU textures held for sprites (for leak checks).</summary>
     public int textureCount => liveSprites.Count;
