@@ -30,6 +30,7 @@ public class BootTests
         Publisher.current = new FakePublisherServices { rewardedAvailable = false };
         SceneRegistry.RegisterAll();
         var host = new HeadlessHost();
+        SceneManager.stagedFrameBudgetMs = 0; // a piece a frame, even when the templates are made already
         var bar = new List<float>();
         var gm = Boot(host, bar);
 
