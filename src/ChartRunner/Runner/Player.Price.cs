@@ -190,10 +190,10 @@ public partial class Player
         // below and right of the middle, where the climbing runner and its price label never are
         // (the label trails up and to the left of it)
         float halfH = PraiseDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * cam.aspect;
-        float wobble = 0.25f * halfH;
+        // a small drift around that spot, as a share of the view, so a long line never leaves a narrow screen
         var point = ct.position + PraiseDistance * ct.forward
-            + (PraiseRight * halfW + wobble * MathF.Cos(theta)) * ct.right
-            + (-PraiseDown * halfH + wobble * MathF.Sin(theta)) * ct.up;
+            + (PraiseRight + PraiseWobble * MathF.Cos(theta)) * halfW * ct.right
+            + (-PraiseDown + PraiseWobble * MathF.Sin(theta)) * halfH * ct.up;
         FloatingTextRequested?.Invoke(point, 0.15f, text);
         // one praise at a time: the next one takes the place of the last instead of stacking on it
         if (lastPraise != null) Destroy(lastPraise);
@@ -204,7 +204,7 @@ public partial class Player
     }
 
     /// <summary>Where a praise text floats: this far in front of the camera, and these shares of the view off its middle.</summary>
-    const float PraiseDistance = 5f, PraiseRight = 0.3f, PraiseDown = 0.3f;
+    const float PraiseDistance = 5f, PraiseRight = 0.2f, PraiseDown = 0.3f, PraiseWobble = 0.1f;
 
     [NonSerializedCopy] GameObject? lastPraise;
     [NonSerializedCopy] string? lastPraiseText;

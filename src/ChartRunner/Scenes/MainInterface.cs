@@ -296,6 +296,8 @@ public static partial class MainInterface
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
         KeepCameraOut(ui, ribbon.rectTransform, UIManager.EndPanel.Finish);
         DropIn(ribbon);
+        // the finish's price shows just under it: only a small bounce, so the drop never covers the number
+        ribbon.GetComponent<SlideIn>()!.moveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.75f, 1.008f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
         AddPulse(ribbon.transform.GetChild(0).GetComponent<Text>()!, 90, Breathe(0.05f), true);
 
         // best score on the ribbon's lower band, shown after a win
