@@ -320,6 +320,7 @@ public static partial class MainInterface
         DropIn(ribbon);
         ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
         KeepCameraOut(ui, ui.gameOverSubtitle.rectTransform, UIManager.EndPanel.GameOver);
+        DropIn(ui.gameOverSubtitle); // with the ribbon, so the falling ribbon never passes over it
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         KeepCameraOut(ui, wrap, UIManager.EndPanel.GameOver);
         AddPulse(wrap, 70, Breathe(), true);
