@@ -158,6 +158,18 @@ public class MenuCompositionTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
+    public void TheHintThePillsAndTheZoneDotsSitClearOfTheButtons(int w, int h)
+    {
+        var m = new Menu(w, h);
+        var all = m.Interface();
+        var pieces = new[] { "hint", "hand", "money", "level", "Dot 1", "Dot 2", "Dot 3", "More games" };
+        foreach (var (piece, r) in all.Where(c => pieces.Contains(c.name)))
+            foreach (var (control, c) in all.Where(c => !pieces.Contains(c.name)))
+                Assert.False(Overlap(r, c), $"at {w}x{h} the {piece} {Show(r)} sits on {control} {Show(c)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
     public void NoPriceLabelIsDrawnUnderAControl(int w, int h)
     {
         var m = new Menu(w, h);
