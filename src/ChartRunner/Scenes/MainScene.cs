@@ -173,6 +173,7 @@ public static class MainScene
         rig.floorHeight = 0f;
         rig.floorShare = FloorShare;
         rig.winFramingDistance = WinFramingDistance;
+        rig.frameEndScreens = true;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
         camGo.AddComponent<FogRig>().gameManager = gm;
         camGo.AddComponent<RivalLabels>().gameManager = gm;

@@ -23,6 +23,7 @@ public class GateFramingTests
         public readonly HeadlessHost host;
         public readonly GameManager gm;
         public readonly Camera cam;
+        public readonly FakePublisherServices publisher;
         readonly Vector3[] corners = new Vector3[4];
 
         public PlayedLevel(int w, int h, int level, int seed)
@@ -33,7 +34,7 @@ public class GateFramingTests
             MarketingManager.RestoreSceneValues();
             CrossSceneData.Instance = null;
             GameRandom.InitState(seed);
-            Publisher.current = new FakePublisherServices { rewardedAvailable = false, bannerHeightAt1080 = 150f };
+            Publisher.current = publisher = new FakePublisherServices { rewardedAvailable = false, bannerHeightAt1080 = 150f };
             SceneRegistry.RegisterAll();
             StoredKeys.Level = level;
             host.LoadScene(MainScene.Name);
