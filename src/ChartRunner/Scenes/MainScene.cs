@@ -320,7 +320,7 @@ public static class MainScene
         // and under the level pill the menu's own buttons stand
         var spot = row.AddComponent<ChartRunner.UI.WideScreenSpot>();
         spot.wideAnchor = new Vector2(0f, 1f);
-        spot.widePosition = new Vector2(560f, -84f);
+        spot.widePosition = new Vector2(600f, -84f);
         spot.Place();
         var dots = new Image[3];
         for (int i = 0; i < 3; i++)
