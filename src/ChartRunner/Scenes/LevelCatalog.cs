@@ -39,8 +39,23 @@ public static class LevelCatalog
 
     public static List<Level> Load(string folder)
     {
-        problems.Clear();
         var list = new List<Level>();
+        foreach (var _ in LoadInto(folder, list)) { }
+        return list;
+    }
+
+    /// <summary>Builds the catalogue of the levels folder a level at a time (each yield ends one), for a loading screen; nothing when it is built already.</summary>
+    public static IEnumerable<object?> LoadInPieces()
+    {
+        if (catalogue != null) yield break;
+        var list = new List<Level>();
+        foreach (var piece in LoadInto(Folder, list)) yield return piece;
+        catalogue ??= list;
+    }
+
+    static IEnumerable<object?> LoadInto(string folder, List<Level> list)
+    {
+        problems.Clear();
         string[] files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : System.Array.Empty<string>();
         System.Array.Sort(files, System.StringComparer.Ordinal);
         foreach (var file in files)
@@ -52,6 +67,7 @@ public static class LevelCatalog
             var data = LevelData.Parse(text, out var p);
             foreach (var s in p) problems.Add(Path.GetFileName(file) + ": " + s);
             list.Add(new Level { name = data.name, levelTemplate = BuildCourse(data, Path.GetFileNameWithoutExtension(file)) });
+            yield return null;
         }
         if (list.Count == 0)
         {
@@ -59,7 +75,6 @@ public static class LevelCatalog
             var d = LevelData.Default;
             list.Add(new Level { name = d.name, levelTemplate = BuildCourse(d, "default") });
         }
-        return list;
     }
 
     /// <summary>The course of one level: ground, hand-placed gates and the finish.</summary>

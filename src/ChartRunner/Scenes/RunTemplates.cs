@@ -51,6 +51,9 @@ public static partial class RunTemplates
 
     static readonly System.Collections.Generic.Dictionary<int, GameObject> rivals = new();
 
+    /// <summary>Whether the runner template for this character is made already.</summary>
+    public static bool HasRunnerWith(int characterIndex) => characterIndex == 0 ? runner != null : rivals.ContainsKey(characterIndex);
+
     /// <summary>A runner carrying character <paramref name="characterIndex"/> (rivals ride other characters).</summary>
     public static GameObject RunnerWith(int characterIndex)
     {
