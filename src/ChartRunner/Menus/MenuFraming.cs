@@ -23,6 +23,19 @@ public sealed class MenuFraming : Behaviour
     /// <summary>The display car's root (its plinth's top), moved to its screen spot.</summary>
     public Transform? car;
 
+    /// <summary>
+    /// Drifting backdrop shapes: in the menu one that drifts under a control shrinks away and grows
+    /// back once it is clear, so the buttons and pills never sit on a coin or a sign.
+    /// </summary>
+    [NonSerializedCopy] public List<Transform> decorations = new();
+    /// <summary>About how far a drifting shape reaches from its middle, in world units.</summary>
+    public float decorationRadius = 6.5f;
+    /// <summary>The controls to keep clear, and any further screen area (pixels, origin bottom left) asked for each frame.</summary>
+    [NonSerializedCopy] public List<ChartRunner.Platform.UI.RectTransform> controls = new();
+    public Func<ChartRunner.Platform.UI.Rect?>? controlArea;
+    /// <summary>Share of the way a shape grows or shrinks each frame.</summary>
+    public float decorationEase = 0.15f;
+
     /// <summary>A screen spot as shares of the area above the banner: x from the left, y from the top.</summary>
     public struct Spot
     {
@@ -56,10 +69,19 @@ public sealed class MenuFraming : Behaviour
     [NonSerializedCopy] readonly List<Player> riders = new();
     [NonSerializedCopy] float playedAt = -1f;
     [NonSerializedCopy] bool settled;
+    [NonSerializedCopy] readonly List<ChartRunner.Platform.UI.Rect> controlRects = new();
+    [NonSerializedCopy] readonly Vector3[] corners = new Vector3[4];
 
     public override void Start()
     {
         if (rig == null) rig = Camera.main?.GetComponent<CameraManager>();
+        // the drifting backdrop is laid after the shop; its shapes are found when the scene starts
+        if (decorations.Count == 0 && gameManager?.innerBackgroundScroll is { } drift)
+            foreach (var shape in drift.GetComponentsInChildren<ChartRunner.Presentation.Scenery.BackgroundObject>(true))
+                decorations.Add(shape.transform);
+        // the zone dots are laid last of all
+        if (gameManager?.levels?.level1Inner?.transform.parent?.parent is ChartRunner.Platform.UI.RectTransform dots && !controls.Contains(dots))
+            controls.Add(dots);
         Frame();
         // the first view opens on the framing itself rather than gliding into it
         var gm = gameManager;
@@ -87,6 +109,7 @@ public sealed class MenuFraming : Behaviour
     {
         var gm = gameManager;
         if (gm == null) return;
+        KeepDecorationsClear(gm.state == GameManager.State.Menu);
         if (gm.state == GameManager.State.Menu) { playedAt = -1f; settled = false; }
         else if (playedAt < 0f) playedAt = Time.time;
         if (settled) return;
@@ -113,6 +136,55 @@ public sealed class MenuFraming : Behaviour
         }
         if (turned >= 1f) settled = true;
     }
+
+    void KeepDecorationsClear(bool inMenu)
+    {
+        if (decorations.Count == 0) return;
+        var cam = rig != null ? rig.GetComponent<Camera>() : Camera.main;
+        controlRects.Clear();
+        if (inMenu && cam != null)
+        {
+            if (controlArea?.Invoke() is { } extra) controlRects.Add(extra);
+            foreach (var rt in controls)
+            {
+                if (rt == null || !rt.gameObject.activeInHierarchy) continue;
+                rt.GetWorldCorners(corners);
+                controlRects.Add(ScreenBounds(corners));
+            }
+        }
+        foreach (var d in decorations)
+        {
+            if (d == null) continue;
+            bool clear = true;
+            if (controlRects.Count > 0 && cam != null)
+            {
+                var r = DecorationScreenRect(cam, d.position, decorationRadius);
+                for (int k = 0; k < controlRects.Count && clear; k++) clear = !Overlap(r, controlRects[k]);
+            }
+            float now = d.localScale.X, target = clear ? 1f : 0f;
+            if (now == target) continue;
+            float next = MathF.Abs(target - now) < 0.01f ? target : now + (target - now) * decorationEase;
+            d.localScale = new Vector3(next);
+        }
+    }
+
+    /// <summary>The square a shape of this reach covers on screen (pixels, origin bottom left).</summary>
+    public static ChartRunner.Platform.UI.Rect DecorationScreenRect(Camera cam, Vector3 centre, float radius)
+    {
+        var c = cam.WorldToScreenPoint(centre);
+        var edge = cam.WorldToScreenPoint(centre + cam.transform.up * radius);
+        float r = MathF.Abs(edge.Y - c.Y);
+        return new ChartRunner.Platform.UI.Rect(c.X - r, c.Y - r, 2f * r, 2f * r);
+    }
+
+    static ChartRunner.Platform.UI.Rect ScreenBounds(Vector3[] c)
+    {
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new ChartRunner.Platform.UI.Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static bool Overlap(ChartRunner.Platform.UI.Rect a, ChartRunner.Platform.UI.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     void CollectRiders()
     {

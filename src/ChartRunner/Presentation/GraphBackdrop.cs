@@ -135,22 +135,27 @@ public class GraphBackdrop : Behaviour
 
     [NonSerializedCopy] readonly Vector3[] corners = new Vector3[4];
 
+    [NonSerializedCopy] readonly List<Rect> clearRects = new();
+
     void HideLabelsUnderControls(Camera cam)
     {
-        var extra = keepClearArea?.Invoke();
+        // the showing controls' rectangles once a frame, then each label against them
+        clearRects.Clear();
+        if (keepClearArea?.Invoke() is { } extra) clearRects.Add(extra);
+        for (int k = 0; k < keepClear.Count; k++)
+        {
+            var rt = keepClear[k];
+            if (rt == null || !rt.gameObject.activeInHierarchy) continue;
+            rt.GetWorldCorners(corners);
+            clearRects.Add(Bounds(corners));
+        }
         for (int i = 0; i < priceLabels.Count; i++)
         {
             var l = priceLabels[i];
             if (!l.gameObject.activeSelf) continue;
             var r = LabelScreenRect(cam, l);
-            bool covered = extra is { } e && Overlap(r, e);
-            for (int k = 0; k < keepClear.Count && !covered; k++)
-            {
-                var rt = keepClear[k];
-                if (rt == null || !rt.gameObject.activeInHierarchy) continue;
-                rt.GetWorldCorners(corners);
-                covered = Overlap(r, Bounds(corners));
-            }
+            bool covered = false;
+            for (int k = 0; k < clearRects.Count && !covered; k++) covered = Overlap(r, clearRects[k]);
             l.enabled = !covered;
         }
     }

@@ -339,11 +339,12 @@ public static class MainScene
         rt.pivot = new Vector2(0.5f, 1f);
         rt.anchoredPosition = new Vector2(0f, -250f);
         rt.sizeDelta = new Vector2(240f, 60f);
-        // on a wide screen, under the level pill at the left: the middle of the top edge is where
-        // gates the runner climbs to come into view
+        // on a wide screen, in the top row at the left, past the level pill and the restart button that
+        // joins it there: the middle of the top edge is where gates the runner climbs to come into view,
+        // and under the level pill the menu's own buttons stand
         var spot = row.AddComponent<ChartRunner.UI.WideScreenSpot>();
         spot.wideAnchor = new Vector2(0f, 1f);
-        spot.widePosition = new Vector2(150f, -180f);
+        spot.widePosition = new Vector2(600f, -84f);
         spot.Place();
         var dots = new Image[3];
         for (int i = 0; i < 3; i++)

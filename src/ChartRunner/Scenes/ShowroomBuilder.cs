@@ -33,12 +33,14 @@ public static class ShowroomBuilder
     /// <summary>A bounce every 2 seconds (0.01 of the curve per physics step at 50 steps a second).</summary>
     public const float BounceSpeed = 0.01f;
 
+    public const string MenuFramingName = "Menu Framing";
+
     public static Shop Build(GameManager gm, Player lead)
     {
         var skins = AddSkins(gm, lead);
         var cars = BuildMenuCars(gm);
         // the menu's world is placed for the window's shape: camera, riders and this car
-        var framing = new GameObject("Menu Framing").AddComponent<MenuFraming>();
+        var framing = new GameObject(MenuFramingName).AddComponent<MenuFraming>();
         framing.gameManager = gm;
         framing.car = cars.transform;
         // the run has no cars of its own; the object is there for the start step that switches it off
@@ -53,12 +55,12 @@ public static class ShowroomBuilder
 
         var ui = gm.uiManager;
         if (ui != null) MainInterface.BuildShop(ui, gm, shop, skins, cars, skinItems, carItems, seats);
-        KeepPriceLabelsClearOfControls(gm);
+        KeepPriceLabelsClearOfControls(gm, framing);
         return shop;
     }
 
     /// <summary>The price axis runs down the right edge, where the buttons are: no label is drawn under a control that shows.</summary>
-    static void KeepPriceLabelsClearOfControls(GameManager gm)
+    static void KeepPriceLabelsClearOfControls(GameManager gm, MenuFraming framing)
     {
         var backdrop = gm.graph != null ? gm.graph.GetComponent<GraphBackdrop>() : null;
         if (backdrop == null || gm.uiManager == null) return;
@@ -67,11 +69,20 @@ public static class ShowroomBuilder
             if (root != null)
                 foreach (var control in root.GetComponentsInChildren<Selectable>(true))
                     if (control.transform is RectTransform rt) backdrop.keepClear.Add(rt);
-        backdrop.keepClearArea = () =>
-            Publisher.IsSet && Publisher.current is LocalPublisherServices { crossPromoVisible: true }
-                ? LocalPublisherServices.CrossPromoTile(Screen.width, Screen.height)
-                : null;
+        backdrop.keepClearArea = PromoTile;
+        framing.controls.AddRange(backdrop.keepClear);
+        framing.controlArea = PromoTile;
+        // the head-up pills are not controls, but a drifting coin under one reads as clutter all the same
+        var ui = gm.uiManager;
+        foreach (var pill in new[] { ui.dollarsContainer?.transform, ui.levelNumberLabel?.transform.parent })
+            if (pill is RectTransform rt) framing.controls.Add(rt);
     }
+
+    /// <summary>The stand-in's cross-promotion tile while it shows; a real network draws its own.</summary>
+    static Rect? PromoTile() =>
+        Publisher.IsSet && Publisher.current is LocalPublisherServices { crossPromoVisible: true }
+            ? LocalPublisherServices.CrossPromoTile(Screen.width, Screen.height)
+            : null;
 
     /// <summary>Every skin of the catalogue on the lead runner; they share the one rider.</summary>
     static Skins AddSkins(GameManager gm, Player lead)

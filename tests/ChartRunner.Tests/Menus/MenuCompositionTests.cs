@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Marketing;
+using ChartRunner.Menus;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Animation;
 using ChartRunner.Platform.Rendering;
@@ -158,6 +159,18 @@ public class MenuCompositionTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
+    public void TheHintThePillsAndTheZoneDotsSitClearOfTheButtons(int w, int h)
+    {
+        var m = new Menu(w, h);
+        var all = m.Interface();
+        var pieces = new[] { "hint", "hand", "money", "level", "Dot 1", "Dot 2", "Dot 3", "More games" };
+        foreach (var (piece, r) in all.Where(c => pieces.Contains(c.name)))
+            foreach (var (control, c) in all.Where(c => !pieces.Contains(c.name)))
+                Assert.False(Overlap(r, c), $"at {w}x{h} the {piece} {Show(r)} sits on {control} {Show(c)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
     public void NoPriceLabelIsDrawnUnderAControl(int w, int h)
     {
         var m = new Menu(w, h);
@@ -174,6 +187,25 @@ public class MenuCompositionTests
                 Assert.False(Overlap(r, c), $"at {w}x{h} the label {label.text} {Show(r)} is drawn under {control} {Show(c)}");
         }
         Assert.True(drawn >= 3, $"only {drawn} price labels are left on the axis at {w}x{h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ADriftingShapeUnderAControlOrAPillShrinksAway(int w, int h)
+    {
+        var m = new Menu(w, h);
+        var ui = m.Interface().Where(c => c.name != "hint" && c.name != "hand").ToList();
+        var shapes = Engine.AllObjects.Where(o => o.name == "Drift Shape" && o.activeInHierarchy).Select(o => o.transform).ToList();
+        Assert.NotEmpty(shapes);
+        int shown = 0;
+        foreach (var s in shapes)
+        {
+            var r = MenuFraming.DecorationScreenRect(m.Cam, s.position, 6.5f);
+            var under = ui.Where(c => Overlap(r, c.r)).Select(c => c.name).ToList();
+            if (under.Count > 0) Assert.True(s.localScale.X < 0.5f, $"at {w}x{h} a shape {Show(r)} at scale {s.localScale.X:0.00} is drawn under {string.Join(", ", under)}");
+            else if (s.localScale.X > 0.99f) shown++;
+        }
+        Assert.True(shown > 0, "every shape was hidden");
     }
 
     [Fact]
