@@ -136,8 +136,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool IsPlaying(AudioSource source)
     {
-        // raylib reads a buffer's playing flag without its audio lock
         if (!voices.TryGetValue(source, out var list)) return false;
+        using var _ = AudioPacer.Call(); // raylib reads a buffer's playing flag under its audio lock
         foreach (var v in list)
             if (v.looping ? Raylib.IsMusicStreamPlaying(v.music) : Raylib.IsSoundPlaying(v.sound)) return true;
         return false;
