@@ -187,7 +187,13 @@ public partial class Player
         if (cam == null) return;
         float theta = 2f * MathF.PI * multiplierCount / multiplierTotalCount;
         var ct = cam.transform;
-        var point = ct.position + 5f * ct.forward + 0.5f * MathF.Cos(theta) * ct.right + 0.5f * MathF.Sin(theta) * ct.up;
+        // below and right of the middle, where the climbing runner and its price label never are
+        // (the label trails up and to the left of it)
+        float halfH = PraiseDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * cam.aspect;
+        // a small drift around that spot, as a share of the view, so a long line never leaves a narrow screen
+        var point = ct.position + PraiseDistance * ct.forward
+            + (PraiseRight + PraiseWobble * MathF.Cos(theta)) * halfW * ct.right
+            + (-PraiseDown + PraiseWobble * MathF.Sin(theta)) * halfH * ct.up;
         FloatingTextRequested?.Invoke(point, 0.15f, text);
         // one praise at a time: the next one takes the place of the last instead of stacking on it
         if (lastPraise != null) Destroy(lastPraise);
@@ -196,6 +202,9 @@ public partial class Player
         if (shown != null) shown.transform.SetParent(ct, true);
         lastPraise = shown;
     }
+
+    /// <summary>Where a praise text floats: this far in front of the camera, and these shares of the view off its middle.</summary>
+    const float PraiseDistance = 5f, PraiseRight = 0.2f, PraiseDown = 0.3f, PraiseWobble = 0.1f;
 
     [NonSerializedCopy] GameObject? lastPraise;
     [NonSerializedCopy] string? lastPraiseText;

@@ -296,6 +296,8 @@ public static partial class MainInterface
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
         KeepCameraOut(ui, ribbon.rectTransform, UIManager.EndPanel.Finish);
         DropIn(ribbon);
+        // the finish's price shows just under it: only a small bounce, so the drop never covers the number
+        ribbon.GetComponent<SlideIn>()!.moveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.75f, 1.008f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
         AddPulse(ribbon.transform.GetChild(0).GetComponent<Text>()!, 90, Breathe(0.05f), true);
 
         // best score on the ribbon's lower band, shown after a win
@@ -318,6 +320,7 @@ public static partial class MainInterface
         DropIn(ribbon);
         ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
         KeepCameraOut(ui, ui.gameOverSubtitle.rectTransform, UIManager.EndPanel.GameOver);
+        DropIn(ui.gameOverSubtitle); // with the ribbon, so the falling ribbon never passes over it
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
         KeepCameraOut(ui, wrap, UIManager.EndPanel.GameOver);
         AddPulse(wrap, 70, Breathe(), true);

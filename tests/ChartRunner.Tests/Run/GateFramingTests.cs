@@ -7,6 +7,7 @@ using ChartRunner.Platform.Rendering;
 using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
 using ChartRunner.Platform.UI;
+using ChartRunner.Presentation;
 using ChartRunner.Runner;
 using ChartRunner.Scenes;
 
@@ -97,7 +98,7 @@ public class GateFramingTests
     /// <summary>
     /// Gates the runner can still reach never sit under the head-up pills (a gate out of reach may
     /// pass behind them, like the rest of the world), no two gates overlap, and a rival's price label
-    /// is never drawn in the head-up row.
+    /// is never drawn in the head-up row or on the player's.
     /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -106,7 +107,7 @@ public class GateFramingTests
         foreach (int level in new[] { 0, 4, 9 })
         {
             var run = new PlayedLevel(w, h, level, 21 + 101 * level);
-            int frames = 0, seen = 0;
+            int frames = 0, seen = 0, rivalLabels = 0;
             while (frames < 6000 && run.gm.state is not (GameManager.State.Won or GameManager.State.GameOver))
             {
                 run.host.RunFrame();
@@ -130,16 +131,20 @@ public class GateFramingTests
                     foreach (var (name, hr) in hud)
                         Assert.False(Overlap(gr, hr), $"{w}x{h} level {level} frame {frames}: a gate within reach ({m.text?.text}) lies under the {name}");
                 }
+                var own = lead.priceText != null && lead.priceText.enabled ? RivalLabels.LabelRect(run.cam, lead.priceText) : null;
                 foreach (var bot in new[] { run.gm.player2, run.gm.player3, run.gm.player4 })
                 {
                     if (bot == null || bot.priceText == null || !bot.gameObject.activeInHierarchy || !bot.priceText.enabled) continue;
-                    var at = run.cam.WorldToScreenPoint(bot.priceText.transform.position);
+                    if (RivalLabels.LabelRect(run.cam, bot.priceText) is not { } at) continue;
+                    rivalLabels++;
                     foreach (var (name, hr) in hud)
-                        Assert.False(at.X >= hr.x && at.X <= hr.xMax && at.Y >= hr.y - 10f && at.Y <= hr.yMax,
-                            $"{w}x{h} level {level} frame {frames}: a rival's price label is drawn on the {name}");
+                        Assert.False(Overlap(at, hr), $"{w}x{h} level {level} frame {frames}: a rival's price label is drawn on the {name}");
+                    if (own is { } o)
+                        Assert.False(Overlap(at, o), $"{w}x{h} level {level} frame {frames}: a rival's price label \"{bot.priceText.text}\" runs into the player's \"{lead.priceText!.text}\"");
                 }
             }
             Assert.True(seen > 300, $"{w}x{h} level {level}: only {seen} gate frames in view");
+            Assert.True(rivalLabels > 30, $"{w}x{h} level {level}: rivals' labels shown on only {rivalLabels} frames");
         }
     }
 }
