@@ -102,6 +102,8 @@ public static class HeadlessBench
             long t1 = Stopwatch.GetTimestamp();
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             allocated += a;
+            if (afterLoad > 0 && Environment.GetEnvironmentVariable("CHARTRUNNER_BENCH_LOADS") == "1")
+                Console.Error.WriteLine(FormattableString.Invariant($"frame {i} after load: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms ({SceneManager.lastLoad})"));
             if (afterLoad > 0) afterLoad--;
             else { runAllocated += a; runFrames++; }
             times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;

@@ -60,11 +60,11 @@ public static class PlayBench
             SceneManager.sceneLoaded += s =>
             {
                 if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0}, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount})"));
-                if (early.Count < 40) early.Add(FormattableString.Invariant($"(load {s.name} done at {sinceFrame.Elapsed.TotalMilliseconds:F0}ms into the frame)"));
+                if (early.Count < 80) early.Add(FormattableString.Invariant($"(load at frame {Time.frameCount}: {SceneManager.lastLoad})"));
             };
             host.afterFrame = f =>
             {
-                if (f < 8 || host.lastFrameMs > 25) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F0}ms(scene {host.sceneMs:F0} ui {host.uiMs:F0} present {host.presentMs:F0}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()})"));
+                if (f < 8 || host.lastFrameMs > FrameStats.BudgetMs) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} ui {host.uiMs:F1} present {host.presentMs:F1}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()})"));
                 sinceFrame.Restart();
             };
             host.Open();
@@ -73,7 +73,7 @@ public static class PlayBench
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
-            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early.Take(60)) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
+            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early.Take(120)) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());
             return host.lastError == null ? 0 : 3;
         }

@@ -20,6 +20,8 @@ public sealed class DesktopHost : IDisposable
     public const int MaxFrameRate = 60;
     /// <summary>Longest a background load waits for the code warm-up.</summary>
     public const double MaxWarmSeconds = 4;
+    /// <summary>Milliseconds a loading frame may spend uploading the next scene's meshes.</summary>
+    public const double UploadSliceMs = 4;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -133,6 +135,8 @@ public sealed class DesktopHost : IDisposable
         startupMs["audio"] = Since();
 
         SceneManager.sceneLoaded += OnSceneLoaded;
+        // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
+        SceneManager.prepareStaged = s => scene == null || scene.UploadAhead(s.Roots, UploadSliceMs);
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -391,6 +395,7 @@ public sealed class DesktopHost : IDisposable
         if (!open) return;
         Engine.SetSystems();
         SceneManager.backgroundWorkLeft = null;
+        SceneManager.prepareStaged = null;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;

@@ -21,6 +21,14 @@ public static partial class Engine
     internal static void RegisterNewObject(GameObject go)
     {
         if (templateDepth > 0) { go.isTemplate = true; return; }
+        if (staging != null)
+        {
+            // a scene built over several frames: its objects join the world when it is swapped in
+            staging.objects.Add(go);
+            go.sceneRef = staging.scene;
+            staging.scene.roots.Add(go.transform);
+            return;
+        }
         allObjects.Add(go);
         go.sceneRef = activeScene;
         activeScene.roots.Add(go.transform);
@@ -30,6 +38,7 @@ public static partial class Engine
     {
         var go = c.gameObject;
         if (go.isTemplate) return;
+        if (staging != null) { staging.pending.Add(c); return; }
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (go.activeInHierarchy) Activate(c);
     }
@@ -115,8 +124,9 @@ public static partial class Engine
         if (go.isTemplate || go.destroyed) return;
         if (buildDepth > 0 && nowActive)
         {
+            var pending = staging?.pending ?? pendingAwake;
             foreach (var c in go.GetComponentsInChildren<Component>(false))
-                if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
+                if (!pending.Contains(c)) pending.Add(c);
             return;
         }
         PropagateActivation(go.transform, nowActive, true);

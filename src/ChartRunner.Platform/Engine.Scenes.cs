@@ -53,8 +53,75 @@ public static partial class Engine
         SetSceneRecursive(root.transform, true, persistentScene);
     }
 
+    /// <summary>
+    /// A scene built a piece at a time over several frames while the active one keeps running and
+    /// drawing. Its objects stay out of the world (not found, not drawn, not awoken) until
+    /// <see cref="CommitStaged"/> swaps it in.
+    /// </summary>
+    internal sealed class StagedScene
+    {
+        public readonly Scene scene;
+        public readonly List<GameObject> objects = new();
+        public readonly List<Component> pending = new();
+        public StagedScene(string name) { scene = new Scene(name); }
+    }
+
+    /// <summary>The staged scene whose piece is being built right now (null otherwise).</summary>
+    static StagedScene? staging;
+
+    /// <summary>Runs one piece of a staged scene's build: objects it makes go to that scene, their Awake waits for the swap.</summary>
+    internal static bool RunStagedStep(StagedScene s, IEnumerator<object?> steps)
+    {
+        staging = s;
+        buildDepth++;
+        try { return steps.MoveNext(); }
+        finally
+        {
+            buildDepth--;
+            staging = null;
+            if (buildDepth == 0) FlushPendingAwake();
+        }
+    }
+
+    /// <summary>Destroys the active scene and puts the staged one in its place: its objects join the world and wake.</summary>
+    internal static void CommitStaged(StagedScene s)
+    {
+        TearDownActiveScene();
+        activeScene = s.scene;
+        accumulator = 0;
+        Time.levelLoadTimeD = Time.timeD;
+        foreach (var go in s.objects)
+            if (!go.destroyed) allObjects.Add(go);
+        s.objects.Clear();
+        pendingAwake.AddRange(s.pending);
+        s.pending.Clear();
+        FlushPendingAwake();
+    }
+
+    /// <summary>Drops a staged scene that will not be swapped in (another load replaced it).</summary>
+    internal static void DiscardStaged(StagedScene s)
+    {
+        bulkDepth++;
+        try
+        {
+            foreach (var root in s.scene.roots.ToArray()) DestroyGameObject(root.gameObject);
+            foreach (var go in s.objects) if (!go.destroyed && go.persistent && go.transform.parentRef == null) DestroyGameObject(go);
+        }
+        finally { EndBulk(); }
+        s.objects.Clear();
+        s.pending.Clear();
+    }
+
     /// <summary>Destroys every object of the active scene and starts an empty one with this name.</summary>
     internal static void ReplaceActiveScene(string name)
+    {
+        TearDownActiveScene();
+        activeScene = new Scene(name);
+        accumulator = 0;
+        Time.levelLoadTimeD = Time.timeD;
+    }
+
+    static void TearDownActiveScene()
     {
         // teardown callbacks may create objects in the closing scene; those go with it too
         bulkDepth++;
@@ -68,9 +135,6 @@ public static partial class Engine
             }
         }
         finally { EndBulk(); }
-        activeScene = new Scene(name);
-        accumulator = 0;
-        Time.levelLoadTimeD = Time.timeD;
     }
 
     // ---- look-ups ----------------------------------------------------------------------------
@@ -84,6 +148,10 @@ public static partial class Engine
             var t = head?.transform.Find(parts[1]);
             return t != null && t.gameObject.activeInHierarchy ? t.gameObject : null;
         }
+        // a piece of a staged scene looks among its own scene's objects first, as a builder run in one go would
+        if (staging != null)
+            foreach (var go in staging.objects)
+                if (go.name == name && !go.destroyed && go.activeInHierarchy) return go;
         for (int i = 0; i < allObjects.Count; i++)
         {
             var go = allObjects[i];

@@ -10,6 +10,14 @@ public sealed class AsyncOperation
     public event Action<AsyncOperation>? completed;
     internal int framesLeft;
     internal string sceneName = "";
+    /// <summary>The scene being built a piece a frame, when its builder comes in pieces.</summary>
+    internal Engine.StagedScene? stage;
+    internal IEnumerator<object?>? steps;
+    internal bool built, prepared;
+    internal int stepsRun;
+    internal double slowestStepMs;
+    internal readonly List<double> stepMs = new();
+    internal double jitMs;
     internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
 }
 
@@ -17,6 +25,7 @@ public sealed class AsyncOperation
 public static class SceneManager
 {
     static readonly Dictionary<string, Action> builders = new();
+    static readonly Dictionary<string, Func<IEnumerable<object?>>> stagedBuilders = new();
     static string? pending;
     static AsyncOperation? pendingAsync;
 
@@ -33,10 +42,35 @@ public static class SceneManager
     /// </summary>
     public static Func<float>? backgroundWorkLeft;
 
+    /// <summary>
+    /// The host's own work on a scene built in pieces before it is swapped in (the desktop host
+    /// uploads its meshes), one slice a frame: returns true once it has nothing left to do.
+    /// </summary>
+    public static Func<Scene, bool>? prepareStaged;
+
+    /// <summary>Milliseconds of a frame a background load may spend on building pieces (at least one piece a frame).</summary>
+    public static double stagedFrameBudgetMs = DefaultStagedFrameBudgetMs;
+    public const double DefaultStagedFrameBudgetMs = 6;
+
     /// <summary>The fraction of the host's background work still to do (0 when there is none).</summary>
     public static float BackgroundWorkLeft => Math.Clamp(backgroundWorkLeft?.Invoke() ?? 0f, 0f, 1f);
 
-    public static void Register(string name, Action builder) => builders[name] = builder;
+    public static void Register(string name, Action builder)
+    {
+        builders[name] = builder;
+        stagedBuilders.Remove(name);
+    }
+
+    /// <summary>
+    /// Registers a builder that comes in pieces (each <c>yield return null</c> ends one). A loading
+    /// screen's background load builds one piece a frame while the old scene keeps running, so no
+    /// frame carries the whole build; a plain load builds every piece at once.
+    /// </summary>
+    public static void Register(string name, Func<IEnumerable<object?>> stagedBuilder)
+    {
+        stagedBuilders[name] = stagedBuilder;
+        builders[name] = () => { foreach (var _ in stagedBuilder()) { } };
+    }
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
     public static IEnumerable<string> RegisteredNames => builders.Keys;
 
@@ -50,7 +84,14 @@ public static class SceneManager
     {
         if (!IsKnown(name)) return;
         pending = name;
+        DropStaged();
         pendingAsync = null;
+    }
+
+    static void DropStaged()
+    {
+        if (pendingAsync?.stage is { } s) Engine.DiscardStaged(s);
+        if (pendingAsync != null) { pendingAsync.stage = null; pendingAsync.steps = null; }
     }
 
     /// <summary>Loads in the background over a few frames; the swap happens at the end of a frame.</summary>
@@ -64,6 +105,7 @@ public static class SceneManager
             return none;
         }
         var op = new AsyncOperation { sceneName = name, framesLeft = Math.Max(1, asyncLoadFrames) };
+        DropStaged();
         pendingAsync = op;
         pending = null;
         return op;
@@ -91,10 +133,48 @@ public static class SceneManager
             var op = pendingAsync;
             op.framesLeft--;
             float work = BackgroundWorkLeft;
-            op.progress = MathF.Min(0.9f, 0.9f * MathF.Min(1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames), 1f - work));
+            float shown = MathF.Min(1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames), 1f - work);
+            // a builder in pieces builds one piece a frame once the host's own background work is done
+            if (!op.built && work <= 0f && stagedBuilders.TryGetValue(op.sceneName, out var staged))
+            {
+                op.stage ??= new Engine.StagedScene(op.sceneName);
+                op.steps ??= staged().GetEnumerator();
+                long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                // pieces that turn out quick share a frame, up to the budget; a slow one has its frame alone
+                do
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    var j0 = System.Runtime.JitInfo.GetCompilationTime(false);
+                    try { op.built = !Engine.RunStagedStep(op.stage, op.steps); }
+                    catch (Exception e)
+                    {
+                        // a broken piece cannot go on; the scene comes in with what was built, as a plain load's exception would leave it
+                        op.built = true;
+                        Engine.Report(e);
+                    }
+                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    op.slowestStepMs = Math.Max(op.slowestStepMs, ms);
+                    op.stepMs.Add(ms);
+                    op.jitMs += (System.Runtime.JitInfo.GetCompilationTime(false) - j0).TotalMilliseconds;
+                    op.stepsRun++;
+                } while (!op.built && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < stagedFrameBudgetMs);
+                if (op.built) op.steps.Dispose();
+                // the number of pieces is not known ahead: the bar eases towards the end as they come
+                shown = op.built ? 1f : 0.25f + 0.75f * (1f - MathF.Exp(-op.stepsRun / 10f));
+                op.progress = MathF.Min(0.9f, 0.9f * shown);
+                return; // the swap comes on a later frame: no frame carries both a piece and the swap
+            }
+            if (op.stage != null && op.built && !op.prepared && prepareStaged != null)
+            {
+                op.prepared = prepareStaged(op.stage.scene);
+                op.progress = 0.9f;
+                return; // as with the pieces, the swap gets a frame of its own
+            }
+            op.progress = MathF.Min(0.9f, 0.9f * (op.stage != null ? 1f : shown));
             if (op.framesLeft > 0 || work > 0f || !op.allowSceneActivation) return;
             pendingAsync = null;
-            Load(op.sceneName);
+            if (op.stage != null && op.built) Swap(op);
+            else Load(op.sceneName);
             op.Complete();
             return;
         }
@@ -108,15 +188,38 @@ public static class SceneManager
     {
         // a scene shows what was saved in the one before (the level, the money): let the last writes
         // reach the disk first; they are usually long there, so this rarely waits
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.ReplaceActiveScene(name);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Build(builders[name]);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastLoad = FormattableString.Invariant($"{name}: flush {Ms(t0, t1):F1} teardown {Ms(t1, t2):F1} build+awake {Ms(t2, t3):F1}");
         sceneLoaded?.Invoke(Engine.ActiveScene);
     }
 
+    static void Swap(AsyncOperation op)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Engine.CommitStaged(op.stage!);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastLoad = FormattableString.Invariant($"{op.sceneName}: built in {op.stepsRun} pieces (slowest {op.slowestStepMs:F1}, compiling {op.jitMs:F1}: {string.Join(" ", op.stepMs.Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}); flush {Ms(t0, t1):F1} swap+awake {Ms(t1, t2):F1}");
+        op.stage = null;
+        sceneLoaded?.Invoke(Engine.ActiveScene);
+    }
+
+    /// <summary>Where the last load's time went, in milliseconds (for the benches).</summary>
+    public static string lastLoad { get; private set; } = "";
+    static double Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+
     internal static void ResetState()
     {
+        stagedFrameBudgetMs = DefaultStagedFrameBudgetMs;
         pending = null;
+        if (pendingAsync != null) { pendingAsync.stage = null; pendingAsync.steps = null; }
         pendingAsync = null;
     }
 }

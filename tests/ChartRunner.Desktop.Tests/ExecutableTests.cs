@@ -83,7 +83,7 @@ public class ExecutableTests
         if (how == "missing") Directory.Delete(target, true);
         else foreach (var f in Directory.GetFiles(target)) File.WriteAllText(f, "not a shader {");
         var shot = Path.Combine(assets, "shot.png");
-        var run = WindowRun.Start(new[] { "--frames", "20", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_ASSETS"] = assets);
+        var run = WindowRun.Start(new[] { "--frames", "60", "--screenshot", shot }, psi => psi.Environment["CHARTRUNNER_ASSETS"] = assets);
         Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.stderr}");
         Assert.Contains(folder == "shaders" ? "using the built-in one" : "built-in font", run.stdout);
         var s = Shot.Load(shot);

@@ -12,7 +12,7 @@ public class LanguageWindowTests
     public void The_language_comes_from_the_command_line_or_the_locale(string[] language, string locale, string play)
     {
         WindowRun.RequireDisplay();
-        var run = WindowRun.Start(language.Concat(new[] { "--frames", "20" }), psi =>
+        var run = WindowRun.Start(language.Concat(new[] { "--frames", "60" }), psi =>
         {
             psi.Environment["LC_ALL"] = locale;
             psi.Environment.Remove("LANG");
@@ -27,7 +27,7 @@ public class LanguageWindowTests
     public void A_korean_desktop_plays_in_english()
     {
         WindowRun.RequireDisplay();
-        var run = WindowRun.Start(new[] { "--frames", "20" }, psi => psi.Environment["LC_ALL"] = "ko_KR.UTF-8");
+        var run = WindowRun.Start(new[] { "--frames", "60" }, psi => psi.Environment["LC_ALL"] = "ko_KR.UTF-8");
         Assert.Equal(0, run.exitCode);
         Assert.DoesNotContain("플레이", run.stdout); // English labels keep their text and print nothing
     }

@@ -54,6 +54,9 @@ public class MenuWindowTests
         Assert.True(OnTitleMenuPlay(shots[750]) > 3000, "and back to the title menu");
     }
 
+    /// <summary>Where the player's rider waits in the menu of a 540 × 960 window, left of the hint's hand.</summary>
+    static readonly (float x0, float y0, float x1, float y1) LeadRider = (150, 420, 250, 575);
+
     [Fact]
     public void A_character_selected_in_the_collection_rides_the_run()
     {
@@ -65,12 +68,12 @@ public class MenuWindowTests
         Assert.True(game.CountNear(200, 500, 340, 700, TraderShirt, 30) > 400, "the chosen character waits on the start line");
 
         var run = shots[690];
-        int riderBlue = run.CountNear(80, 480, 180, 640, TraderShirt, 30);
+        int riderBlue = run.CountNear(LeadRider.x0, LeadRider.y0, LeadRider.x1, LeadRider.y1, TraderShirt, 30);
         Assert.True(riderBlue > 150, $"the runner carries the chosen character ({riderBlue} shirt pixels)");
 
         // a run nobody chose for keeps the first-launch character, who wears white
         var plain = Record("Main", 130, "60@387,73", "")[130];
-        int plainBlue = plain.CountNear(80, 480, 180, 640, TraderShirt, 30);
+        int plainBlue = plain.CountNear(LeadRider.x0, LeadRider.y0, LeadRider.x1, LeadRider.y1, TraderShirt, 30);
         Assert.True(plainBlue < riderBlue / 3, $"without the choice the rider is another ({plainBlue} vs {riderBlue})");
     }
 }

@@ -46,6 +46,9 @@ public sealed class GpuMeshCache : IDisposable
         return e;
     }
 
+    /// <summary>Whether the mesh's current version is on the GPU already.</summary>
+    public bool IsUploaded(EMesh mesh) => table.TryGetValue(mesh, out var e) && e.version == mesh.version;
+
     static void Release(Entry e)
     {
         foreach (var m in e.chunks) Raylib.UnloadMesh(m);

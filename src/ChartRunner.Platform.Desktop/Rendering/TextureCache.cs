@@ -23,6 +23,9 @@ public sealed class TextureCache : IDisposable
 
     public int liveCount => liveTextures.Count;
 
+    /// <summary>Whether the texture's current version is on the GPU already.</summary>
+    public bool IsUploaded(ETexture t) => textures.TryGetValue(t, out var e) && e.version == t.version;
+
     public Raylib_cs.Texture2D For(ETexture t)
     {
         if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry { owner = new WeakReference<ETexture>(t) }; textures.Add(t, e); liveTextures.Add(e); }

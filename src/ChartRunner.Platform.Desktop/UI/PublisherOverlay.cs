@@ -103,7 +103,7 @@ public sealed class PublisherOverlay
         // the short side, so it stays a small tile in a wide window too.
         float u = MathF.Min(w / 1080f, h / 1920f);
         float size = 100f * u;
-        promoRect = new Rect(w - 185 * u - size, h - 110 * u - size * 0.5f, size, size);
+        promoRect = LocalPublisherServices.CrossPromoTile(w, h);
         promoShown = true;
         bool pressed = s.crossPromoPressed;
         ui.FillRoundedRect(promoRect, 26 * u, pressed ? Color.FromBytes(60, 120, 220) : Color.FromBytes(90, 160, 255), 6 * u);

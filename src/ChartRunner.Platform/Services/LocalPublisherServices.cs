@@ -255,6 +255,17 @@ public sealed class LocalPublisherServices : PublisherServices, IDisposable
 
     /// <summary>Seconds the tile answers a press with its note.</summary>
     public const float CrossPromoNoteSeconds = 2f;
+
+    /// <summary>
+    /// Where the cross-promotion tile sits (pixels, origin bottom left): in the top row, in the gap between
+    /// the money counter and the settings button, sized like the game's portrait layout fitted to the window.
+    /// </summary>
+    public static ChartRunner.Platform.UI.Rect CrossPromoTile(int width, int height)
+    {
+        float u = MathF.Min(width / 1080f, height / 1920f);
+        float size = 100f * u;
+        return new ChartRunner.Platform.UI.Rect(width - 185 * u - size, height - 110 * u - size * 0.5f, size, size);
+    }
     double crossPromoPressedUntil = -1;
 
     /// <summary>True for a moment after the tile was pressed (the window layer shows a note under it).</summary>

@@ -22,24 +22,8 @@ public class Preroll : Behaviour
 
     IEnumerator LoadMainRoutine()
     {
+        // the load builds "Main" a piece a frame behind the bar (after the host's code warm-up) and swaps it in when done
         var op = SceneManager.LoadSceneAsync(GameManager.MainScene);
-        // what the game scene makes once and keeps is made here, a piece a frame, behind the bar
-        op.allowSceneActivation = false;
-        // first let the host finish compiling the game's code, so each piece below is only its own work
-        while (SceneManager.BackgroundWorkLeft > 0f)
-        {
-            if (progressBar != null) progressBar.fillAmount = op.progress;
-            yield return null;
-        }
-        int step = 0;
-        foreach (var warm in Scenes.ScenePrewarm.ForMain())
-        {
-            warm();
-            step++;
-            if (progressBar != null) progressBar.fillAmount = MathF.Max(op.progress, MathF.Min(0.9f, 0.6f + 0.05f * step));
-            yield return null;
-        }
-        op.allowSceneActivation = true;
         while (!op.isDone)
         {
             if (progressBar != null) progressBar.fillAmount = op.progress;

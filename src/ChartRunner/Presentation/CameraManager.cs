@@ -44,6 +44,16 @@ public class CameraManager : Behaviour
     /// <summary>When above 0, the finish is framed from this far out along <see cref="winOffset"/>, so the dancing runner and its price fill the view.</summary>
     public float winFramingDistance;
 
+    /// <summary>
+    /// At the end of a run, frame the finish (the dancing runner under its price) or the crash in the
+    /// largest part of the screen the end screens' panels leave free (off on a bare rig).
+    /// </summary>
+    public bool frameEndScreens;
+    /// <summary>Closest the finish is framed from, so a big free area does not fill with one giant runner.</summary>
+    public float finishMinDistance = 30f;
+    /// <summary>Share of the free area the framed finish takes, leaving a margin to the panels.</summary>
+    public const float FocusFill = 0.8f;
+
     [NonSerializedCopy] float baseFieldOfView = -1f;
     [NonSerializedCopy] int fovWidth, fovHeight;
 
@@ -142,6 +152,7 @@ public class CameraManager : Behaviour
         var p = FollowedPoint(runner);
 
         bool preset = MarketingManager.cameraPreset >= 1;
+        bool framed = false;
         Vector3 target, look;
         float w = movePositionWeight;
         switch (gm.state)
@@ -170,6 +181,11 @@ public class CameraManager : Behaviour
                 break;
             case GameManager.State.Won:
             {
+                if (frameEndScreens && FrameFinish(gm, runner, own, out target, out look))
+                {
+                    framed = true;
+                    break;
+                }
                 float g = MathF.Min(0.5f * own.Length(), 3000f);
                 target = winFramingDistance > 0f ? p + winFramingDistance * Normalized(winOffset) : 0.5f * p + g * winOffset;
                 look = default;
@@ -180,6 +196,7 @@ public class CameraManager : Behaviour
                 target = new Vector3(p.X + gameOverOffset.X, MathF.Max(p.Y + gameOverOffset.Y, 1f), p.Z + gameOverOffset.Z);
                 look = p + gameOverLookOffset;
                 look.Y = MathF.Max(look.Y, -3f);
+                if (frameEndScreens && gm.uiManager != null) look = AimAt(gm.uiManager.EndScreenFocus(false, CrashAspect), p, t.position, look - p);
                 break;
             default:
                 return;
@@ -189,7 +206,7 @@ public class CameraManager : Behaviour
         t.position = position;
 
         Vector3 dir;
-        if (gm.state == GameManager.State.Won)
+        if (gm.state == GameManager.State.Won && !framed)
         {
             var label = runner.priceText != null ? runner.priceText.transform.position : own;
             dir = Normalized(label - position);
@@ -223,6 +240,89 @@ public class CameraManager : Behaviour
         if (look.Y + dy < lowestCentre) dy = lowestCentre - look.Y;
         look.Y += dy;
         target.Y = MathF.Max(target.Y + dy, 1f);
+    }
+
+    /// <summary>The finish (runners under their price) is placed as a subject this much wider than tall.</summary>
+    const float FinishAspect = 1.2f;
+    /// <summary>Runners picked up count as part of the finished group within this distance of the lead runner.</summary>
+    const float GroupReach = 12f;
+    /// <summary>Most of the screen's height the framed finish takes.</summary>
+    const float FinishScreenShare = 0.35f;
+    /// <summary>A crashed ragdoll is framed as a subject this much wider than tall.</summary>
+    const float CrashAspect = 1.4f;
+
+    /// <summary>
+    /// The finish framed in the free area of the end screens: from along <see cref="winOffset"/>, far
+    /// enough out that the runner and its price label fit the area, aimed so they sit in its middle.
+    /// </summary>
+    bool FrameFinish(GameManager gm, Player runner, Vector3 feet, out Vector3 target, out Vector3 look)
+    {
+        target = look = default;
+        var cam = GetComponent<Camera>();
+        var ui = gm.uiManager;
+        if (cam == null || ui == null || Screen.width <= 0 || Screen.height <= 0) return false;
+        var outward = Normalized(winOffset);
+        if (outward == Vector3.Zero) return false;
+
+        // the subject in the view plane: feet, raised hands and the label's box around its anchor
+        var fwd = -outward;
+        var up = Normalized(Vector3.UnitY - fwd * Vector3.Dot(Vector3.UnitY, fwd));
+        var side = Normalized(Vector3.Cross(up, fwd));
+        float minS = 0f, maxS = 0f, minU = 0f, maxU = Player.StandingHeight;
+        // the runners it picked up dance around it: frame the whole group
+        var group = runner.playersPickedUp;
+        for (int i = 0; i < group.Count && i < 16; i++)
+        {
+            if (group[i] == null || !group[i].gameObject.activeInHierarchy) continue;
+            var rel = group[i].transform.position - feet;
+            if (rel.LengthSquared() > GroupReach * GroupReach) continue; // still flying in from where it was picked up
+            float s0 = Vector3.Dot(rel, side), u0 = Vector3.Dot(rel, up);
+            minS = MathF.Min(minS, s0 - 1f); maxS = MathF.Max(maxS, s0 + 1f);
+            minU = MathF.Min(minU, u0); maxU = MathF.Max(maxU, u0 + Player.StandingHeight);
+        }
+        if (runner.priceText != null && runner.priceText.enabled && runner.priceText.text.Length > 0)
+        {
+            float size = runner.priceText.characterSize * runner.priceText.transform.lossyScale.Y;
+            float halfW = 0.28f * size * runner.priceText.text.Length, halfH = 0.55f * size;
+            var rel = runner.priceText.transform.position - feet;
+            float s0 = Vector3.Dot(rel, side), u0 = Vector3.Dot(rel, up);
+            minS = MathF.Min(minS, s0 - halfW); maxS = MathF.Max(maxS, s0 + halfW);
+            minU = MathF.Min(minU, u0 - halfH); maxU = MathF.Max(maxU, u0 + halfH);
+        }
+        float ex = 0.5f * (maxS - minS), ey = 0.5f * (maxU - minU);
+        var centre = feet + side * (0.5f * (minS + maxS)) + up * (0.5f * (minU + maxU));
+
+        // a set shape for the search: the panels stay put, so the chosen area does too
+        var area = ui.EndScreenFocus(true, FinishAspect);
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
+        // never a giant group filling a big free area: at most a share of the screen's height
+        float d = MathF.Max(finishMinDistance, ey / (tanY * FinishScreenShare));
+        d = MathF.Max(d, ex * Screen.width / (tanX * FocusFill * MathF.Max(area.width, 1f)));
+        d = MathF.Max(d, ey * Screen.height / (tanY * FocusFill * MathF.Max(area.height, 1f)));
+        d = MathF.Min(d, 3000f);
+        target = centre + d * outward;
+        look = AimAt(area, centre, transform.position, Vector3.Zero);
+        return true;
+    }
+
+    /// <summary>
+    /// A look point that puts <paramref name="subject"/>, seen from <paramref name="from"/>, in the
+    /// middle of the screen rectangle <paramref name="area"/> (pixels from the bottom left) instead of
+    /// the middle of the screen; <paramref name="lookOffset"/> is the aim's own offset from the subject.
+    /// </summary>
+    Vector3 AimAt(ChartRunner.Platform.UI.Rect area, Vector3 subject, Vector3 from, Vector3 lookOffset)
+    {
+        var cam = GetComponent<Camera>();
+        var toward = subject + lookOffset - from;
+        float dist = toward.Length();
+        if (cam == null || dist < 0.01f || Screen.width <= 0 || Screen.height <= 0) return subject + lookOffset;
+        var rot = QuaternionEx.LookRotation(toward / dist, Vector3.UnitY);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var camUp = Vector3.Transform(Vector3.UnitY, rot);
+        float nx = 2f * (area.x + 0.5f * area.width) / Screen.width - 1f;
+        float ny = 2f * (area.y + 0.5f * area.height) / Screen.height - 1f;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
+        return subject + lookOffset - right * (nx * tanX * dist) - camUp * (ny * tanY * dist);
     }
 
     /// <summary>Share of the half-width kept free at the left edge for the runner's price label.</summary>

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.UI;
 
 namespace ChartRunner.Presentation;
 
@@ -19,6 +20,14 @@ public class GraphBackdrop : Behaviour
     public Material? paperMaterial, gridMaterial, priceLineMaterial;
     public Color labelColor = new(0.35f, 0.42f, 0.55f, 1f);
     public float priceMultiplier = Runner.Player.DefaultPriceMultiplier;
+
+    /// <summary>
+    /// Interface controls the price labels keep clear of: a label that would sit under one that is
+    /// showing is not drawn, so the buttons along the right edge never cover half a price.
+    /// </summary>
+    [NonSerializedCopy] public List<RectTransform> keepClear = new();
+    /// <summary>Further screen areas to keep clear (pixels, origin bottom left), such as a tile the services draw; asked each frame.</summary>
+    public Func<Rect?>? keepClearArea;
 
     [NonSerializedCopy] readonly List<Transform> vertical = new(), horizontal = new();
     [NonSerializedCopy] readonly List<Transform> priceLines = new();
@@ -76,6 +85,7 @@ public class GraphBackdrop : Behaviour
 
         float viewHalfW = distance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * cam.aspect;
         PinLabels(cz + 0.92f * viewHalfW, distance);
+        HideLabelsUnderControls(cam);
         // re-laying a hundred strips every frame is wasted work: the sheet is laid three views wide
         // and only laid again once the view has drifted a good part of the way to its edge
         if (laidDistance > 0f && MathF.Abs(cy - laidY) < 0.6f * halfH && MathF.Abs(cz - laidZ) < 0.6f * halfW
@@ -122,6 +132,55 @@ public class GraphBackdrop : Behaviour
             l.transform.position = new Vector3(p.X, p.Y, z);
         }
     }
+
+    [NonSerializedCopy] readonly Vector3[] corners = new Vector3[4];
+
+    [NonSerializedCopy] readonly List<Rect> clearRects = new();
+
+    void HideLabelsUnderControls(Camera cam)
+    {
+        // the showing controls' rectangles once a frame, then each label against them
+        clearRects.Clear();
+        if (keepClearArea?.Invoke() is { } extra) clearRects.Add(extra);
+        for (int k = 0; k < keepClear.Count; k++)
+        {
+            var rt = keepClear[k];
+            if (rt == null || !rt.gameObject.activeInHierarchy) continue;
+            rt.GetWorldCorners(corners);
+            clearRects.Add(Bounds(corners));
+        }
+        for (int i = 0; i < priceLabels.Count; i++)
+        {
+            var l = priceLabels[i];
+            if (!l.gameObject.activeSelf) continue;
+            var r = LabelScreenRect(cam, l);
+            bool covered = false;
+            for (int k = 0; k < clearRects.Count && !covered; k++) covered = Overlap(r, clearRects[k]);
+            l.enabled = !covered;
+        }
+    }
+
+    /// <summary>Where a price label is drawn on screen (pixels, origin bottom left): it ends at its position and reads leftward.</summary>
+    public static Rect LabelScreenRect(Camera cam, TextMesh label)
+    {
+        var p = label.transform.position;
+        float size = label.characterSize;
+        // the font's digits run about 0.62 of the size wide; the line is about the size tall
+        float width = 0.62f * size * label.text.Length;
+        var a = cam.WorldToScreenPoint(p);
+        var b = cam.WorldToScreenPoint(p + label.transform.up * size - label.transform.right * width);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static Rect Bounds(Vector3[] c)
+    {
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     static void LayGrid(List<Transform> lines, float centre, float cell, Action<Transform, float> place)
     {

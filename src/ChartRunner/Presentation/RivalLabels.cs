@@ -4,6 +4,7 @@ using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
 using ChartRunner.Runner;
+using ChartRunner.Platform.UI;
 using ChartRunner.UI;
 
 namespace ChartRunner.Presentation;
@@ -17,13 +18,11 @@ public sealed class RivalLabels : Behaviour
 {
     /// <summary>Share of the screen height at the top that belongs to the head-up row (level, money, restart).</summary>
     public const float HudBand = 0.14f;
-    /// <summary>Two labels closer than these shares of the screen (across, up) would run into each other.</summary>
-    public const float ApartX = 0.24f, ApartY = 0.06f;
     /// <summary>Drawing order of the player's label, above rivals' labels and the floating texts.</summary>
     public const int LeadLabelOrder = 1000;
 
     public GameManager? gameManager;
-    [NonSerializedCopy] readonly Vector2[] shown = new Vector2[4];
+    [NonSerializedCopy] readonly Rect[] shown = new Rect[4];
 
     public override void LateUpdate()
     {
@@ -35,7 +34,7 @@ public sealed class RivalLabels : Behaviour
         if (lead != null && lead.priceText != null)
         {
             lead.priceText.sortingOrder = LeadLabelOrder;
-            if (lead.priceText.enabled) shown[n++] = Screen2(cam, lead.priceText.transform.position);
+            if (lead.priceText.enabled && LabelRect(cam, lead.priceText) is { } r) shown[n++] = r;
         }
         Tidy(gm.player2, cam, ref n);
         Tidy(gm.player3, cam, ref n);
@@ -45,25 +44,41 @@ public sealed class RivalLabels : Behaviour
     void Tidy(Player? bot, Camera cam, ref int n)
     {
         if (bot == null || bot.priceText == null || !bot.gameObject.activeInHierarchy) return;
-        var at = Screen2(cam, bot.priceText.transform.position);
-        bool visible = Visible(at, ScreenLayout.BannerPixels, shown, n);
+        var at = LabelRect(cam, bot.priceText);
+        bool visible = at.HasValue && Visible(at.Value, ScreenLayout.BannerPixels, shown, n);
         bot.priceText.enabled = visible;
-        if (visible && n < shown.Length) shown[n++] = at;
+        if (visible && n < shown.Length) shown[n++] = at!.Value;
     }
 
-    static Vector2 Screen2(Camera cam, Vector3 world)
+    /// <summary>Share of a glyph's height a price character takes across, on average (digits, "$" and narrow commas).</summary>
+    const float GlyphWidth = 0.52f;
+
+    /// <summary>The screen rectangle a price label covers, from its text and size; null when it is behind the camera.</summary>
+    public static Rect? LabelRect(Camera cam, TextMesh text)
     {
-        var s = cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        var p = text.transform.position;
+        var c = cam.WorldToScreenPoint(p);
+        if (c.Z <= 0f) return null;
+        float size = text.characterSize * MathF.Abs(text.transform.lossyScale.Y);
+        float halfH = 0.55f * size, halfW = 0.5f * GlyphWidth * size * Math.Max(1, text.text.Length);
+        var top = cam.WorldToScreenPoint(p + Vector3.UnitY * halfH);
+        float pixels = halfH > 0f ? MathF.Abs(top.Y - c.Y) / halfH : 0f;
+        return new Rect(c.X - halfW * pixels, c.Y - halfH * pixels, 2f * halfW * pixels, 2f * halfH * pixels);
     }
 
-    /// <summary>Whether a rival's label at screen point <paramref name="at"/> may be drawn next to the labels already shown.</summary>
-    public static bool Visible(Vector2 at, float bannerPixels, ReadOnlySpan<Vector2> others, int count)
+    /// <summary>Whether a rival's label covering <paramref name="label"/> (screen pixels) may be drawn next to the labels already shown.</summary>
+    public static bool Visible(Rect label, float bannerPixels, ReadOnlySpan<Rect> others, int count)
     {
-        float w = Screen.width, h = Screen.height;
-        if (at.Y > h * (1f - HudBand) || at.Y < bannerPixels + h * ApartY) return false;
+        float h = Screen.height;
+        if (label.yMax > h * (1f - HudBand) || label.y < bannerPixels) return false;
         for (int i = 0; i < count && i < others.Length; i++)
-            if (MathF.Abs(at.X - others[i].X) < w * ApartX && MathF.Abs(at.Y - others[i].Y) < h * ApartY) return false;
+        {
+            var o = others[i];
+            if (label.x < o.xMax + Gap && o.x < label.xMax + Gap && label.y < o.yMax + Gap && o.y < label.yMax + Gap) return false;
+        }
         return true;
     }
+
+    /// <summary>Pixels kept between two labels.</summary>
+    const float Gap = 6f;
 }

@@ -139,6 +139,22 @@ public partial class Player
         pulse?.SinglePulse();
     }
 
+    /// <summary>Height of the price label over a finished runner's feet: clear of its head and raised arms.</summary>
+    public const float FinishedLabelHeight = 6.4f;
+    /// <summary>Gap from the top of the finished group (the runner and the ones it picked up) to the label.</summary>
+    public const float FinishedLabelGap = 2.6f;
+    /// <summary>Height of a runner standing, feet to raised hands.</summary>
+    public const float StandingHeight = 3.4f;
+
+    /// <summary>Top of the runner and the runners it picked up, where they stand now.</summary>
+    public float FinishedGroupTop()
+    {
+        float top = transform.position.Y + StandingHeight;
+        foreach (var picked in playersPickedUp)
+            if (picked != null && picked.gameObject.activeInHierarchy) top = MathF.Max(top, picked.transform.position.Y + StandingHeight);
+        return top;
+    }
+
     /// <summary>Keeps the label above and behind the runner, sized to stay readable from the camera.</summary>
     public void ScalePriceText()
     {
@@ -150,7 +166,10 @@ public partial class Player
             float s = 0.04f * Vector3.Distance(cam.transform.position, pos) + 0.5f;
             priceContainer.transform.localScale = new Vector3(s);
         }
-        var target = pos + new Vector3(1f, 4f, -10f) + 3f * SkinTransform.up;
+        // at the finish the label comes in over the dancing runner's head, so the two are framed as one
+        var target = state == State.Finished
+            ? new Vector3(pos.X + 1f, MathF.Max(pos.Y + FinishedLabelHeight, FinishedGroupTop() + FinishedLabelGap), pos.Z)
+            : pos + new Vector3(1f, 4f, -10f) + 3f * SkinTransform.up;
         var t = priceContainer.transform;
         t.position = 0.1f * target + 0.9f * t.position;
         t.rotation = QuaternionEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
@@ -168,7 +187,13 @@ public partial class Player
         if (cam == null) return;
         float theta = 2f * MathF.PI * multiplierCount / multiplierTotalCount;
         var ct = cam.transform;
-        var point = ct.position + 5f * ct.forward + 0.5f * MathF.Cos(theta) * ct.right + 0.5f * MathF.Sin(theta) * ct.up;
+        // below and right of the middle, where the climbing runner and its price label never are
+        // (the label trails up and to the left of it)
+        float halfH = PraiseDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), halfW = halfH * cam.aspect;
+        // a small drift around that spot, as a share of the view, so a long line never leaves a narrow screen
+        var point = ct.position + PraiseDistance * ct.forward
+            + (PraiseRight + PraiseWobble * MathF.Cos(theta)) * halfW * ct.right
+            + (-PraiseDown + PraiseWobble * MathF.Sin(theta)) * halfH * ct.up;
         FloatingTextRequested?.Invoke(point, 0.15f, text);
         // one praise at a time: the next one takes the place of the last instead of stacking on it
         if (lastPraise != null) Destroy(lastPraise);
@@ -177,6 +202,9 @@ public partial class Player
         if (shown != null) shown.transform.SetParent(ct, true);
         lastPraise = shown;
     }
+
+    /// <summary>Where a praise text floats: this far in front of the camera, and these shares of the view off its middle.</summary>
+    const float PraiseDistance = 5f, PraiseRight = 0.2f, PraiseDown = 0.3f, PraiseWobble = 0.1f;
 
     [NonSerializedCopy] GameObject? lastPraise;
     [NonSerializedCopy] string? lastPraiseText;

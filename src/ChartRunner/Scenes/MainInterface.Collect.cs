@@ -24,6 +24,7 @@ public static partial class MainInterface
         Label("Earned Caption", card.transform, Top, V(-230f, -62f), V(400f, 60f), "THIS RUN", 44f, new Color(1f, 1f, 1f, 0.85f), 4f, TextAnchor.MiddleRight, key: "this_run");
         ui.runEarningsText = Label("Earned", card.transform, Top, V(210f, -60f), V(440f, 90f), "$0", 72f, Gold, 6f, TextAnchor.MiddleLeft);
         ui.collectPanel = card.gameObject;
+        KeepCameraOut(ui, card.rectTransform, UIManager.EndPanel.Finish);
 
         // arrow multiplier widget
         var widgetRt = Rect("Collect Multiplier", collect, Bottom, V(0f, 610f), V(900f, 760f));
@@ -80,6 +81,7 @@ public static partial class MainInterface
         AddPulse(playWrap, 70, Breathe(), true);
         PillButton("Collect Button", playWrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "COLLECT", 88f, () => gm?.Collect(), glare: true, key: "collect");
         ui.collectPlayButton = playWrap.gameObject;
+        KeepCameraOut(ui, playWrap, UIManager.EndPanel.Finish);
 
         ui.collectTrippleButton = PillButton("Collect Tripple Button", collect, Bottom, V(0f, 700f), V(620f, 150f), Video, VideoDark, "COLLECT X3", 64f, () => gm?.CollectTripple(), Icons.Video, key: "collect_x3").gameObject;
 
@@ -90,5 +92,8 @@ public static partial class MainInterface
         nb.onClick.AddListener(() => gm?.Collect());
         noThanks.gameObject.AddComponent<ButtonUI>().buttonText = noThanks;
         ui.collectNoThanksButton = noThanks.gameObject;
+        KeepCameraOut(ui, noThanks.rectTransform, UIManager.EndPanel.Finish);
+        KeepCameraOut(ui, (RectTransform)ui.collectTrippleButton.transform, UIManager.EndPanel.Finish);
+        KeepCameraOut(ui, widgetRt, UIManager.EndPanel.Finish);
     }
 }

@@ -16,6 +16,8 @@ public static partial class MainInterface
         // the first panel is the plain one; the second (shown to most players) adds the top share and totals
         ui.leaderboard = BuildLeaderboard("Leaderboard", root, gm, template, withPercent: false, showTotals: false);
         ui.leaderboard2 = BuildLeaderboard("Leaderboard 2", root, gm, template, withPercent: true, showTotals: true);
+        KeepCameraOut(ui, (RectTransform)ui.leaderboard.transform, UIManager.EndPanel.Board);
+        KeepCameraOut(ui, (RectTransform)ui.leaderboard2.transform, UIManager.EndPanel.Board);
     }
 
     static Leaderboard BuildLeaderboard(string name, Transform root, GameManager? gm, GameObject template, bool withPercent, bool showTotals)

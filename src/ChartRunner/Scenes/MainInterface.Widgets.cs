@@ -196,6 +196,18 @@ public static partial class MainInterface
     /// <summary>Makes a panel drop in from the top of the screen whenever its screen is shown.</summary>
     internal static void DropIn(Component c) => c.gameObject.AddComponent<SlideIn>();
 
+    /// <summary>
+    /// Has the camera frame the end of the run clear of <paramref name="panel"/> while it is shown.
+    /// A still twin marks where a dropping panel comes to rest, so the framing does not chase the drop.
+    /// </summary>
+    internal static RectTransform KeepCameraOut(UIManager ui, RectTransform panel, UIManager.EndPanel end)
+    {
+        var rest = Rect(panel.gameObject.name + " Rest", panel.parent!, panel.anchorMin, panel.anchoredPosition, panel.sizeDelta);
+        rest.pivot = panel.pivot;
+        ui.cameraKeepOut.Add(new UIManager.KeepOut(rest, panel.gameObject, end));
+        return rest;
+    }
+
     /// <summary>Gentle breathing for buttons that invite a tap.</summary>
     internal static AnimationCurve Breathe(float amount = 0.06f) => new(new Keyframe(0f, 1f), new Keyframe(0.5f, 1f + amount), new Keyframe(1f, 1f));
 }

@@ -127,7 +127,7 @@ public static partial class MainInterface
         // on a wide screen, beside the level pill: behind the runner, where no gate is still to be taken
         var spot = ui.replayButton.gameObject.AddComponent<WideScreenSpot>();
         spot.wideAnchor = TopLeft;
-        spot.widePosition = V(350f, -110f);
+        spot.widePosition = V(380f, -110f);
         spot.Place();
 
         // the rockets row: a full row of taken rockets starts the fever
@@ -294,7 +294,10 @@ public static partial class MainInterface
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         ui.winText = Label("Win Text", ribbon.transform, Center, V(0f, 34f), V(920f, 150f), "HODL", 110f, Color.white, 9f, key: "win_hodl");
+        KeepCameraOut(ui, ribbon.rectTransform, UIManager.EndPanel.Finish);
         DropIn(ribbon);
+        // the finish's price shows just under it: only a small bounce, so the drop never covers the number
+        ribbon.GetComponent<SlideIn>()!.moveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.75f, 1.008f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
         AddPulse(ribbon.transform.GetChild(0).GetComponent<Text>()!, 90, Breathe(0.05f), true);
 
         // best score on the ribbon's lower band, shown after a win
@@ -313,9 +316,13 @@ public static partial class MainInterface
         ribbon.outlineWidth = 6f;
         ribbon.outlineColor = new Color(1f, 1f, 1f, 0.5f);
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f, key: "game_over");
+        KeepCameraOut(ui, ribbon.rectTransform, UIManager.EndPanel.GameOver);
         DropIn(ribbon);
         ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
+        KeepCameraOut(ui, ui.gameOverSubtitle.rectTransform, UIManager.EndPanel.GameOver);
+        DropIn(ui.gameOverSubtitle); // with the ribbon, so the falling ribbon never passes over it
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));
+        KeepCameraOut(ui, wrap, UIManager.EndPanel.GameOver);
         AddPulse(wrap, 70, Breathe(), true);
         PillButton("Replay Button", wrap, Center, V(0f, 0f), V(620f, 180f), Gain, GainDark, "TRY AGAIN", 84f, () => gm?.Replay(), Icons.Replay, glare: true, key: "try_again");
     }

@@ -49,6 +49,17 @@ public static class MainScene
 
     public static void Build()
     {
+        foreach (var _ in BuildInPieces()) { }
+    }
+
+    /// <summary>
+    /// The same build in pieces (each <c>yield return null</c> ends one), so the loading screen can
+    /// build "Main" a piece a frame behind its bar. The first pieces make what the scene keeps
+    /// across loads (templates, level courses); later loads find those made.
+    /// </summary>
+    public static IEnumerable<object?> BuildInPieces()
+    {
+        foreach (var piece in ScenePrewarm.ForMain()) yield return piece;
         var gmGo = new GameObject(GameManager.ObjectName);
         var gm = gmGo.AddComponent<GameManager>();
         new GameObject("CrossSceneData").AddComponent<CrossSceneData>();
@@ -63,7 +74,18 @@ public static class MainScene
         gm.obstacleTemplate = RunTemplates.Obstacle;
 
         BuildWorld(gm);
-        var lead = BuildRunners(gm);
+        yield return null;
+        // each rider's runner template is made once per process, one a piece
+        var characters = ChartRunner.Menus.CharacterManager.Ensure();
+        var rivals = ChartRunner.Menus.CharacterFinds.Rivals(characters, BotPlanes.Length);
+        foreach (var index in rivals.Prepend(characters.mainCharacterIndex))
+        {
+            if (RunTemplates.HasRunnerWith(index)) continue;
+            RunTemplates.RunnerWith(index);
+            yield return null;
+        }
+        var lead = BuildRunners(gm, characters, rivals);
+        yield return null;
         BuildCamera(gm);
         BuildBackdrop(gm);
         RunTemplates.ApplyPalette();
@@ -74,15 +96,19 @@ public static class MainScene
 
         var touches = new GameObject("Touches").AddComponent<Touches>();
         touches.gameManager = gm;
+        yield return null;
 
         MainInterface.Build(gm);
+        yield return null;
         ShowroomBuilder.Build(gm, lead);
+        yield return null;
         MainInterface.BuildPause(gm);
         var finder = new GameObject("Character Finder").AddComponent<ChartRunner.Menus.CharacterFinder>();
         finder.gameManager = gm;
         finder.revealFactory = CharacterRevealScreen.Build;
         ChartRunner.Menus.AndroidBack.Ensure();
         SceneryTemplates.Build(gm, lead, gm.uiManager);
+        yield return null;
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
@@ -114,11 +140,9 @@ public static class MainScene
         gm.androidLight = l3;
     }
 
-    static Player BuildRunners(GameManager gm)
+    /// <summary>The player rides the character chosen in the collection, the rivals ride others.</summary>
+    static Player BuildRunners(GameManager gm, ChartRunner.Menus.CharacterManager characters, int[] rivals)
     {
-        // the player rides the character chosen in the collection, the rivals ride others
-        var characters = ChartRunner.Menus.CharacterManager.Ensure();
-        var rivals = ChartRunner.Menus.CharacterFinds.Rivals(characters, BotPlanes.Length);
         var leadGo = EngineObject.Instantiate(RunTemplates.RunnerWith(characters.mainCharacterIndex), RunnerStart, Quaternion.Identity);
         leadGo.name = "Player";
         var lead = leadGo.GetComponent<Player>()!;
@@ -173,6 +197,7 @@ public static class MainScene
         rig.floorHeight = 0f;
         rig.floorShare = FloorShare;
         rig.winFramingDistance = WinFramingDistance;
+        rig.frameEndScreens = true;
         rig.SetFieldOfViewScaledToScreen(FieldOfView);
         camGo.AddComponent<FogRig>().gameManager = gm;
         camGo.AddComponent<RivalLabels>().gameManager = gm;
@@ -314,11 +339,12 @@ public static class MainScene
         rt.pivot = new Vector2(0.5f, 1f);
         rt.anchoredPosition = new Vector2(0f, -250f);
         rt.sizeDelta = new Vector2(240f, 60f);
-        // on a wide screen, under the level pill at the left: the middle of the top edge is where
-        // gates the runner climbs to come into view
+        // on a wide screen, in the top row at the left, past the level pill and the restart button that
+        // joins it there: the middle of the top edge is where gates the runner climbs to come into view,
+        // and under the level pill the menu's own buttons stand
         var spot = row.AddComponent<ChartRunner.UI.WideScreenSpot>();
         spot.wideAnchor = new Vector2(0f, 1f);
-        spot.widePosition = new Vector2(150f, -180f);
+        spot.widePosition = new Vector2(600f, -84f);
         spot.Place();
         var dots = new Image[3];
         for (int i = 0; i < 3; i++)

@@ -51,6 +51,9 @@ public static partial class RunTemplates
 
     static readonly System.Collections.Generic.Dictionary<int, GameObject> rivals = new();
 
+    /// <summary>Whether the runner template for this character is made already.</summary>
+    public static bool HasRunnerWith(int characterIndex) => characterIndex == 0 ? runner != null : rivals.ContainsKey(characterIndex);
+
     /// <summary>A runner carrying character <paramref name="characterIndex"/> (rivals ride other characters).</summary>
     public static GameObject RunnerWith(int characterIndex)
     {
@@ -300,13 +303,28 @@ public static partial class RunTemplates
     static void BuildRider(Transform parent, Skin skin, int characterIndex)
     {
         float k = RiderScale / 2.2f; // the board was drawn for a rider at 2.2
-        Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f * k, 0f), new Vector3(1.1f, 0.22f, 3.2f) * k, Flat(Ink, "Board"));
+        Part("Board", parent, SurfboardDeck(k), new Vector3(0f, SurfboardCentre * k, 0f), Vector3.One, Flat(Ink, "Board"));
         var ch = EngineObject.Instantiate(CharacterTemplates.Get(characterIndex), parent);
         ch.transform.localPosition = new Vector3(0f, 0.26f * k, 0f);
         ch.transform.localRotation = Quaternion.Identity;
         ch.transform.localScale = new Vector3(RiderScale);
         skin.character = ch.GetComponent<Character>();
     }
+
+    /// <summary>Height of a surfboard's middle at scale 1 (a rider 2.2 units tall); its deck's top is the rider's seat, 0.26.</summary>
+    public const float SurfboardCentre = 0.15f;
+
+    /// <summary>
+    /// A surfboard's deck at scale <paramref name="k"/>: rounded nose to tail, so seen end-on or from the
+    /// side it reads as a board, never as a slab.
+    /// </summary>
+    public static Mesh SurfboardDeck(float k) => ChartRunner.Runner.Rig.RigMeshes.Ellipsoid(new Vector3(0.55f, 0.11f, 1.6f) * k, 10, 4);
+
+    /// <summary>
+    /// The stripe down a surfboard: a narrow rounded body around the same middle that stands clear of
+    /// the deck along its length, so the two surfaces never meet closely enough to flicker.
+    /// </summary>
+    public static Mesh SurfboardStripe(float k) => ChartRunner.Runner.Rig.RigMeshes.Ellipsoid(new Vector3(0.12f, 0.135f, 1.5f) * k, 6, 4);
 
     static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 pos, Vector3 scale, Material mat) =>
         GameObject.CreatePart(name, parent, mesh, mat, pos, scale);

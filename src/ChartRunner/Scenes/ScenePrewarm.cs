@@ -11,18 +11,28 @@ namespace ChartRunner.Scenes;
 /// </summary>
 public static class ScenePrewarm
 {
-    public static IEnumerable<Action> ForMain()
+    /// <summary>The pieces, each ending in a <c>yield return null</c>; what is made already costs nothing.</summary>
+    public static IEnumerable<object?> ForMain()
     {
-        yield return () => _ = RunTemplates.Multiplier;
-        yield return () =>
+        _ = RunTemplates.Multiplier;
+        yield return null;
+        _ = RunTemplates.SlopedSegment; _ = RunTemplates.StairSegment;
+        _ = RunTemplates.RivalSlopedSegment; _ = RunTemplates.RivalStairSegment;
+        _ = RunTemplates.Obstacle;
+        yield return null;
+        CharacterTemplates.PlayerPickupTemplate();
+        yield return null;
+        CharacterTemplates.RocketPickupTemplate();
+        yield return null;
+        _ = RunTemplates.Runner;
+        yield return null;
+        // the collection's characters (its manager keeps every one), a piece each
+        for (int i = 0; i < CharacterTemplates.Count; i++)
         {
-            _ = RunTemplates.SlopedSegment; _ = RunTemplates.StairSegment;
-            _ = RunTemplates.RivalSlopedSegment; _ = RunTemplates.RivalStairSegment;
-            _ = RunTemplates.Obstacle;
-        };
-        yield return () => CharacterTemplates.PlayerPickupTemplate();
-        yield return () => CharacterTemplates.RocketPickupTemplate();
-        yield return () => _ = RunTemplates.Runner;
-        yield return () => _ = LevelCatalog.Levels;
+            if (CharacterTemplates.IsMade(i)) continue;
+            CharacterTemplates.Get(i);
+            yield return null;
+        }
+        foreach (var piece in LevelCatalog.LoadInPieces()) yield return piece;
     }
 }

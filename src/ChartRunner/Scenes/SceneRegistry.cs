@@ -15,7 +15,7 @@ public static class SceneRegistry
         if (registered) return;
         registered = true;
         SceneManager.Register(PrerollScene.Name, PrerollScene.Build);
-        SceneManager.Register(MainScene.Name, MainScene.Build);
+        SceneManager.Register(MainScene.Name, MainScene.BuildInPieces);
         MarketingPanel.Register();
         SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);

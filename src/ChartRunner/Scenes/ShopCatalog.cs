@@ -144,8 +144,8 @@ public static class ShopCatalog
                     Part("Sparkle", parent, Primitives.Sphere, new Vector3(0f, 0.9f, z) * k, new Vector3(0.22f) * k, t);
                 return new Vector3(0f, 0.4f, 0f) * k;
             default:
-                Part("Board", parent, Primitives.Box, new Vector3(0f, 0.15f, 0f) * k, new Vector3(1.1f, 0.22f, 3.2f) * k, b);
-                Part("Stripe", parent, Primitives.Box, new Vector3(0f, 0.27f, 0f) * k, new Vector3(0.24f, 0.03f, 3.0f) * k, t);
+                Part("Board", parent, RunTemplates.SurfboardDeck(k), new Vector3(0f, RunTemplates.SurfboardCentre, 0f) * k, Vector3.One, b);
+                Part("Stripe", parent, RunTemplates.SurfboardStripe(k), new Vector3(0f, RunTemplates.SurfboardCentre, 0f) * k, Vector3.One, t);
                 return new Vector3(0f, 0.26f, 0f) * k;
         }
     }

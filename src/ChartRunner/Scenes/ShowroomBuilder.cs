@@ -3,9 +3,13 @@ using System.Collections.Generic;
 using System.Numerics;
 using ChartRunner.Course;
 using ChartRunner.Game;
+using ChartRunner.Menus;
 using ChartRunner.Menus.Showroom;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.Services;
+using ChartRunner.Platform.UI;
+using ChartRunner.Presentation;
 using ChartRunner.Runner;
 using ChartRunner.UI;
 
@@ -22,17 +26,23 @@ public static class ShowroomBuilder
     public const float SkinSpacing = 16f, CarSpacing = 16f;
     /// <summary>Height of a stand's top: the items stand on it.</summary>
     public const float StandHeight = 1.2f;
-    /// <summary>The chosen car parks up on a price bar ahead of the start, framed by the menu camera.</summary>
+    /// <summary>The chosen car parks up on a price bar ahead of the start; the menu framing moves it to its spot on screen.</summary>
     public static readonly Vector3 MenuCarPosition = new(-4f, 14f, 9f);
-    public const float MenuCarScale = 0.9f;
+    public const float MenuCarScale = 1.15f;
 
     /// <summary>A bounce every 2 seconds (0.01 of the curve per physics step at 50 steps a second).</summary>
     public const float BounceSpeed = 0.01f;
+
+    public const string MenuFramingName = "Menu Framing";
 
     public static Shop Build(GameManager gm, Player lead)
     {
         var skins = AddSkins(gm, lead);
         var cars = BuildMenuCars(gm);
+        // the menu's world is placed for the window's shape: camera, riders and this car
+        var framing = new GameObject(MenuFramingName).AddComponent<MenuFraming>();
+        framing.gameManager = gm;
+        framing.car = cars.transform;
         // the run has no cars of its own; the object is there for the start step that switches it off
         new GameObject("Game Cars");
 
@@ -45,8 +55,34 @@ public static class ShowroomBuilder
 
         var ui = gm.uiManager;
         if (ui != null) MainInterface.BuildShop(ui, gm, shop, skins, cars, skinItems, carItems, seats);
+        KeepPriceLabelsClearOfControls(gm, framing);
         return shop;
     }
+
+    /// <summary>The price axis runs down the right edge, where the buttons are: no label is drawn under a control that shows.</summary>
+    static void KeepPriceLabelsClearOfControls(GameManager gm, MenuFraming framing)
+    {
+        var backdrop = gm.graph != null ? gm.graph.GetComponent<GraphBackdrop>() : null;
+        if (backdrop == null || gm.uiManager == null) return;
+        // the interface and the shop's entry buttons beside the menu, on a canvas of their own
+        foreach (var root in new[] { gm.uiManager.gameObject, gm.shop3Canvas })
+            if (root != null)
+                foreach (var control in root.GetComponentsInChildren<Selectable>(true))
+                    if (control.transform is RectTransform rt) backdrop.keepClear.Add(rt);
+        backdrop.keepClearArea = PromoTile;
+        framing.controls.AddRange(backdrop.keepClear);
+        framing.controlArea = PromoTile;
+        // the head-up pills are not controls, but a drifting coin under one reads as clutter all the same
+        var ui = gm.uiManager;
+        foreach (var pill in new[] { ui.dollarsContainer?.transform, ui.levelNumberLabel?.transform.parent })
+            if (pill is RectTransform rt) framing.controls.Add(rt);
+    }
+
+    /// <summary>The stand-in's cross-promotion tile while it shows; a real network draws its own.</summary>
+    static Rect? PromoTile() =>
+        Publisher.IsSet && Publisher.current is LocalPublisherServices { crossPromoVisible: true }
+            ? LocalPublisherServices.CrossPromoTile(Screen.width, Screen.height)
+            : null;
 
     /// <summary>Every skin of the catalogue on the lead runner; they share the one rider.</summary>
     static Skins AddSkins(GameManager gm, Player lead)
@@ -62,7 +98,7 @@ public static class ShowroomBuilder
             {
                 // the runner's own surfboard is the classic skin; it gets its stripe
                 skin = first;
-                Part("Stripe", skin.transform, Primitives.Box, new Vector3(0f, 0.27f, 0f) * k, new Vector3(0.24f, 0.03f, 3.0f) * k, look.trim);
+                Part("Stripe", skin.transform, RunTemplates.SurfboardStripe(k), new Vector3(0f, RunTemplates.SurfboardCentre * k, 0f), Vector3.One, look.trim);
                 skin.riderSeat = rider != null ? rider.transform.localPosition : Vector3.Zero;
             }
             else

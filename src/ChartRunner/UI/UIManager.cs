@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using ChartRunner.Marketing;
 using System.Collections;
 using System.Globalization;
@@ -52,6 +54,93 @@ public sealed class UIManager : Behaviour
     /// <summary>The level progress widget.</summary>
     public Levels? levels;
     [NonSerializedCopy] public long dollars;
+
+    /// <summary>
+    /// Where the end screens' panels rest, so the camera frames the finish or the crash beside them,
+    /// not under them. Panels that drop in are listed by a still twin at their resting place.
+    /// </summary>
+    public List<KeepOut> cameraKeepOut = new();
+
+    /// <summary>Which end of a run a panel belongs to.</summary>
+    public enum EndPanel { GameOver, Finish, Board }
+
+    /// <summary>
+    /// A resting rectangle the camera keeps clear. Game-over panels count while shown; the win's
+    /// count from the moment of the win (the ribbon, the collect card and the leaderboard follow one
+    /// another, and one framing for all of them keeps the camera still).
+    /// </summary>
+    public readonly record struct KeepOut(RectTransform rest, GameObject shownBy, EndPanel panel);
+
+    [NonSerializedCopy] readonly Rect[] keepOutRects = new Rect[FocusArea.MaxBlockers];
+    [NonSerializedCopy] readonly Rect[] lastKeepOut = new Rect[FocusArea.MaxBlockers];
+    [NonSerializedCopy] int lastKeepOutCount = -1;
+    [NonSerializedCopy] bool lastWon;
+    [NonSerializedCopy] float lastAspect;
+    [NonSerializedCopy] Rect lastBounds, lastFocus;
+    [NonSerializedCopy] readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>
+    /// The screen rectangle (pixels from the bottom left) in which the end of the run is framed now:
+    /// the largest part of the screen above the banner clear of the end panels and the level pill,
+    /// for a subject <paramref name="aspect"/> times as wide as tall. After a win the leaderboard is
+    /// left out when keeping clear of it too would leave only a sliver (on a narrow screen it covers
+    /// the middle for its few seconds, as a full-screen board does).
+    /// </summary>
+    public Rect EndScreenFocus(bool won, float aspect)
+    {
+        int n = Gather(won, withBoard: true);
+        float banner = ScreenLayout.BannerPixels;
+        var bounds = new Rect(0f, banner, Screen.width, MathF.Max(1f, Screen.height - banner));
+
+        // the panels rest for many frames: search again only when something moved
+        bool same = n == lastKeepOutCount && won == lastWon && aspect == lastAspect && Same(bounds, lastBounds);
+        for (int i = 0; same && i < n; i++) same = Same(keepOutRects[i], lastKeepOut[i]);
+        if (same) return lastFocus;
+        System.Array.Copy(keepOutRects, lastKeepOut, n);
+        lastKeepOutCount = n;
+        lastWon = won;
+        lastAspect = aspect;
+        lastBounds = bounds;
+        lastFocus = FocusArea.Largest(bounds, keepOutRects.AsSpan(0, n), aspect);
+        if (won)
+        {
+            int m = Gather(true, withBoard: false);
+            var open = FocusArea.Largest(bounds, keepOutRects.AsSpan(0, m), aspect);
+            if (Score(lastFocus, aspect) < 0.6f * Score(open, aspect)) lastFocus = open;
+        }
+        return lastFocus;
+    }
+
+    static float Score(Rect r, float aspect) => MathF.Min(r.width / MathF.Max(aspect, 0.01f), r.height);
+
+    int Gather(bool won, bool withBoard)
+    {
+        int n = 0;
+        foreach (var k in cameraKeepOut)
+        {
+            if (k.rest == null || k.shownBy == null || n >= keepOutRects.Length) continue;
+            bool counts = won ? k.panel == EndPanel.Finish || (withBoard && k.panel == EndPanel.Board)
+                              : k.panel == EndPanel.GameOver && k.shownBy.activeInHierarchy;
+            if (counts) n = AddRect(k.rest, n);
+        }
+        if (levelNumberLabel != null && levelNumberLabel.transform.parent is RectTransform pill && pill.gameObject.activeInHierarchy && n < keepOutRects.Length)
+            n = AddRect(pill, n);
+        return n;
+    }
+
+    int AddRect(RectTransform rt, int n)
+    {
+        rt.GetWorldCorners(corners);
+        float x0 = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
+        float x1 = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
+        float y0 = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
+        float y1 = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+        keepOutRects[n] = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return n + 1;
+    }
+
+    static bool Same(Rect a, Rect b) =>
+        MathF.Abs(a.x - b.x) < 0.5f && MathF.Abs(a.y - b.y) < 0.5f && MathF.Abs(a.width - b.width) < 0.5f && MathF.Abs(a.height - b.height) < 0.5f;
 
     static readonly string[] winBanners = { "DIAMOND HANDS", "MAD GAINS", "", "TO THE MOON", "WE LOVE THE STOCK" };
     static readonly string[] winBannerKeys = { "win_diamond", "win_gains", "", "win_moon", "win_love" };

@@ -2,6 +2,7 @@ using System.Numerics;
 using ChartRunner.Game;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.UI;
 using ChartRunner.Presentation;
 using ChartRunner.Runner;
 
@@ -151,13 +152,18 @@ public class RivalLabelTests
     [Theory]
     [InlineData(270f, 300f, true)]    // mid-screen, clear of everything
     [InlineData(120f, 900f, false)]   // up in the head-up row, where it would read as "LEVEL 6$136"
-    [InlineData(270f, 70f, false)]    // on the 75 px banner
+    [InlineData(120f, 815f, false)]   // its top reaching into the head-up row
+    [InlineData(270f, 90f, false)]    // its lower half on the 75 px banner
     [InlineData(300f, 505f, false)]   // on the player's label
-    [InlineData(470f, 505f, true)]    // level with it but well apart
+    [InlineData(440f, 520f, false)]   // a long label's end touching the player's
+    [InlineData(480f, 505f, true)]    // level with it but well apart
+    [InlineData(260f, 545f, true)]    // just over it
     public void ARivalLabelIsDrawnOnlyClearOfTheHudTheBannerAndThePlayersLabel(float x, float y, bool drawn)
     {
         new HeadlessHost(540, 960);
-        var player = new[] { new Vector2(260f, 500f) };
-        Assert.Equal(drawn, RivalLabels.Visible(new Vector2(x, y), 75f, player, 1));
+        // labels about 200 x 36 px, centred on the points
+        static Rect Label(float x, float y) => new(x - 100f, y - 18f, 200f, 36f);
+        var player = new[] { Label(260f, 500f) };
+        Assert.Equal(drawn, RivalLabels.Visible(Label(x, y), 75f, player, 1));
     }
 }

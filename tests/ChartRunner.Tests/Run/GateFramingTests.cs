@@ -7,6 +7,7 @@ using ChartRunner.Platform.Rendering;
 using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
 using ChartRunner.Platform.UI;
+using ChartRunner.Presentation;
 using ChartRunner.Runner;
 using ChartRunner.Scenes;
 
@@ -23,6 +24,7 @@ public class GateFramingTests
         public readonly HeadlessHost host;
         public readonly GameManager gm;
         public readonly Camera cam;
+        public readonly FakePublisherServices publisher;
         readonly Vector3[] corners = new Vector3[4];
 
         public PlayedLevel(int w, int h, int level, int seed)
@@ -33,7 +35,7 @@ public class GateFramingTests
             MarketingManager.RestoreSceneValues();
             CrossSceneData.Instance = null;
             GameRandom.InitState(seed);
-            Publisher.current = new FakePublisherServices { rewardedAvailable = false, bannerHeightAt1080 = 150f };
+            Publisher.current = publisher = new FakePublisherServices { rewardedAvailable = false, bannerHeightAt1080 = 150f };
             SceneRegistry.RegisterAll();
             StoredKeys.Level = level;
             host.LoadScene(MainScene.Name);
@@ -96,7 +98,7 @@ public class GateFramingTests
     /// <summary>
     /// Gates the runner can still reach never sit under the head-up pills (a gate out of reach may
     /// pass behind them, like the rest of the world), no two gates overlap, and a rival's price label
-    /// is never drawn in the head-up row.
+    /// is never drawn in the head-up row or on the player's.
     /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -105,7 +107,7 @@ public class GateFramingTests
         foreach (int level in new[] { 0, 4, 9 })
         {
             var run = new PlayedLevel(w, h, level, 21 + 101 * level);
-            int frames = 0, seen = 0;
+            int frames = 0, seen = 0, rivalLabels = 0;
             while (frames < 6000 && run.gm.state is not (GameManager.State.Won or GameManager.State.GameOver))
             {
                 run.host.RunFrame();
@@ -129,16 +131,20 @@ public class GateFramingTests
                     foreach (var (name, hr) in hud)
                         Assert.False(Overlap(gr, hr), $"{w}x{h} level {level} frame {frames}: a gate within reach ({m.text?.text}) lies under the {name}");
                 }
+                var own = lead.priceText != null && lead.priceText.enabled ? RivalLabels.LabelRect(run.cam, lead.priceText) : null;
                 foreach (var bot in new[] { run.gm.player2, run.gm.player3, run.gm.player4 })
                 {
                     if (bot == null || bot.priceText == null || !bot.gameObject.activeInHierarchy || !bot.priceText.enabled) continue;
-                    var at = run.cam.WorldToScreenPoint(bot.priceText.transform.position);
+                    if (RivalLabels.LabelRect(run.cam, bot.priceText) is not { } at) continue;
+                    rivalLabels++;
                     foreach (var (name, hr) in hud)
-                        Assert.False(at.X >= hr.x && at.X <= hr.xMax && at.Y >= hr.y - 10f && at.Y <= hr.yMax,
-                            $"{w}x{h} level {level} frame {frames}: a rival's price label is drawn on the {name}");
+                        Assert.False(Overlap(at, hr), $"{w}x{h} level {level} frame {frames}: a rival's price label is drawn on the {name}");
+                    if (own is { } o)
+                        Assert.False(Overlap(at, o), $"{w}x{h} level {level} frame {frames}: a rival's price label \"{bot.priceText.text}\" runs into the player's \"{lead.priceText!.text}\"");
                 }
             }
             Assert.True(seen > 300, $"{w}x{h} level {level}: only {seen} gate frames in view");
+            Assert.True(rivalLabels > 30, $"{w}x{h} level {level}: rivals' labels shown on only {rivalLabels} frames");
         }
     }
 }

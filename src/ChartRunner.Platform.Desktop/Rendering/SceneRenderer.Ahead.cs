@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using ChartRunner.Platform.Rendering;
+
+namespace ChartRunner.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Uploading ahead: the GPU copies of what a scene will draw (its meshes and textures, hidden parts
+/// included) are made a few at a time on frames before it first shows, so the frame that first
+/// draws it has nothing to upload.
+/// </summary>
+public sealed partial class SceneRenderer
+{
+    readonly Stack<Transform> aheadStack = new();
+
+    /// <summary>
+    /// Uploads what is not on the GPU yet under <paramref name="roots"/> until about
+    /// <paramref name="budgetMs"/> milliseconds have gone; true when nothing was left to upload.
+    /// </summary>
+    public bool UploadAhead(IEnumerable<Transform> roots, double budgetMs)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        bool Spent() => Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs;
+        aheadStack.Clear();
+        foreach (var r in roots) if (r != null && !r.destroyed) aheadStack.Push(r);
+        while (aheadStack.Count > 0)
+        {
+            var t = aheadStack.Pop();
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not MeshRenderer mr || mr.destroyed) continue;
+                if (mr.mesh is { } mesh && !meshes.IsUploaded(mesh))
+                {
+                    if (Spent()) { aheadStack.Clear(); return false; }
+                    meshes.Get(mesh);
+                }
+                if (mr.sharedMaterial?.mainTexture is { } tex && !textures.IsUploaded(tex))
+                {
+                    if (Spent()) { aheadStack.Clear(); return false; }
+                    textures.For(tex);
+                }
+            }
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++) aheadStack.Push(children[i]);
+        }
+        return true;
+    }
+}
