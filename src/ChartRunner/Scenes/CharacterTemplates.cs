@@ -15,6 +15,13 @@ public static partial class CharacterTemplates
     public static int Count => CharacterCatalogue.Count;
 
     /// <summary>The template of character <paramref name="index"/> (wrapped into the catalogue).</summary>
+    /// <summary>Whether character <paramref name="index"/>'s template is made already.</summary>
+    public static bool IsMade(int index)
+    {
+        int i = ((index % Count) + Count) % Count;
+        lock (templates) return templates.TryGetValue(i, out var t) && t != null;
+    }
+
     public static GameObject Get(int index)
     {
         int i = ((index % Count) + Count) % Count;

@@ -32,7 +32,7 @@ public static class LevelCatalog
     public static List<Level> Levels => catalogue ??= Load(Folder);
 
     /// <summary>Forget the built templates (tests that write their own level files).</summary>
-    public static void Reset() => catalogue = null;
+    public static void Reset() { catalogue = null; readAhead = null; }
 
     /// <summary>Plays the levels of another folder from the next load of "Main" on (tests, benches).</summary>
     public static void UseFolder(string folder) => catalogue = Load(folder);
@@ -53,20 +53,62 @@ public static class LevelCatalog
         catalogue ??= list;
     }
 
-    static IEnumerable<object?> LoadInto(string folder, List<Level> list)
+    /// <summary>One level file read and parsed (no engine objects yet).</summary>
+    sealed record ParsedFile(string file, LevelData data, List<string> problems);
+
+    static System.Threading.Tasks.Task<List<ParsedFile>>? readAhead;
+    static string? readAheadFolder;
+
+    /// <summary>
+    /// Reads and parses the level files on a worker while the loading screen shows, so the pieces
+    /// that build the courses only build (the first parse is slow: the reader sets itself up).
+    /// </summary>
+    public static void ReadAhead()
     {
-        problems.Clear();
+        if (catalogue != null || readAhead != null) return;
+        var folder = Folder;
+        readAheadFolder = folder;
+        readAhead = System.Threading.Tasks.Task.Run(() => ReadFolder(folder));
+    }
+
+    static List<ParsedFile> ReadFolder(string folder)
+    {
+        var result = new List<ParsedFile>();
         string[] files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : System.Array.Empty<string>();
         System.Array.Sort(files, System.StringComparer.Ordinal);
         foreach (var file in files)
         {
             string? text = null;
+            var fileProblems = new List<string>();
             try { text = File.ReadAllText(file); }
-            catch (IOException e) { problems.Add(Path.GetFileName(file) + ": " + e.Message); }
-            catch (System.UnauthorizedAccessException e) { problems.Add(Path.GetFileName(file) + ": " + e.Message); }
+            catch (IOException e) { fileProblems.Add(e.Message); }
+            catch (System.UnauthorizedAccessException e) { fileProblems.Add(e.Message); }
             var data = LevelData.Parse(text, out var p);
-            foreach (var s in p) problems.Add(Path.GetFileName(file) + ": " + s);
-            list.Add(new Level { name = data.name, levelTemplate = BuildCourse(data, Path.GetFileNameWithoutExtension(file)) });
+            fileProblems.AddRange(p);
+            result.Add(new ParsedFile(file, data, fileProblems));
+        }
+        return result;
+    }
+
+    static List<ParsedFile> Read(string folder)
+    {
+        var ahead = readAhead;
+        readAhead = null;
+        if (ahead != null && readAheadFolder == folder)
+        {
+            try { return ahead.Result; }
+            catch (System.AggregateException) { } // read it here instead, as if never read ahead
+        }
+        return ReadFolder(folder);
+    }
+
+    static IEnumerable<object?> LoadInto(string folder, List<Level> list)
+    {
+        problems.Clear();
+        foreach (var f in Read(folder))
+        {
+            foreach (var s in f.problems) problems.Add(Path.GetFileName(f.file) + ": " + s);
+            list.Add(new Level { name = f.data.name, levelTemplate = BuildCourse(f.data, Path.GetFileNameWithoutExtension(f.file)) });
             yield return null;
         }
         if (list.Count == 0)

@@ -15,6 +15,8 @@ public static class PrerollScene
     {
         // the language and its table come first, before any label of any scene can ask
         ChartRunner.UI.LocalizationManager.Ensure();
+        // the level files are read and parsed on a worker while the bar fills
+        LevelCatalog.ReadAhead();
 
         var camGo = new GameObject("Main Camera");
         var cam = camGo.AddComponent<Camera>();

@@ -26,6 +26,13 @@ public static class ScenePrewarm
         yield return null;
         _ = RunTemplates.Runner;
         yield return null;
+        // the collection's characters (its manager keeps every one), a piece each
+        for (int i = 0; i < CharacterTemplates.Count; i++)
+        {
+            if (CharacterTemplates.IsMade(i)) continue;
+            CharacterTemplates.Get(i);
+            yield return null;
+        }
         foreach (var piece in LevelCatalog.LoadInPieces()) yield return piece;
     }
 }
