@@ -38,14 +38,17 @@ public sealed class Painter2D
             pts.Add(new(x, y)); pts.Add(new(x + w, y)); pts.Add(new(x + w, y + h)); pts.Add(new(x, y + h));
             return;
         }
-        var centers = new[] { new Vector2(x + w - r, y + r), new Vector2(x + w - r, y + h - r), new Vector2(x + r, y + h - r), new Vector2(x + r, y + r) };
-        float[] start = { -MathF.PI / 2f, 0f, MathF.PI / 2f, MathF.PI };
         for (int c = 0; c < 4; c++)
+        {
+            // corners counter-clockwise from the bottom right, each swept from its start angle
+            var center = c switch { 0 => new Vector2(x + w - r, y + r), 1 => new Vector2(x + w - r, y + h - r), 2 => new Vector2(x + r, y + h - r), _ => new Vector2(x + r, y + r) };
+            float start = (c - 1) * MathF.PI / 2f;
             for (int i = 0; i <= perCorner; i++)
             {
-                float a = start[c] + MathF.PI / 2f * i / perCorner;
-                pts.Add(centers[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+                float a = start + MathF.PI / 2f * i / perCorner;
+                pts.Add(center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
             }
+        }
     }
 
     public static void Ellipse(List<Vector2> pts, float cx, float cy, float rx, float ry, int segments, float startAngle = 0f, float sweep = MathF.PI * 2f)

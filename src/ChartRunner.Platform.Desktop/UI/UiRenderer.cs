@@ -70,8 +70,14 @@ public sealed class UiRenderer : IDisposable
 
     bool fieldGlyphs => shader != null && font.sdf && !font.usesDefaultFont;
 
+    bool stateOpen;
+
+    // the interface and the overlays after it share one state and one batch: a flush between them
+    // would make the software renderer draw out everything queued so far before it could go on
     void BeginState()
     {
+        if (stateOpen) return;
+        stateOpen = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -80,6 +86,8 @@ public sealed class UiRenderer : IDisposable
 
     void EndState()
     {
+        if (!stateOpen) return;
+        stateOpen = false;
         Rlgl.DrawRenderBatchActive();
         if (shader != null) Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
@@ -91,7 +99,9 @@ public sealed class UiRenderer : IDisposable
         EText.measure = (s, size, bold) =>
         {
             // several lines: the widest one, and every line's height
-            var lines = RichText.Strip(s ?? "").Split('\n');
+            var plain = RichText.Strip(s ?? "");
+            if (plain.IndexOf('\n') < 0) return new Vector2(font.MeasureWidth(plain, size), size * font.lineHeight);
+            var lines = plain.Split('\n');
             float w = 0f;
             foreach (var l in lines) w = MathF.Max(w, font.MeasureWidth(l, size));
             return new Vector2(w, size * font.lineHeight * lines.Length);
@@ -116,6 +126,7 @@ public sealed class UiRenderer : IDisposable
         TextLayout.Cached(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
             t.bestFit, t.minFontSize, t.lineSpacing, t.richText, Color.white);
 
+    /// <summary>Draws every canvas; the drawing stays queued for the overlays until <see cref="Finish"/>.</summary>
     public void Draw(int width, int height)
     {
         painter.screenHeight = height;
@@ -135,8 +146,10 @@ public sealed class UiRenderer : IDisposable
         font.Commit();
         BeginState();
         foreach (var c in sorted) DrawTree(c.transform);
-        EndState();
     }
+
+    /// <summary>Draws what the interface and the overlays queued and leaves their drawing state; once a frame, after the last overlay.</summary>
+    public void Finish() => EndState();
 
     void WantTexts(Transform t)
     {
@@ -434,13 +447,12 @@ public sealed class UiRenderer : IDisposable
         Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true);
     }
 
+    /// <summary>Screen-pixel drawing after the interface, in its state (open until <see cref="Finish"/>).</summary>
     public void BeginOverlay(int height)
     {
         painter.screenHeight = height;
         BeginState();
     }
-
-    public void EndOverlay() => EndState();
 
     /// <summary>GPU textures held for sprites (for leak checks).</summary>
     public int textureCount => liveSprites.Count;

@@ -20,6 +20,9 @@ public static class GameScene
     public static readonly Vector3 CameraPosition = new(0f, 2.4f, -9.5f);
     public static readonly Vector3 CameraLookAt = new(0f, 0.5f, 0f);
     public const float FigureScale = 1.35f;
+    /// <summary>The board is drawn at this share of a rider-sized one (2.2 units long for a figure this tall).</summary>
+    public const float BoardScale = 0.7f;
+    public const float BoardYaw = 60f;
 
     public static void Build()
     {
@@ -33,8 +36,11 @@ public static class GameScene
         var line = new Material(RunTemplates.Green, "Start Line") { unlit = true };
         var start = new GameObject("Start Line");
         MenuStage.Part(start.transform, "Line", Primitives.Box, new Vector3(0f, 0.01f, 0.9f), new Vector3(12f, 0.02f, 0.25f), line);
+        // a surfboard like the run's, turned across the view so its length shows under the rider
         var board = new GameObject("Board");
-        MenuStage.Part(board.transform, "Deck", Primitives.Box, new Vector3(0f, 0.12f, 0f), new Vector3(0.8f, 0.16f, 2.2f), new Material(RunTemplates.Ink, "Board"));
+        board.transform.rotation = QuaternionEx.Euler(0f, BoardYaw, 0f);
+        MenuStage.Part(board.transform, "Deck", RunTemplates.SurfboardDeck(BoardScale), new Vector3(0f, RunTemplates.SurfboardCentre * BoardScale, 0f), Vector3.One, new Material(RunTemplates.Ink, "Board"));
+        MenuStage.Part(board.transform, "Stripe", RunTemplates.SurfboardStripe(BoardScale), new Vector3(0f, RunTemplates.SurfboardCentre * BoardScale, 0f), Vector3.One, new Material(RunTemplates.Green, "Board Stripe"));
         var figure = MenuStage.Figure(m.mainCharacterIndex, new Vector3(0f, 0.2f, 0f), 200f, FigureScale);
         figure.gameObject.AddComponent<TurnTowardCamera>();
         MenuStage.Coins(new Vector3(0f, 2.6f, 1.5f), 5, 2.4f, 9);

@@ -20,8 +20,8 @@ public static class MenuScene
     /// <summary>The stations' stages sit this far in front of the camera rig.</summary>
     public const float StageDepth = 0f;
     public static readonly Vector3 RigPosition = new(0f, 3.8f, 0f);
-    /// <summary>Camera pitch in degrees: looking a little down onto the podiums.</summary>
-    public const float CameraPitch = 11f;
+    /// <summary>Camera pitch in degrees: looking a little down onto the podiums, which then stand above the stations' big buttons.</summary>
+    public const float CameraPitch = 13.5f;
 
     public static void Build()
     {

@@ -51,6 +51,8 @@ public static class MenuStage
         cam.backgroundColor = Paper;
         go.transform.position = position;
         go.transform.rotation = QuaternionEx.LookRotation(lookAt - position, Vector3.UnitY);
+        // the stage is framed above the banner, where the interface lays out its buttons
+        go.AddComponent<StageCamera>();
         return cam;
     }
 
