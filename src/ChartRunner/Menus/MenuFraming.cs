@@ -110,7 +110,9 @@ public sealed class MenuFraming : Behaviour
         var gm = gameManager;
         if (gm == null) return;
         KeepDecorationsClear(gm.state == GameManager.State.Menu);
-        if (gm.state == GameManager.State.Menu) { playedAt = -1f; settled = false; }
+        // the riders keep facing the camera through the shop and settings; the run turns them
+        bool waiting = gm.state is GameManager.State.Menu or GameManager.State.Shop or GameManager.State.Settings;
+        if (waiting) { playedAt = -1f; settled = false; }
         else if (playedAt < 0f) playedAt = Time.time;
         if (settled) return;
         float turned = playedAt < 0f ? 0f : Math.Clamp((Time.time - playedAt) / MathF.Max(0.01f, turnSeconds), 0f, 1f);

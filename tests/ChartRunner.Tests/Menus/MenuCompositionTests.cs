@@ -209,9 +209,16 @@ public class MenuCompositionTests
     }
 
     [Fact]
-    public void TheRidersTurnToRideWhenTheRunStarts()
+    public void TheRidersTurnToRideWhenTheRunStartsNotWhenTheShopOpens()
     {
         var m = new Menu(540, 960);
+        var lead = m.Game.players[0];
+        m.Game.ShowShop();
+        m.host.RunSeconds(1f);
+        Assert.Equal(GameManager.State.Shop, m.Game.state);
+        Assert.True(lead.skin!.transform.forward.X > 0.5f, $"in the shop the player turned to {lead.skin.transform.forward}");
+        m.Game.ShowMenu();
+        m.host.RunSeconds(1f);
         m.Game.Play();
         m.host.RunSeconds(1f);
         foreach (var p in m.Riders())
