@@ -6,6 +6,7 @@ using ChartRunner.Platform;
 using ChartRunner.Platform.Desktop;
 using ChartRunner.Platform.Desktop.Rendering;
 using ChartRunner.Platform.Rendering;
+using ChartRunner.Platform.Services;
 using ChartRunner.Runner;
 using ChartRunner.Scenes;
 using Raylib_cs;
@@ -13,7 +14,7 @@ using Raylib_cs;
 namespace ChartRunner.Bench;
 
 /// <summary>
-/// render [--scene Main] [--segments N] [--frames N] [--warmup W] [--width W --height H]:
+/// render [--scene Main] [--segments N] [--frames N] [--warmup W] [--width W --height H] [--keep-consent]:
 /// frame time of the real window (uncapped) playing "Main" with the automatic player, each game
 /// frame followed by a bare replay of exactly what that frame sent to raylib. Prints one line
 /// "median_ms=… p95_ms=… bare_median_ms=… ratio=…".
@@ -34,6 +35,7 @@ public static class RenderBench
         int segments = 0, frames = 600, warmup = 30, width = 540, height = 960;
         string scene = MainScene.Name;
         string? bareShot = null, gameShot = null;
+        bool keepConsent = false;
         for (int i = 0; i < args.Length; i++)
         {
             int Int() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new ArgumentException($"{args[i - 1]} needs a number");
@@ -48,8 +50,9 @@ public static class RenderBench
                 case "--height": height = Math.Max(64, Int()); break;
                 case "--screenshot": gameShot = Str(); break;
                 case "--bare-screenshot": bareShot = Str(); break;
+                case "--keep-consent": keepConsent = true; break;
                 default:
-                    Console.Error.WriteLine("usage: render [--scene Main] [--segments N] [--frames N] [--warmup W] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH]");
+                    Console.Error.WriteLine("usage: render [--scene Main] [--segments N] [--frames N] [--warmup W] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--keep-consent]");
                     return 2;
             }
         }
@@ -66,24 +69,30 @@ public static class RenderBench
         host.Open();
         SceneManager.LoadSceneNow(scene);
         var renderer = host.sceneRenderer!;
+        // a first start asks for consent and the dialog takes every tap: answer it as a player
+        // would, so the automatic player steers (--keep-consent leaves it up)
+        if (!keepConsent && Publisher.IsSet && Publisher.current is LocalPublisherServices lps && lps.consentGiven == null) lps.SetConsent(true);
 
         for (int i = 0; i < warmup; i++) host.Step();
 
         var log = new DrawLog();
+        int gcs0 = GC.CollectionCount(0);
         var game = new List<double>(frames);
         var bare = new List<double>(frames);
         double collect = 0, sceneMs = 0, uiMs = 0, presentMs = 0;
-        long drawn = 0, thinned = 0, backdrops = 0, meshDraws = 0, worldVerts = 0, screenVerts = 0;
+        long allocated = 0, drawn = 0, thinned = 0, backdrops = 0, meshDraws = 0, worldVerts = 0, screenVerts = 0;
         for (int f = 0; f < frames; f++)
         {
             log.Clear();
             DrawLog.recording = log;
             Action<int, int>? shot = null;
             if (gameShot != null && f == frames / 2)
-                DesktopHost.overlayDrawers.Add(shot = (_, _) => { var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, gameShot); Raylib.UnloadImage(img); });
+                DesktopHost.overlayDrawers.Add(shot = (_, _) => { Rlgl.DrawRenderBatchActive(); var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, gameShot); Raylib.UnloadImage(img); });
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Step();
             game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             DrawLog.recording = null;
             if (shot != null) DesktopHost.overlayDrawers.Remove(shot);
             drawn += renderer.instancesDrawn; thinned += renderer.instancesSkipped; if (renderer.clearedToBackdrop) backdrops++;
@@ -101,7 +110,7 @@ public static class RenderBench
 
         double med = Percentile(game, 0.5), p95 = Percentile(game, 0.95), bareMed = Percentile(bare, 0.5);
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"scene={scene} segments={segments} frames={frames} runs_finished={AutoPilot.runsFinished} per_frame: instances_drawn={drawn / (double)frames:F0} thinned={thinned / (double)frames:F0} mesh_draws={meshDraws / (double)frames:F0} world_vertices={worldVerts / (double)frames:F0} screen_vertices={screenVerts / (double)frames:F0} bare_p95_ms={Percentile(bare, 0.95):F2} backdrop_frames={backdrops} mean: collect_ms={collect / frames:F2} scene_ms={sceneMs / frames:F2} ui_ms={uiMs / frames:F2} present_ms={presentMs / frames:F2}"));
+            $"scene={scene} segments={segments} frames={frames} runs_finished={AutoPilot.runsFinished} per_frame: instances_drawn={drawn / (double)frames:F0} thinned={thinned / (double)frames:F0} mesh_draws={meshDraws / (double)frames:F0} world_vertices={worldVerts / (double)frames:F0} screen_vertices={screenVerts / (double)frames:F0} bare_p95_ms={Percentile(bare, 0.95):F2} game_alloc_bytes={allocated / (double)frames:F0} gcs={GC.CollectionCount(0) - gcs0} backdrop_frames={backdrops} mean: collect_ms={collect / frames:F2} scene_ms={sceneMs / frames:F2} ui_ms={uiMs / frames:F2} present_ms={presentMs / frames:F2} rest_ms={(game.Sum() - sceneMs - uiMs - presentMs) / frames:F2}"));
         Console.WriteLine(FormattableString.Invariant($"median_ms={med:F2} p95_ms={p95:F2} bare_median_ms={bareMed:F2} ratio={med / Math.Max(1e-6, bareMed):F2}"));
         return 0;
     }

@@ -356,12 +356,13 @@ public sealed class DesktopHost : IDisposable
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             publisherOverlay!.Draw(w, h);
             foreach (var d in overlayDrawers) d(w, h);
-            Rlgl.DrawRenderBatchActive();
+            ui.Finish();
             Capture(framesRun + 1);
         }
         catch (Exception e)
         {
             lastError = e.Message;
+            ui?.Finish();
             Rlgl.DrawRenderBatchActive();
             throw;
         }

@@ -51,6 +51,7 @@ public class InterfaceTextTests
             Raylib.ClearBackground(new Raylib_cs.Color(128, 128, 128, 255));
             DrawLog.recording = log;
             ui.Draw(W, H);
+            ui.Finish();
             DrawLog.recording = null;
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(target.Texture);

@@ -25,6 +25,7 @@ public static class AudioPacer
     static readonly ManualResetEventSlim wake = new(false, 0);
     static double mixedSeconds;
     static int calls;
+    static int waiting;
     static bool attached;
 
     /// <summary>Times the mixing thread waited (for tests and benches).</summary>
@@ -45,11 +46,12 @@ public static class AudioPacer
         attached = false;
     }
 
-    /// <summary>Marks a stretch of game-side audio calls; dispose it when they are done.</summary>
+    /// <summary>Marks a stretch of game-side calls that take raylib's audio lock; dispose it when they are done.</summary>
     public static Scope Call()
     {
         Interlocked.Increment(ref calls);
-        wake.Set();
+        // waking costs a system call: only when the mixer is actually waiting
+        if (Volatile.Read(ref waiting) != 0) wake.Set();
         return default;
     }
 
@@ -67,9 +69,14 @@ public static class AudioPacer
         double ahead = mixedSeconds - now;
         if (ahead <= MaxAhead) return;
         wake.Reset();
-        // checked after the reset: a call that began before it has set the event too late to be seen
-        if (Volatile.Read(ref calls) != 0) return;
-        waits++;
-        wake.Wait(TimeSpan.FromMilliseconds(Math.Clamp((ahead - MaxAhead) * 1000, 1, MaxWaitMs)));
+        // announce the wait, then look for calls: a call either sees the announcement and wakes
+        // the wait, or began before it and is seen here (both sides fence between write and read)
+        Interlocked.Exchange(ref waiting, 1);
+        if (Volatile.Read(ref calls) == 0)
+        {
+            waits++;
+            wake.Wait(TimeSpan.FromMilliseconds(Math.Clamp((ahead - MaxAhead) * 1000, 1, MaxWaitMs)));
+        }
+        Volatile.Write(ref waiting, 0);
     }
 }

@@ -137,7 +137,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var list)) return false;
-        using var _ = AudioPacer.Call();
+        using var _ = AudioPacer.Call(); // raylib reads a buffer's playing flag under its audio lock
         foreach (var v in list)
             if (v.looping ? Raylib.IsMusicStreamPlaying(v.music) : Raylib.IsSoundPlaying(v.sound)) return true;
         return false;
@@ -157,6 +157,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Feeds the music streams and frees finished one-shots and destroyed sources; once a frame.</summary>
     public void Update()
     {
+        if (voices.Count == 0 && GamePause.active == holding) return;
         using var _ = AudioPacer.Call();
         if (GamePause.active != holding) Hold(GamePause.active);
         if (holding) return; // a held one-shot reads as not playing: keep it until the run resumes

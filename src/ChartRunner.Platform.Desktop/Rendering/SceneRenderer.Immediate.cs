@@ -90,7 +90,8 @@ public sealed partial class SceneRenderer
         if (tm.billboard) { right = camRight; up = camUp; }
         else { right = t.right; up = t.up; }
         right *= scale.X; up *= scale.Y;
-        var layout = TextLayout.Cached(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, tm.color);
+        // laid out in white and coloured here, so a label whose colour animates keeps its cached layout
+        var layout = TextLayout.Cached(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, Color.white);
         // the outline is the band of the distance field just outside the glyph's edge
         float outlinePixels = MathF.Min(FontLibrary.SdfSpread - 1f, MathF.Max(0f, tm.outlineWidth) * FontLibrary.RasterSize);
         float edge = 0.5f - outlinePixels / (2f * FontLibrary.SdfSpread);
@@ -109,7 +110,9 @@ public sealed partial class SceneRenderer
             float x1 = x0 + g.size.X * s, y1 = y0 + g.size.Y * s;
             Vector3 P(float x, float y) => origin + right * x - up * y;
             var uv = new Vector4(g.src.X / g.atlasSize.X, g.src.Y / g.atlasSize.Y, (g.src.X + g.src.Z) / g.atlasSize.X, (g.src.Y + g.src.W) / g.atlasSize.Y);
-            var c = solidColor ? color : pg.color;
+            // glyphs left white take the label's colour; a rich-text colour keeps its own, faded with the label
+            var rc = pg.color;
+            var c = solidColor || rc == Color.white ? color : new Color(rc.r, rc.g, rc.b, rc.a * color.a);
             Quad(P(x0, y0), P(x0, y1), P(x1, y1), P(x1, y0), uv, c);
         }
     }

@@ -21,7 +21,6 @@ public sealed class FocusRing
         ui.BeginOverlay(h);
         ui.StrokeRoundedRect(outer, radius, 12f * k, new Color(0.08f, 0.1f, 0.2f, 0.85f));
         ui.StrokeRoundedRect(Inset(outer, 3f * k), radius - 3f * k, 8f * k, Color.white);
-        ui.EndOverlay();
     }
 
     static Rect Inset(Rect r, float d) => new(r.x + d, r.y + d, r.width - 2 * d, r.height - 2 * d);

@@ -65,7 +65,6 @@ public sealed class PublisherOverlay
         if (s.consentBannerVisible) DrawConsent(s, w, h, k);
         if (s.privacySettingsVisible) DrawPrivacy(s, w, h, k);
         if (s.overlay is { isOpen: true } o) DrawAd(s, o, w, h, k);
-        ui.EndOverlay();
         blocking = s.blocksInput;
     }
 

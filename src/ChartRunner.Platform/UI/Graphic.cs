@@ -127,5 +127,5 @@ public static class RichText
     }
 
     /// <summary>The text as shown, with tags removed.</summary>
-    public static string Strip(string text) => tagRx.Replace(text, "");
+    public static string Strip(string text) => text.Contains('<') ? tagRx.Replace(text, "") : text; // no tag: no regex, no copy
 }

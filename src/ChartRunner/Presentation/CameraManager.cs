@@ -196,7 +196,7 @@ public class CameraManager : Behaviour
                 target = new Vector3(p.X + gameOverOffset.X, MathF.Max(p.Y + gameOverOffset.Y, 1f), p.Z + gameOverOffset.Z);
                 look = p + gameOverLookOffset;
                 look.Y = MathF.Max(look.Y, -3f);
-                if (frameEndScreens && gm.uiManager != null) look = AimAt(gm.uiManager.EndScreenFocus(false, CrashAspect), p, t.position, look - p);
+                if (frameEndScreens && gm.uiManager != null) look = AimAt(gm.uiManager.EndScreenFocus(false, CrashAspect, CrashPixels(target, p)), p, t.position, look - p);
                 break;
             default:
                 return;
@@ -242,6 +242,23 @@ public class CameraManager : Behaviour
         target.Y = MathF.Max(target.Y + dy, 1f);
     }
 
+    /// <summary>Height of the area a crashed ragdoll lies in, in world units.</summary>
+    const float CrashHeight = 2f;
+
+    /// <summary>
+    /// Screen pixels of height the crash needs seen from <paramref name="from"/>, with the framing's
+    /// margin, in steps of 8 so the chosen area stays put while the ragdoll settles.
+    /// </summary>
+    float CrashPixels(Vector3 from, Vector3 crash)
+    {
+        var cam = GetComponent<Camera>();
+        float dist = Vector3.Distance(from, crash);
+        if (cam == null || dist < 1f || Screen.height <= 0) return float.PositiveInfinity;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float px = CrashHeight * Screen.height / (2f * dist * tanY) / FocusFill;
+        return 8f * MathF.Ceiling(px / 8f);
+    }
+
     /// <summary>The finish (runners under their price) is placed as a subject this much wider than tall.</summary>
     const float FinishAspect = 1.2f;
     /// <summary>Runners picked up count as part of the finished group within this distance of the lead runner.</summary>
@@ -249,7 +266,7 @@ public class CameraManager : Behaviour
     /// <summary>Most of the screen's height the framed finish takes.</summary>
     const float FinishScreenShare = 0.35f;
     /// <summary>A crashed ragdoll is framed as a subject this much wider than tall.</summary>
-    const float CrashAspect = 1.4f;
+    const float CrashAspect = 1.5f;
 
     /// <summary>
     /// The finish framed in the free area of the end screens: from along <see cref="winOffset"/>, far

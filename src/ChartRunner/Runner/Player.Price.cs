@@ -180,6 +180,9 @@ public partial class Player
         if (!MarketingManager.showZoduText || !MarketingManager.IsEnglish) return;
         if (multiplierCount % 25 != 24 || multiplierDirection <= 0f) return;
         string text = FloatingTexts[GameRandom.Range(0, FloatingTexts.Length)];
+        // praise is the player's: a rival's climb (rivals run on after the player's crash) shows none,
+        // though it draws its line all the same, so the course that follows stays as it was
+        if (isBot) return;
         // never the same line twice running: two of them on screen read as a stutter
         if (text == lastPraiseText) text = FloatingTexts[(Array.IndexOf(FloatingTexts, text) + 1) % FloatingTexts.Length];
         lastPraiseText = text;

@@ -318,7 +318,7 @@ public static partial class MainInterface
         Label("Title", ribbon.transform, Center, V(0f, 6f), V(920f, 150f), "MARKET CRASH", 104f, Color.white, 9f, key: "game_over");
         KeepCameraOut(ui, ribbon.rectTransform, UIManager.EndPanel.GameOver);
         DropIn(ribbon);
-        ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -620f), V(900f, 80f), "YOUR STOCK HIT THE WALL", 48f, Color.white, 5f, key: "game_over_sub");
+        ui.gameOverSubtitle = Label("Subtitle", over, Top, V(0f, -625f), V(980f, 90f), "YOUR STOCK HIT THE WALL", 60f, Color.white, 6f, key: "game_over_sub");
         KeepCameraOut(ui, ui.gameOverSubtitle.rectTransform, UIManager.EndPanel.GameOver);
         DropIn(ui.gameOverSubtitle); // with the ribbon, so the falling ribbon never passes over it
         var wrap = Rect("Replay", over, Bottom, V(0f, 520f), V(620f, 180f));

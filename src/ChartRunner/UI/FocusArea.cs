@@ -15,9 +15,10 @@ public static class FocusArea
     /// <summary>
     /// The free rectangle inside <paramref name="bounds"/> clear of every blocker in which a subject
     /// <paramref name="aspect"/> times as wide as tall is largest; <paramref name="bounds"/> itself when nothing blocks it.
+    /// Past <paramref name="enough"/> pixels of subject height every rectangle is as good, and the one nearest the middle wins.
     /// Candidate edges are the bounds' and the blockers' own, so the answer is exact for axis-aligned panels.
     /// </summary>
-    public static Rect Largest(Rect bounds, ReadOnlySpan<Rect> blockers, float aspect)
+    public static Rect Largest(Rect bounds, ReadOnlySpan<Rect> blockers, float aspect, float enough = float.PositiveInfinity)
     {
         int n = Math.Min(blockers.Length, MaxBlockers);
         Span<float> xs = stackalloc float[2 * MaxBlockers + 2];
@@ -40,7 +41,8 @@ public static class FocusArea
 
         aspect = aspect > 0f ? aspect : 1f;
         var best = bounds;
-        float bestScore = -1f, bestArea = 0f;
+        float bestScore = -1f, bestOff = float.PositiveInfinity, bestArea = 0f;
+        float cx = bounds.x + 0.5f * bounds.width, cy = bounds.y + 0.5f * bounds.height;
         for (int a = 0; a < nx; a++)
             for (int b = a + 1; b < nx; b++)
             {
@@ -51,13 +53,17 @@ public static class FocusArea
                     {
                         float h = by[d] - by[c];
                         if (h <= 1f) continue;
-                        // as big a subject as fits; of equals, the roomier rectangle
-                        float score = MathF.Min(w / aspect, h);
-                        if (score < bestScore - 0.5f || (score < bestScore + 0.5f && w * h <= bestArea)) continue;
+                        // as big a subject as fits (no bigger than enough); of equals, the one nearest the
+                        // middle of the screen, then the roomier one
+                        float score = MathF.Min(MathF.Min(w / aspect, h), enough);
+                        if (score < bestScore - 0.5f) continue;
+                        float off = MathF.Abs(bx[a] + 0.5f * w - cx) + MathF.Abs(by[c] + 0.5f * h - cy);
+                        if (score < bestScore + 0.5f && (off > bestOff + 0.5f || (off > bestOff - 0.5f && w * h <= bestArea))) continue;
                         var r = new Rect(bx[a], by[c], w, h);
                         if (Blocked(r, blockers[..n])) continue;
                         best = r;
                         bestScore = MathF.Max(score, bestScore);
+                        bestOff = off;
                         bestArea = w * h;
                     }
             }

@@ -75,33 +75,35 @@ public sealed class UIManager : Behaviour
     [NonSerializedCopy] readonly Rect[] lastKeepOut = new Rect[FocusArea.MaxBlockers];
     [NonSerializedCopy] int lastKeepOutCount = -1;
     [NonSerializedCopy] bool lastWon;
-    [NonSerializedCopy] float lastAspect;
+    [NonSerializedCopy] float lastAspect, lastEnough;
     [NonSerializedCopy] Rect lastBounds, lastFocus;
     [NonSerializedCopy] readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>
     /// The screen rectangle (pixels from the bottom left) in which the end of the run is framed now:
     /// the largest part of the screen above the banner clear of the end panels and the level pill,
-    /// for a subject <paramref name="aspect"/> times as wide as tall. After a win the leaderboard is
+    /// for a subject <paramref name="aspect"/> times as wide as tall that needs no more than
+    /// <paramref name="enough"/> pixels of height (of the areas that hold that much, the most central). After a win the leaderboard is
     /// left out when keeping clear of it too would leave only a sliver (on a narrow screen it covers
     /// the middle for its few seconds, as a full-screen board does).
     /// </summary>
-    public Rect EndScreenFocus(bool won, float aspect)
+    public Rect EndScreenFocus(bool won, float aspect, float enough = float.PositiveInfinity)
     {
         int n = Gather(won, withBoard: true);
         float banner = ScreenLayout.BannerPixels;
         var bounds = new Rect(0f, banner, Screen.width, MathF.Max(1f, Screen.height - banner));
 
         // the panels rest for many frames: search again only when something moved
-        bool same = n == lastKeepOutCount && won == lastWon && aspect == lastAspect && Same(bounds, lastBounds);
+        bool same = n == lastKeepOutCount && won == lastWon && aspect == lastAspect && enough == lastEnough && Same(bounds, lastBounds);
         for (int i = 0; same && i < n; i++) same = Same(keepOutRects[i], lastKeepOut[i]);
         if (same) return lastFocus;
         System.Array.Copy(keepOutRects, lastKeepOut, n);
         lastKeepOutCount = n;
         lastWon = won;
         lastAspect = aspect;
+        lastEnough = enough;
         lastBounds = bounds;
-        lastFocus = FocusArea.Largest(bounds, keepOutRects.AsSpan(0, n), aspect);
+        lastFocus = FocusArea.Largest(bounds, keepOutRects.AsSpan(0, n), aspect, enough);
         if (won)
         {
             int m = Gather(true, withBoard: false);

@@ -118,7 +118,11 @@ public class EndFramingTests
         var side = FocusArea.Largest(wide, new[] { column, top }, 2f);
         Assert.True(side.xMax <= 480.5f || side.x >= 799.5f, $"{side.x},{side.y} {side.width}x{side.height} runs into the column");
         Assert.False(side.x < top.xMax && top.x < side.xMax && side.y < top.yMax && top.y < side.yMax, "the side runs into the ribbon");
-        Assert.True(side.width >= 470f && side.height >= 540f, $"{side.width}x{side.height} is not the whole side");
+        Assert.True(MathF.Min(side.width / 2f, side.height) >= 239.5f, $"{side.x},{side.y} {side.width}x{side.height} is not the widest side");
+        // a small subject fits the gap between the panels too, and there it sits nearer the middle
+        var small = FocusArea.Largest(wide, new[] { column, top }, 2f, enough: 15f);
+        Assert.Equal(100f, small.y, 1);
+        Assert.Equal(120f, small.yMax, 1);
         // a tall subject prefers the side strip, a wide one the band, on the same screen
         var gap = new[] { new Rect(0f, 800f, 540f, 160f), new Rect(100f, 100f, 440f, 560f) };
         Assert.Equal(0f, FocusArea.Largest(screen, gap, 0.3f).x, 1);

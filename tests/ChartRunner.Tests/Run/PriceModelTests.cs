@@ -157,6 +157,13 @@ public class PriceModelTests
             r.multiplierDirection = -1f; // falling runs stay quiet
             f.Steps(60);
             Assert.Equal(0, shown);
+
+            r.isBot = true; // and so do rivals' climbs: the praise is the player's
+            r.multiplierTotalCount = 60;
+            r.multiplierCount = 0;
+            r.multiplierDirection = 1f;
+            f.Steps(60);
+            Assert.Equal(0, shown);
         }
         finally
         {
