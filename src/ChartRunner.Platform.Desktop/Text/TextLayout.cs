@@ -100,15 +100,16 @@ public sealed class TextLayout
     public static TextLayout Cached(FontLibrary font, string text, float size, Vector2 box, TextAnchor anchor,
         bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich, Color color)
     {
-        font.Require(rich ? RichTextStrip(text) : text);
         var cache = caches.GetValue(font, static _ => new Cache());
+        var key = new Key(text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
+        // a cached layout's glyphs are all there: any atlas rebuild since would have emptied the cache
+        if (font.generation == cache.generation && cache.layouts.TryGetValue(key, out var hit)) return hit;
+        font.Require(rich ? RichTextStrip(text) : text);
         if (font.generation != cache.generation || cache.layouts.Count > 512)
         {
             cache.layouts.Clear();
             cache.generation = font.generation;
         }
-        var key = new Key(text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
-        if (cache.layouts.TryGetValue(key, out var hit)) return hit;
         var layout = Build(font, text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, color);
         if (font.generation == cache.generation) cache.layouts[key] = layout;
         return layout;

@@ -18,15 +18,71 @@ public sealed class Painter2D
 
     Vector2 Flip(Vector2 p) => new(p.X, screenHeight - p.Y);
 
+    /// <summary>Vertices sent while set are also kept here, so a shape that does not change can be sent again as it was.</summary>
+    public Capture? capture;
+
+    /// <summary>The vertices of some drawing, in window pixels, by runs of one texture and primitive.</summary>
+    public sealed class Capture
+    {
+        public readonly List<DrawLog.Vertex> vertices = new();
+        public readonly List<DrawLog.Run> runs = new();
+        public void Clear() { vertices.Clear(); runs.Clear(); }
+
+        public void Begin(uint texture, int mode)
+        {
+            if (runs.Count > 0 && runs[^1].texture == texture && runs[^1].mode == mode) return;
+            runs.Add(new DrawLog.Run { pass = DrawLog.Pass.Screen, texture = texture, mode = mode, start = vertices.Count });
+        }
+
+        public void Add(Vector2 p, Vector2 uv, Color c, Vector3 style)
+        {
+            vertices.Add(new DrawLog.Vertex { position = new Vector3(p, 0f), uv = uv, color = c, style = style });
+            var r = runs[^1];
+            r.count++;
+            runs[^1] = r;
+        }
+    }
+
+    /// <summary>Sends captured vertices again: the same calls the shapes made, without working them out.</summary>
+    public void Send(Capture cap)
+    {
+        var log = DrawLog.recording;
+        var style = new Vector3(float.NaN);
+        var color = new Color(float.NaN, 0f, 0f, 0f);
+        foreach (var r in cap.runs)
+        {
+            if (r.count == 0) continue;
+            Rlgl.SetTexture(r.texture);
+            Rlgl.Begin(r.mode);
+            log?.Begin(DrawLog.Pass.Screen, r.texture, r.mode);
+            bool textured = r.mode == RL_QUADS;
+            for (int i = r.start; i < r.start + r.count; i++)
+            {
+                var v = cap.vertices[i];
+                if (v.style != style) { style = v.style; Rlgl.Normal3f(style.X, style.Y, style.Z); }
+                if (v.color != color) { color = v.color; Rlgl.Color4f(color.r, color.g, color.b, color.a); }
+                if (textured) Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
+                log?.Add(v.position, v.uv, v.color, v.style);
+            }
+            Rlgl.End();
+        }
+    }
+
     void V(Vector2 p, Color c)
     {
         var q = Flip(p);
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.Vertex2f(q.X, q.Y);
         DrawLog.recording?.Add(new Vector3(q, 0f), Vector2.Zero, c, DrawLog.PlainStyle);
+        capture?.Add(q, Vector2.Zero, c, DrawLog.PlainStyle);
     }
 
-    static void Record(uint texture, int mode) => DrawLog.recording?.Begin(DrawLog.Pass.Screen, texture, mode);
+    void Record(uint texture, int mode)
+    {
+        DrawLog.recording?.Begin(DrawLog.Pass.Screen, texture, mode);
+        capture?.Begin(texture, mode);
+    }
 
     /// <summary>Outline of a rounded rectangle in local units, counter-clockwise, a fixed number of points per corner.</summary>
     public static void RoundedRect(List<Vector2> pts, float x, float y, float w, float h, float radius, int perCorner)
@@ -181,6 +237,14 @@ public sealed class Painter2D
         var r = Flip(br); Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(r.X, r.Y);
         var s = Flip(tr); Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(s.X, s.Y);
         Rlgl.End();
+        if (capture is { } cap)
+        {
+            cap.Begin(texture, RL_QUADS);
+            cap.Add(p, new Vector2(uv.X, uv.Y), c, style);
+            cap.Add(q, new Vector2(uv.X, uv.W), c, style);
+            cap.Add(r, new Vector2(uv.Z, uv.W), c, style);
+            cap.Add(s, new Vector2(uv.Z, uv.Y), c, style);
+        }
         var log = DrawLog.recording;
         if (log != null)
         {

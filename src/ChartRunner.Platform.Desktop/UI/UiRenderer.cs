@@ -194,14 +194,63 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Everything an image's vertices follow from: the same inputs make the same vertices.</summary>
+    struct ImageKey : IEquatable<ImageKey>
+    {
+        public Matrix4x4 m;
+        public float x, y, w, h, fillAmount, shadowOffset, outlineWidth, cornerRadius;
+        public Color color, shadowColor, outlineColor;
+        public Sprite sprite;
+        public int spriteVersion, spriteW, spriteH, fillOrigin, screenHeight;
+        public uint texture;
+        public SpriteShape shape;
+        public ImageType type;
+        public FillMethod fillMethod;
+        public bool preserveAspect;
+
+        public bool Equals(ImageKey o) =>
+            m == o.m && x == o.x && y == o.y && w == o.w && h == o.h && fillAmount == o.fillAmount && shadowOffset == o.shadowOffset
+            && outlineWidth == o.outlineWidth && cornerRadius == o.cornerRadius && color == o.color && shadowColor == o.shadowColor
+            && outlineColor == o.outlineColor && ReferenceEquals(sprite, o.sprite) && spriteVersion == o.spriteVersion && spriteW == o.spriteW
+            && spriteH == o.spriteH && fillOrigin == o.fillOrigin && screenHeight == o.screenHeight && texture == o.texture && shape == o.shape
+            && type == o.type && fillMethod == o.fillMethod && preserveAspect == o.preserveAspect;
+    }
+
+    sealed class ImageGeometry { public ImageKey key; public bool valid; public readonly Painter2D.Capture vertices = new(); }
+
+    // most of an interface stands still: an image whose inputs did not change sends last frame's vertices
+    readonly ConditionalWeakTable<EImage, ImageGeometry> imageGeometry = new();
+
     void DrawImage(EImage img, RectTransform rt)
     {
         var color = img.drawColor;
         var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
         var m = rt.localToWorldMatrix;
-        float px = PixelScale(m);
         var sprite = img.sprite ?? Sprite.Rectangle;
+        var key = new ImageKey
+        {
+            m = m, x = r.x, y = r.y, w = r.width, h = r.height, fillAmount = img.fillAmount, shadowOffset = img.shadowOffset,
+            outlineWidth = img.outlineWidth, cornerRadius = sprite.cornerRadius, color = color, shadowColor = img.shadowColor,
+            outlineColor = img.outlineColor, sprite = sprite, spriteVersion = sprite.version, spriteW = sprite.width, spriteH = sprite.height,
+            fillOrigin = img.fillOrigin, screenHeight = painter.screenHeight, shape = sprite.shape, type = img.type,
+            fillMethod = img.fillMethod, preserveAspect = img.preserveAspect,
+            texture = sprite.shape == SpriteShape.Pixels && sprite.pixels != null ? SpriteTex(sprite).Id : 0,
+        };
+        var geo = imageGeometry.GetValue(img, static _ => new ImageGeometry());
+        if (geo.valid && geo.key.Equals(key)) { painter.Send(geo.vertices); return; }
+        geo.key = key;
+        geo.valid = false;
+        geo.vertices.Clear();
+        painter.capture = geo.vertices;
+        try { DrawImageShapes(img, color, r, m, sprite); }
+        finally { painter.capture = null; }
+        geo.valid = true;
+    }
+
+    void DrawImageShapes(EImage img, Color color, Rect r, Matrix4x4 m, Sprite sprite)
+    {
+        float px = PixelScale(m);
 
         // filled horizontal/vertical: shrink the rectangle from the origin side
         float x = r.x, y = r.y, w = r.width, h = r.height;
