@@ -56,15 +56,28 @@ public static class PlayBench
             // where memory goes: resident size at each load of the game scene
             var loads = new List<string>();
             var early = new List<string>();
+            int logNext = 0; // the frame of a load and the one after it are always logged
             var sinceFrame = System.Diagnostics.Stopwatch.StartNew();
             SceneManager.sceneLoaded += s =>
             {
                 if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0}, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount})"));
-                if (early.Count < 80) early.Add(FormattableString.Invariant($"(load at frame {Time.frameCount}: {SceneManager.lastLoad})"));
+                early.Add(FormattableString.Invariant($"(load at frame {Time.frameCount}: {SceneManager.lastLoad})"));
+                logNext = 2;
             };
+            // what the first game scene's Awake and Start calls cost, by type, up to its second frame
+            Engine.callProfile = new Dictionary<string, double>();
+            int mainAt = -1;
+            SceneManager.sceneLoaded += s => { if (s.name == MainScene.Name && mainAt < 0) mainAt = Time.frameCount; };
             host.afterFrame = f =>
             {
-                if (f < 8 || host.lastFrameMs > FrameStats.BudgetMs) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} ui {host.uiMs:F1} present {host.presentMs:F1}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()})"));
+                if (Engine.callProfile != null && mainAt >= 0 && Time.frameCount > mainAt + 1)
+                {
+                    early.Add("first game scene's wake and start: " + string.Join(" ", Engine.callProfile.OrderByDescending(kv => kv.Value).Take(12).Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F1}"))));
+                    Engine.callProfile = null;
+                }
+                // the frame's own work over budget (a loaded machine's slow present aside), or any frame over it early on
+                bool own = host.lastFrameMs - host.presentMs > FrameStats.BudgetMs * 0.75;
+                if (f < 8 || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} ui {host.uiMs:F1} present {host.presentMs:F1}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()})"));
                 sinceFrame.Restart();
             };
             host.Open();
@@ -73,7 +86,7 @@ public static class PlayBench
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
-            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early.Take(120)) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
+            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());
             return host.lastError == null ? 0 : 3;
         }

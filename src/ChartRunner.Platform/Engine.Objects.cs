@@ -74,7 +74,8 @@ public static partial class Engine
             if (!b.awoken)
             {
                 b.awoken = true;
-                Call(b, static x => x.Awake());
+                if (callProfile == null) Call(b, static x => x.Awake());
+                else Profiled(b, "Awake ", static x => x.Awake());
                 if (b.destroyed || !b.gameObject.activeInHierarchy) return;
             }
             if (b.enabledFlag && !b.enableCalled) EnableBehaviour(b);

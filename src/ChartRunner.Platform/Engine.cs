@@ -209,9 +209,21 @@ public static partial class Engine
             if (b.started || b.destroyed) continue;
             if (!b.isActiveAndEnabled) continue;
             b.started = true;
-            Call(b, static x => x.Start());
+            if (callProfile == null) Call(b, static x => x.Start());
+            else Profiled(b, "Start ", static x => x.Start());
         }
         startQueue.RemoveAll(b => b.started || b.destroyed);
+    }
+
+    /// <summary>When set, the time of every Awake and Start by behaviour type (benches find first-frame costs with it).</summary>
+    public static Dictionary<string, double>? callProfile;
+
+    internal static void Profiled(Behaviour b, string what, Action<Behaviour> f)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Call(b, f);
+        var key = what + b.GetType().Name;
+        callProfile![key] = callProfile.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     static void RunRoutines(bool fixedPhase)

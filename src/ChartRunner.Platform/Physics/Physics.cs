@@ -12,6 +12,9 @@ public static class Physics
     public static Vector3 gravity = DefaultGravity;
     /// <summary>Whether queries that do not say otherwise report triggers.</summary>
     public static bool queriesHitTriggers = true;
+
+    /// <summary>Makes the physics world ahead of the first collider, so a loading screen pays for it rather than the first frame with bodies.</summary>
+    public static void Prepare() => _ = PhysicsWorld.Instance;
     public const int DefaultRaycastLayers = ~(1 << 2);
     public const int AllLayers = LayerMask.AllLayers;
 

@@ -14,6 +14,8 @@ public static class ScenePrewarm
     /// <summary>The pieces, each ending in a <c>yield return null</c>; what is made already costs nothing.</summary>
     public static IEnumerable<object?> ForMain()
     {
+        ChartRunner.Platform.Physics.Physics.Prepare();
+        yield return null;
         _ = RunTemplates.Multiplier;
         yield return null;
         _ = RunTemplates.SlopedSegment; _ = RunTemplates.StairSegment;
@@ -34,5 +36,28 @@ public static class ScenePrewarm
             yield return null;
         }
         foreach (var piece in LevelCatalog.LoadInPieces()) yield return piece;
+        // a throwaway copy of a course, a gate and the pickups: copying a kind of object the first
+        // time sets up how its parts are copied, which would otherwise land on the frame the game
+        // scene wakes and lays out its course and first gates
+        if (!copiedOnce)
+        {
+            copiedOnce = true;
+            foreach (var template in WarmCopies())
+            {
+                EngineObject.DestroyImmediate(EngineObject.Instantiate(template));
+                yield return null;
+            }
+        }
+    }
+
+    static bool copiedOnce;
+
+    static IEnumerable<GameObject> WarmCopies()
+    {
+        var levels = LevelCatalog.Levels;
+        if (levels.Count > 0 && levels[0].levelTemplate is { } course) yield return course;
+        yield return RunTemplates.Multiplier;
+        yield return CharacterTemplates.PlayerPickupTemplate();
+        yield return CharacterTemplates.RocketPickupTemplate();
     }
 }
