@@ -379,16 +379,9 @@ public sealed class MenuFraming : Behaviour
     float RidersCost(View v)
     {
         float cost = 0f;
-        foreach (var piece in stayClear)
-        {
-            if (piece == null || !piece.gameObject.activeInHierarchy) continue;
-            foreach (var mr in piece.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!mr.isVisible) continue;
-                var bounds = mr.bounds;
-                cost += 4f * Covered(v.Box(bounds.center, -bounds.extents, bounds.extents));
-            }
-        }
+        // the pieces' boxes are gathered once a framing, not once a candidate
+        foreach (var (centre, extents) in stayClearBoxes)
+            cost += 4f * Covered(v.Box(centre, -extents, extents));
         int i = 0;
         foreach (var p in riders)
         {
@@ -435,8 +428,17 @@ public sealed class MenuFraming : Behaviour
     public ChartRunner.Platform.UI.RectTransform? layoutArea;
 
     /// <summary>What the world keeps off: the controls that show and the kept-off ones, with a small margin.</summary>
+    [NonSerializedCopy] readonly List<(Vector3 centre, Vector3 extents)> stayClearBoxes = new();
+
     void GatherObstacles()
     {
+        stayClearBoxes.Clear();
+        foreach (var piece in stayClear)
+        {
+            if (piece == null || !piece.gameObject.activeInHierarchy) continue;
+            foreach (var mr in piece.GetComponentsInChildren<MeshRenderer>())
+                if (mr.isVisible) stayClearBoxes.Add((mr.bounds.center, mr.bounds.extents));
+        }
         obstacles.Clear();
         foreach (var rt in controls)
             if (rt != null && rt.gameObject.activeInHierarchy) obstacles.Add(Grown(rt, 4f));
