@@ -38,7 +38,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) { Raylib.CloseAudioDevice(); return null; }
-            AudioPacer.Attach();
+            NullDeviceProbe.Attach();
             return new RaylibAudio();
         }
         catch (DllNotFoundException) { return null; }
@@ -76,8 +76,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop)
     {
-        if (clip.samples.Length == 0) return;
-        using var _ = AudioPacer.Call();
+        if (clip.samples.Length == 0 || disposed) return;
         var l = Load(clip);
         if (!voices.TryGetValue(source, out var list)) voices[source] = list = new List<Voice>();
         if (loop)
@@ -123,7 +122,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var list)) return;
-        using var _ = AudioPacer.Call();
         foreach (var v in list) Release(v);
         list.Clear();
     }
@@ -137,7 +135,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var list)) return false;
-        using var _ = AudioPacer.Call(); // raylib reads a buffer's playing flag under its audio lock
         foreach (var v in list)
             if (v.looping ? Raylib.IsMusicStreamPlaying(v.music) : Raylib.IsSoundPlaying(v.sound)) return true;
         return false;
@@ -146,7 +143,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source, float volume)
     {
         if (!voices.TryGetValue(source, out var list)) return;
-        using var _ = AudioPacer.Call();
         foreach (var v in list)
         {
             if (v.looping) Raylib.SetMusicVolume(v.music, volume);
@@ -155,10 +151,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Feeds the music streams and frees finished one-shots and destroyed sources; once a frame.</summary>
+    /// <summary>True once the device was found to be a null card and closed: the engine then tracks play state alone.</summary>
+    public bool silenced { get; private set; }
+    bool probing = true;
+
     public void Update()
     {
+        if (disposed) return;
+        if (probing && NullDeviceProbe.decided)
+        {
+            probing = false;
+            NullDeviceProbe.Detach();
+            if (NullDeviceProbe.unpaced) { GoSilent(); return; }
+        }
         if (voices.Count == 0 && GamePause.active == holding) return;
-        using var _ = AudioPacer.Call();
         if (GamePause.active != holding) Hold(GamePause.active);
         if (holding) return; // a held one-shot reads as not playing: keep it until the run resumes
         deadSources.Clear();
@@ -195,10 +201,26 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (l.native != null) { System.Runtime.InteropServices.NativeMemory.Free(l.native); l.native = null; }
     }
 
+    /// <summary>
+    /// A null card plays nothing anyone hears, yet keeps raylib's mixing thread spinning: close the
+    /// device and leave the sources to the engine, which keeps their play state without a backend.
+    /// </summary>
+    void GoSilent()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ReferenceEquals(AudioSource.backend, this)) AudioSource.backend = null;
+        silenced = true;
+        Dispose();
+        Debug.Log(FormattableString.Invariant($"the sound card takes samples faster than they play (a null device): audio goes silent (closed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms)"));
+    }
+
+    bool disposed;
+
     public void Dispose()
     {
-        using var _ = AudioPacer.Call();
-        AudioPacer.Detach();
+        if (disposed) return;
+        disposed = true;
+        NullDeviceProbe.Detach();
         foreach (var list in voices.Values) foreach (var v in list) Release(v);
         voices.Clear();
         foreach (var l in clips.Values) Free(l);

@@ -56,13 +56,14 @@ public sealed class RivalLabels : Behaviour
     /// <summary>The screen rectangle a price label covers, from its text and size; null when it is behind the camera.</summary>
     public static Rect? LabelRect(Camera cam, TextMesh text)
     {
-        var p = text.transform.position;
-        var c = cam.WorldToScreenPoint(p);
+        var c = cam.WorldToScreenPoint(text.transform.position);
         if (c.Z <= 0f) return null;
         float size = text.characterSize * MathF.Abs(text.transform.lossyScale.Y);
         float halfH = 0.55f * size, halfW = 0.5f * GlyphWidth * size * Math.Max(1, text.text.Length);
-        var top = cam.WorldToScreenPoint(p + Vector3.UnitY * halfH);
-        float pixels = halfH > 0f ? MathF.Abs(top.Y - c.Y) / halfH : 0f;
+        // pixels per world unit at the label's depth (the labels face the camera)
+        float pixels = cam.orthographic
+            ? cam.pixelHeight / (2f * MathF.Max(cam.orthographicSize, 1e-4f))
+            : cam.pixelHeight / (2f * c.Z * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
         return new Rect(c.X - halfW * pixels, c.Y - halfH * pixels, 2f * halfW * pixels, 2f * halfH * pixels);
     }
 

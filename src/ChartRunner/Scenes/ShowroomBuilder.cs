@@ -74,6 +74,11 @@ public static class ShowroomBuilder
         framing.controlArea = PromoTile;
         // the head-up pills are not controls, but a drifting coin under one reads as clutter all the same
         var ui = gm.uiManager;
+        // the riders and the car stand clear of the offers under them and of the hint over them, shown or not
+        foreach (var t in new[] { ui.increasedStartButton?.transform, ui.playButton?.transform, ui.hand?.handText?.transform, ui.hand?.handImage?.transform })
+            if (t is RectTransform rt) framing.keepOff.Add(rt);
+        framing.layoutArea = ui.transform.Find(MainInterface.LayoutAreaName) as RectTransform;
+        if (GameObject.Find(MainScene.StartGateName) is { } gate) framing.stayClear.Add(gate.transform);
         foreach (var pill in new[] { ui.dollarsContainer?.transform, ui.levelNumberLabel?.transform.parent })
             if (pill is RectTransform rt) framing.controls.Add(rt);
     }

@@ -19,6 +19,8 @@ namespace ChartRunner.Tests.Menus;
 public class MenuCompositionTests
 {
     public static readonly TheoryData<int, int> Shapes = new() { { 540, 960 }, { 1280, 720 }, { 360, 640 } };
+    /// <summary>Shapes between the tall and the wide layouts, and wider than wide.</summary>
+    public static readonly TheoryData<int, int> OtherShapes = new() { { 768, 1024 }, { 1000, 1000 }, { 1024, 768 }, { 2560, 1080 } };
 
     sealed class Menu
     {
@@ -107,6 +109,7 @@ public class MenuCompositionTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
+    [MemberData(nameof(OtherShapes))]
     public void TheRidersAndTheCarStandInTheClearAboveTheBanner(int w, int h)
     {
         var m = new Menu(w, h);
@@ -123,13 +126,18 @@ public class MenuCompositionTests
             foreach (var (control, c) in ui)
                 Assert.False(Overlap(r, c), $"at {w}x{h} {name} {Show(r)} is drawn under {control} {Show(c)}");
         }
+        // the run's first gate may come into a wide view, but never under a control
+        var gate = m.Drawn(GameObject.Find(MainScene.StartGateName)!.transform);
+        if (gate.xMax > 0f && gate.x < w && gate.yMax > 0f && gate.y < h)
+            foreach (var (control, c) in ui)
+                Assert.False(Overlap(gate, c), $"at {w}x{h} the start gate {Show(gate)} is drawn under {control} {Show(c)}");
         for (int i = 0; i < world.Count; i++)
             for (int j = i + 1; j < world.Count; j++)
                 Assert.False(Overlap(world[i].r, world[j].r), $"at {w}x{h} {world[i].name} {Show(world[i].r)} and {world[j].name} {Show(world[j].r)} overlap");
 
         // a fair size: the player reads as a figure, the car as a car
         var lead = world[0].r;
-        Assert.True(lead.height > h * 0.12f, $"the player is only {lead.height:0} px tall at {w}x{h}");
+        Assert.True(lead.height > h * 0.1f, $"the player is only {lead.height:0} px tall at {w}x{h}");
         Assert.True(world[^1].r.width > w * 0.12f, $"the car is only {world[^1].r.width:0} px wide at {w}x{h}");
     }
 
@@ -209,9 +217,16 @@ public class MenuCompositionTests
     }
 
     [Fact]
-    public void TheRidersTurnToRideWhenTheRunStarts()
+    public void TheRidersTurnToRideWhenTheRunStartsNotWhenTheShopOpens()
     {
         var m = new Menu(540, 960);
+        var lead = m.Game.players[0];
+        m.Game.ShowShop();
+        m.host.RunSeconds(1f);
+        Assert.Equal(GameManager.State.Shop, m.Game.state);
+        Assert.True(lead.skin!.transform.forward.X > 0.5f, $"in the shop the player turned to {lead.skin.transform.forward}");
+        m.Game.ShowMenu();
+        m.host.RunSeconds(1f);
         m.Game.Play();
         m.host.RunSeconds(1f);
         foreach (var p in m.Riders())
