@@ -103,7 +103,7 @@ public static class HeadlessBench
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             allocated += a;
             if (afterLoad > 0 && Environment.GetEnvironmentVariable("CHARTRUNNER_BENCH_LOADS") == "1")
-                Console.Error.WriteLine(FormattableString.Invariant($"frame {i} after load: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms ({SceneManager.lastLoad})"));
+                Console.Error.WriteLine(FormattableString.Invariant($"frame {i} after load: {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F1} ms ({SceneManager.lastLoad}) live objects {Engine.AllObjects.Count}, managed after a full collection {(afterLoad == 1 ? GC.GetTotalMemory(true) / 1048576.0 : 0):F1} MB"));
             if (afterLoad > 0) afterLoad--;
             else { runAllocated += a; runFrames++; }
             times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;

@@ -211,7 +211,9 @@ public sealed class DesktopHost : IDisposable
 
     void OnSceneLoaded(Scene s)
     {
-        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
+        // forced, in the background: an "optimized" request is mostly declined, and the old scenes
+        // then pile up (with the GPU copies of their meshes) until the heap grows enough by itself
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         sweepAfterLoadAt = framesRun + 180;
     }
 
