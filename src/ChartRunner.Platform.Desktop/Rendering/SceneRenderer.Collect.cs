@@ -37,6 +37,15 @@ public sealed partial class SceneRenderer
         public bool thin;
     }
 
+    /// <summary>What a renderer's batch look-up found, kept on the renderer while its key (mesh, texture, lighting) holds.</summary>
+    sealed class BatchNote
+    {
+        public SceneRenderer owner = null!;
+        public Batch batch = null!;
+        public ETexture? texture;
+        public bool unlit;
+    }
+
     readonly List<Item> opaque = new(), transparent = new();
     readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
     readonly List<Batch> batchList = new();
@@ -158,6 +167,14 @@ public sealed partial class SceneRenderer
         {
             Batch b;
             if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
+            else if (mr.backendSlot is BatchNote note && ReferenceEquals(note.owner, this) && ReferenceEquals(note.batch.mesh, mesh)
+                && ReferenceEquals(note.texture, mat.mainTexture) && note.unlit == mat.unlit)
+            {
+                // the batch this renderer joined before: same mesh, texture and lighting, so the same key
+                b = note.batch;
+                lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
+                lastColor = mat.color * mat.GetColor("_Tint");
+            }
             else
             {
                 var key = (mesh, mat.mainTexture, mat.unlit, 0f);
@@ -169,6 +186,7 @@ public sealed partial class SceneRenderer
                 }
                 lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
                 lastColor = mat.color * mat.GetColor("_Tint");
+                mr.backendSlot = new BatchNote { owner = this, batch = b, texture = mat.mainTexture, unlit = mat.unlit };
             }
             b.seen++;
             if (b.thin)
