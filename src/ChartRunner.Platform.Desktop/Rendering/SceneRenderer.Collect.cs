@@ -56,9 +56,12 @@ public sealed partial class SceneRenderer
         }
         lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
         // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
-        foreach (var root in Engine.ActiveScene.roots) Walk(root, Matrix4x4.Identity, false);
-        foreach (var root in Engine.PersistentScene.roots) Walk(root, Matrix4x4.Identity, false);
+        foreach (var root in Engine.ActiveScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
+        foreach (var root in Engine.PersistentScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
     }
+
+    /// <summary>An interface root: drawn by the interface pass, it holds nothing for the world (and its rects are dear to place).</summary>
+    static bool IsCanvas(Transform root) => root is ChartRunner.Platform.UI.RectTransform && root.gameObject.GetComponent<ChartRunner.Platform.UI.Canvas>() != null;
 
     void Walk(Transform t, Matrix4x4 parent, bool hasParent)
     {
