@@ -16,6 +16,7 @@ public sealed class GpuMeshCache : IDisposable
     public sealed class Entry
     {
         public WeakReference<EMesh>? owner;
+        public GpuMeshCache? cache;
         public int version = int.MinValue;
         public readonly List<Raylib_cs.Mesh> chunks = new();
         public Vector3 boundsCenter;
@@ -29,11 +30,16 @@ public sealed class GpuMeshCache : IDisposable
 
     public Entry Get(EMesh mesh)
     {
-        if (!table.TryGetValue(mesh, out var e))
+        // the mesh carries its entry of the cache that saw it first: no table look-up on the way to every draw
+        if (mesh.backendSlot is not Entry e || !ReferenceEquals(e.cache, this))
         {
-            e = new Entry { owner = new WeakReference<EMesh>(mesh) };
-            table.Add(mesh, e);
-            live.Add(e);
+            if (!table.TryGetValue(mesh, out e!))
+            {
+                e = new Entry { owner = new WeakReference<EMesh>(mesh), cache = this };
+                table.Add(mesh, e);
+                live.Add(e);
+            }
+            if (mesh.backendSlot is not Entry held || held.cache == null || held.cache.disposed) mesh.backendSlot = e;
         }
         if (e.version != mesh.version)
         {
@@ -140,8 +146,11 @@ public sealed class GpuMeshCache : IDisposable
 
     public int liveCount => live.Count;
 
+    bool disposed;
+
     public void Dispose()
     {
+        disposed = true;
         foreach (var e in live) Release(e);
         live.Clear();
     }

@@ -37,6 +37,15 @@ public sealed partial class SceneRenderer
         public bool thin;
     }
 
+    /// <summary>What a renderer's batch look-up found, kept on the renderer while its key (mesh, texture, lighting) holds.</summary>
+    sealed class BatchNote
+    {
+        public SceneRenderer owner = null!;
+        public Batch batch = null!;
+        public ETexture? texture;
+        public bool unlit;
+    }
+
     readonly List<Item> opaque = new(), transparent = new();
     readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
     readonly List<Batch> batchList = new();
@@ -56,9 +65,12 @@ public sealed partial class SceneRenderer
         }
         lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
         // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
-        foreach (var root in Engine.ActiveScene.roots) Walk(root, Matrix4x4.Identity, false);
-        foreach (var root in Engine.PersistentScene.roots) Walk(root, Matrix4x4.Identity, false);
+        foreach (var root in Engine.ActiveScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
+        foreach (var root in Engine.PersistentScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
     }
+
+    /// <summary>An interface root: drawn by the interface pass, it holds nothing for the world (and its rects are dear to place).</summary>
+    static bool IsCanvas(Transform root) => root is ChartRunner.Platform.UI.RectTransform && root.gameObject.GetComponent<ChartRunner.Platform.UI.Canvas>() != null;
 
     void Walk(Transform t, Matrix4x4 parent, bool hasParent)
     {
@@ -155,6 +167,14 @@ public sealed partial class SceneRenderer
         {
             Batch b;
             if (lastBatch != null && ReferenceEquals(mat, lastMaterial) && mat.version == lastMaterialVersion) b = lastBatch;
+            else if (mr.backendSlot is BatchNote note && ReferenceEquals(note.owner, this) && ReferenceEquals(note.batch.mesh, mesh)
+                && ReferenceEquals(note.texture, mat.mainTexture) && note.unlit == mat.unlit)
+            {
+                // the batch this renderer joined before: same mesh, texture and lighting, so the same key
+                b = note.batch;
+                lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
+                lastColor = mat.color * mat.GetColor("_Tint");
+            }
             else
             {
                 var key = (mesh, mat.mainTexture, mat.unlit, 0f);
@@ -166,6 +186,7 @@ public sealed partial class SceneRenderer
                 }
                 lastBatch = b; lastMaterial = mat; lastMaterialVersion = mat.version;
                 lastColor = mat.color * mat.GetColor("_Tint");
+                mr.backendSlot = new BatchNote { owner = this, batch = b, texture = mat.mainTexture, unlit = mat.unlit };
             }
             b.seen++;
             if (b.thin)

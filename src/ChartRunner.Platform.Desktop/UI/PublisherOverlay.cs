@@ -106,8 +106,11 @@ public sealed class PublisherOverlay
         promoRect = LocalPublisherServices.CrossPromoTile(w, h);
         promoShown = true;
         bool pressed = s.crossPromoPressed;
-        ui.FillRoundedRect(promoRect, 26 * u, pressed ? Color.FromBytes(60, 120, 220) : Color.FromBytes(90, 160, 255), 6 * u);
-        ui.DrawLabel(Captions.Get("sdk_more_games", s.crossPromoTitle), new Rect(promoRect.x + 6 * u, promoRect.y + 6 * u, size - 12 * u, size - 12 * u), 26f * u, Color.white);
+        ui.FillRoundedRect(promoRect, 26 * u, pressed ? Color.FromBytes(30, 80, 190) : Color.FromBytes(50, 120, 235), 6 * u);
+        if (26f * u >= MinCaptionPixels)
+            ui.DrawLabel(Captions.Get("sdk_more_games", s.crossPromoTitle), new Rect(promoRect.x + 6 * u, promoRect.y + 6 * u, size - 12 * u, size - 12 * u), 26f * u, Color.white);
+        else
+            DrawAppGrid(promoRect);
         CloseButton(new Vector2(promoRect.xMax - 4 * u, promoRect.yMax - 4 * u), u * 0.45f, s.HideCrossPromo);
         buttons.Add((promoRect, s.PressCrossPromo)); // after the close button, which sits on its corner and wins
         // a press answers at once: the stand-in has no store to open, so it says what a real one would do
@@ -117,6 +120,18 @@ public sealed class PublisherOverlay
             ui.FillRoundedRect(note, 35 * u, new Color(0.1f, 0.12f, 0.2f, 0.9f));
             ui.DrawLabel(Captions.Get("sdk_more_games_soon", "More games coming soon!"), note, 36f * u, Color.white);
         }
+    }
+
+    /// <summary>Below this a caption is a smudge of pixels; small tiles show an icon instead.</summary>
+    const float MinCaptionPixels = 12f;
+
+    /// <summary>The "more apps" sign: four rounded squares, readable at any tile size.</summary>
+    void DrawAppGrid(Rect tile)
+    {
+        float cell = tile.width * 0.26f, gap = tile.width * 0.1f;
+        float x0 = tile.x + (tile.width - 2 * cell - gap) * 0.5f, y0 = tile.y + (tile.height - 2 * cell - gap) * 0.5f;
+        for (int i = 0; i < 4; i++)
+            ui.FillRoundedRect(new Rect(x0 + (i % 2) * (cell + gap), y0 + (i / 2) * (cell + gap), cell, cell), cell * 0.3f, Color.white);
     }
 
     void DrawConsent(LocalPublisherServices s, int w, int h, float k)

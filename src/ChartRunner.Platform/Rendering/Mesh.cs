@@ -16,6 +16,8 @@ public sealed class Mesh
     public Color[]? colors;
     public int[] triangles = Array.Empty<int>();
     public int version;
+    /// <summary>The drawing backend's own record of this mesh (its GPU copy), kept here so finding it is one read; the engine never looks at it.</summary>
+    internal object? backendSlot;
     /// <summary>Changes often (ribbons rebuilt per frame); backends keep it in a dynamic buffer.</summary>
     public bool dynamic;
 

@@ -39,6 +39,9 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Set for many identical renderers (a trail of segments): backends may draw them instanced.</summary>
     public bool batchable;
 
+    /// <summary>The drawing backend's own note on this renderer (which batch it joins); the engine never looks at it.</summary>
+    [NonSerializedCopy] internal object? backendSlot;
+
     public override Bounds bounds
     {
         get
