@@ -211,9 +211,9 @@ public sealed class DesktopHost : IDisposable
 
     void OnSceneLoaded(Scene s)
     {
-        // forced, in the background: an "optimized" request is mostly declined, and the old scenes
-        // then pile up (with the GPU copies of their meshes) until the heap grows enough by itself
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        // a request the collector may decline: forcing it (even "in the background") holds this
+        // frame 10-13 ms while the freshly built scene is marked, which is a hitch at every load
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
         sweepAfterLoadAt = framesRun + 180;
     }
 
