@@ -151,6 +151,58 @@ public class WorldFontTests
         }
     }
 
+    [Fact]
+    public void Fading_world_text_sends_its_own_alpha_once_and_keeps_its_layout_while_the_colour_changes()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            ChartRunner.Platform.Rendering.RenderSettings.fog = false;
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<ChartRunner.Platform.Rendering.Camera>();
+            camGo.transform.position = new System.Numerics.Vector3(20f, 0f, 0f);
+            camGo.transform.rotation = QuaternionEx.LookRotation(new System.Numerics.Vector3(-1f, 0f, 0f), System.Numerics.Vector3.UnitY);
+            var tm = new GameObject("label").AddComponent<ChartRunner.Platform.Rendering.TextMesh>();
+            tm.text = "+500";
+            tm.billboard = true;
+            tm.characterSize = 2f;
+            var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
+            var renderer = new ChartRunner.Platform.Desktop.Rendering.SceneRenderer(Path.Combine(Application.assetsPath, "shaders"), lib);
+            var rt = Raylib.LoadRenderTexture(200, 100);
+            try
+            {
+                List<ChartRunner.Platform.Desktop.Rendering.DrawLog.Vertex> Frame(ChartRunner.Platform.Color c)
+                {
+                    tm.color = c;
+                    var log = new ChartRunner.Platform.Desktop.Rendering.DrawLog();
+                    ChartRunner.Platform.Desktop.Rendering.DrawLog.recording = log;
+                    Raylib.BeginTextureMode(rt);
+                    renderer.Draw(cam, 200, 100);
+                    Raylib.EndTextureMode();
+                    ChartRunner.Platform.Desktop.Rendering.DrawLog.recording = null;
+                    return log.vertices.ToList();
+                }
+                var half = Frame(new ChartRunner.Platform.Color(0.2f, 0.9f, 0.3f, 0.5f));
+                Assert.Equal(4 * 4, half.Count);
+                // half faded is half faded: the alpha is not applied twice
+                Assert.All(half, v => Assert.Equal(0.5f, v.color.a, 3));
+                Assert.All(half, v => Assert.Equal(0.9f, v.color.g, 3));
+                var quarter = Frame(new ChartRunner.Platform.Color(0.2f, 0.9f, 0.3f, 0.25f));
+                Assert.All(quarter, v => Assert.Equal(0.25f, v.color.a, 3));
+                // the same glyphs in the same places: only the colour moved
+                Assert.Equal(half.Select(v => v.position), quarter.Select(v => v.position));
+            }
+            finally
+            {
+                ChartRunner.Platform.Desktop.Rendering.DrawLog.recording = null;
+                Raylib.UnloadRenderTexture(rt);
+                renderer.Dispose();
+                lib.Dispose();
+                Engine.Reset();
+            }
+        });
+    }
+
     static bool IsFill(byte[] p, int i) => p[i * 4 + 1] > 200 && p[i * 4] < 60 && p[i * 4 + 2] < 60;
     static bool IsOutline(byte[] p, int i) => p[i * 4] < 40 && p[i * 4 + 1] < 40 && p[i * 4 + 2] < 40;
     static bool IsBackground(byte[] p, int i) => Math.Abs(p[i * 4] - 128) < 8 && Math.Abs(p[i * 4 + 1] - 128) < 8 && Math.Abs(p[i * 4 + 2] - 128) < 8;
