@@ -135,6 +135,7 @@ public sealed class DesktopHost : IDisposable
         startupMs["audio"] = Since();
 
         SceneManager.sceneLoaded += OnSceneLoaded;
+        SceneManager.sceneTornDown += OnSceneTornDown;
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
         SceneManager.prepareStaged = s => scene == null || scene.UploadAhead(s.Roots, UploadSliceMs);
         Engine.rethrowExceptions = false;
@@ -209,12 +210,14 @@ public sealed class DesktopHost : IDisposable
     double framePeriod;
     int sweepAfterLoadAt = -1;
 
-    void OnSceneLoaded(Scene s)
+    void OnSceneLoaded(Scene s) => sweepAfterLoadAt = framesRun + 180;
+
+    void OnSceneTornDown()
     {
-        // a request the collector may decline: forcing it (even "in the background") holds this
-        // frame 10-13 ms while the freshly built scene is marked, which is a hitch at every load
-        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
-        sweepAfterLoadAt = framesRun + 180;
+        // the old scene is garbage and the new one not yet built, so a full background collection
+        // here marks little; after the new scene is built it held the frame 10-13 ms, and a mere
+        // request was mostly declined, so old scenes and their meshes' GPU copies piled up
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     void Sweep()
@@ -399,6 +402,7 @@ public sealed class DesktopHost : IDisposable
         SceneManager.backgroundWorkLeft = null;
         SceneManager.prepareStaged = null;
         SceneManager.sceneLoaded -= OnSceneLoaded;
+        SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);

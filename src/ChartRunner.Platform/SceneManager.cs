@@ -32,6 +32,12 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and its objects awoken.</summary>
     public static event Action<Scene>? sceneLoaded;
 
+    /// <summary>
+    /// Raised by a plain load between tearing the old scene down and building the new one: the one
+    /// moment when almost nothing young is alive, so a collection there costs least.
+    /// </summary>
+    public static event Action? sceneTornDown;
+
     /// <summary>Frames a background load takes before it swaps the scene in, so a loading bar can move.</summary>
     public static int asyncLoadFrames = 3;
 
@@ -192,6 +198,7 @@ public static class SceneManager
         if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.ReplaceActiveScene(name);
+        sceneTornDown?.Invoke();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Build(builders[name]);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
