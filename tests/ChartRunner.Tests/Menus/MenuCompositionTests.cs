@@ -77,13 +77,7 @@ public class MenuCompositionTests
             return list;
         }
 
-        static Rect ScreenRect(RectTransform rt)
-        {
-            var c = new Vector3[4];
-            rt.GetWorldCorners(c);
-            float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
-            return new Rect(x0, y0, x1 - x0, y1 - y0);
-        }
+        static Rect ScreenRect(RectTransform rt) => MenuFixture.ScreenRect(rt);
 
         /// <summary>The screen rectangle of everything drawn under <paramref name="root"/> (every vertex of its parts projected).</summary>
         public Rect Drawn(Transform root, Func<MeshRenderer, bool>? which = null)

@@ -43,6 +43,15 @@ public sealed class MenuFixture
         return new System.Numerics.Vector2(mid.X, mid.Y);
     }
 
+    /// <summary>The screen rectangle an interface element covers, turned or not.</summary>
+    public static Platform.UI.Rect ScreenRect(Platform.UI.RectTransform rt)
+    {
+        var c = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        return new Platform.UI.Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>Clicks an interface element by name and lets the frame that follows run.</summary>
     public void Click(string name)
     {

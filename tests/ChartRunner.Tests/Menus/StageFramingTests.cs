@@ -49,13 +49,7 @@ public class StageFramingTests
         return list;
     }
 
-    static Rect ScreenRect(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
-    }
+    static Rect ScreenRect(RectTransform rt) => MenuFixture.ScreenRect(rt);
 
     /// <summary>Screen rectangle of the parts under <paramref name="root"/>, every vertex projected; null when none is in front of the camera.</summary>
     static Rect? Drawn(Camera cam, Transform root)
