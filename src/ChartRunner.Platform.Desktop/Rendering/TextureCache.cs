@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using ChartRunner.Platform.Desktop.Text;
 using ChartRunner.Platform.Rendering;
 using Raylib_cs;
@@ -16,28 +15,15 @@ namespace ChartRunner.Platform.Desktop.Rendering;
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    sealed class TextureEntry { public WeakReference<ETexture>? owner; public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
+    readonly GpuTextureTable<ETexture> textures = new();
 
-    readonly ConditionalWeakTable<ETexture, TextureEntry> textures = new();
-    readonly List<TextureEntry> liveTextures = new();
-
-    public int liveCount => liveTextures.Count;
+    public int liveCount => textures.liveCount;
 
     /// <summary>Whether the texture's current version is on the GPU already.</summary>
-    public bool IsUploaded(ETexture t) => textures.TryGetValue(t, out var e) && e.version == t.version;
+    public bool IsUploaded(ETexture t) => textures.IsUploaded(t, t.version);
 
-    public Raylib_cs.Texture2D For(ETexture t)
-    {
-        if (!textures.TryGetValue(t, out var e)) { e = new TextureEntry { owner = new WeakReference<ETexture>(t) }; textures.Add(t, e); liveTextures.Add(e); }
-        if (e.version != t.version)
-        {
-            if (e.loaded) Raylib.UnloadTexture(e.tex);
-            e.tex = Upload(t.width, t.height, t.pixels, t.mipmaps, t.filterMode == FilterMode.Point, t.wrapMode == TextureWrapMode.Repeat);
-            e.loaded = true;
-            e.version = t.version;
-        }
-        return e.tex;
-    }
+    public Raylib_cs.Texture2D For(ETexture t) => textures.For(t, t.version,
+        static t => Upload(t.width, t.height, t.pixels, t.mipmaps, t.filterMode == FilterMode.Point, t.wrapMode == TextureWrapMode.Repeat));
 
     public static unsafe Raylib_cs.Texture2D Upload(int w, int h, Color[] pixels, bool mipmaps, bool point, bool repeat)
     {
@@ -65,20 +51,7 @@ public sealed class TextureCache : IDisposable
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
     /// <summary>Frees the GPU copies of textures nothing uses any more.</summary>
-    public void Sweep()
-    {
-        for (int i = liveTextures.Count - 1; i >= 0; i--)
-        {
-            var e = liveTextures[i];
-            if (e.owner != null && e.owner.TryGetTarget(out _)) continue;
-            if (e.loaded) Raylib.UnloadTexture(e.tex);
-            liveTextures.RemoveAt(i);
-        }
-    }
+    public void Sweep() => textures.Sweep();
 
-    public void Dispose()
-    {
-        foreach (var e in liveTextures) if (e.loaded) Raylib.UnloadTexture(e.tex);
-        liveTextures.Clear();
-    }
+    public void Dispose() => textures.Dispose();
 }

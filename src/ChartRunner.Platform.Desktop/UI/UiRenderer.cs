@@ -20,12 +20,10 @@ public sealed class UiRenderer : IDisposable
     readonly FontLibrary font;
     readonly Painter2D painter = new();
     readonly List<Vector2> outer = new(), inner = new();
-    readonly ConditionalWeakTable<Sprite, SpriteTexture> spriteTextures = new();
-    readonly List<SpriteTexture> liveSprites = new();
+    // a sprite's old texture may still be queued in the batch: draw that out before freeing it
+    readonly GpuTextureTable<Sprite> spriteTextures = new(static () => Rlgl.DrawRenderBatchActive());
     readonly List<Canvas> order = new();
     readonly Vector3[] corners = new Vector3[4];
-
-    sealed class SpriteTexture { public WeakReference<Sprite>? owner; public int version = int.MinValue; public Raylib_cs.Texture2D tex; public bool loaded; }
 
     readonly Shader? shader;
 
@@ -336,29 +334,21 @@ public sealed class UiRenderer : IDisposable
 
     static Vector2 ToScreenPoint(Vector2 p, Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
 
-    Raylib_cs.Texture2D SpriteTex(Sprite s)
+    Raylib_cs.Texture2D SpriteTex(Sprite s) => spriteTextures.For(s, s.version, static s =>
     {
-        if (!spriteTextures.TryGetValue(s, out var e)) { e = new SpriteTexture { owner = new WeakReference<Sprite>(s) }; spriteTextures.Add(s, e); liveSprites.Add(e); }
-        if (e.version != s.version)
-        {
-            if (e.loaded) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(e.tex); }
-            // pixel rows run bottom to top; the quad's v = 0 is its top, so upload flipped
-            int w = Math.Max(1, s.width), h = Math.Max(1, s.height);
-            var px = s.pixels ?? Array.Empty<Color>();
-            var flipped = new Color[w * h];
-            for (int yy = 0; yy < h; yy++)
-                for (int xx = 0; xx < w; xx++)
-                {
-                    int src = (h - 1 - yy) * w + xx;
-                    flipped[yy * w + xx] = src < px.Length ? px[src] : Color.clear;
-                }
-            bool small = w <= 64 && h <= 64;
-            e.tex = TextureCache.Upload(w, h, flipped, !small, small, false);
-            e.loaded = true;
-            e.version = s.version;
-        }
-        return e.tex;
-    }
+        // pixel rows run bottom to top; the quad's v = 0 is its top, so upload flipped
+        int w = Math.Max(1, s.width), h = Math.Max(1, s.height);
+        var px = s.pixels ?? Array.Empty<Color>();
+        var flipped = new Color[w * h];
+        for (int yy = 0; yy < h; yy++)
+            for (int xx = 0; xx < w; xx++)
+            {
+                int src = (h - 1 - yy) * w + xx;
+                flipped[yy * w + xx] = src < px.Length ? px[src] : Color.clear;
+            }
+        bool small = w <= 64 && h <= 64;
+        return TextureCache.Upload(w, h, flipped, !small, small, false);
+    });
 
     // ---- text ----------------------------------------------------------------------------------
 
@@ -504,24 +494,10 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>GPU textures held for sprites (for leak checks).</summary>
-    public int textureCount => liveSprites.Count;
+    public int textureCount => spriteTextures.liveCount;
 
     /// <summary>Frees textures of sprites nothing uses any more.</summary>
-    public void Sweep()
-    {
-        Rlgl.DrawRenderBatchActive();
-        for (int i = liveSprites.Count - 1; i >= 0; i--)
-        {
-            var e = liveSprites[i];
-            if (e.owner != null && e.owner.TryGetTarget(out _)) continue;
-            if (e.loaded) Raylib.UnloadTexture(e.tex);
-            liveSprites.RemoveAt(i);
-        }
-    }
+    public void Sweep() => spriteTextures.Sweep();
 
-    public void Dispose()
-    {
-        foreach (var e in liveSprites) if (e.loaded) Raylib.UnloadTexture(e.tex);
-        liveSprites.Clear();
-    }
+    public void Dispose() => spriteTextures.Dispose();
 }
