@@ -39,6 +39,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilt
     /// <summary>The world if it exists; queries before any collider exists need not create it.</summary>
     internal static PhysicsWorld? Existing => instance;
 
+    /// <summary>The world if it exists or is being made (waiting for it): what a reset must reach.</summary>
+    internal static PhysicsWorld? ExistingOrMaking => instance ?? (making != null ? Instance : null);
+
     // a kinematic body that jumps further than this in one step is teleported rather than swept,
     // so a respawn does not fling what it lands on
     const float TeleportDistance = 10f;
