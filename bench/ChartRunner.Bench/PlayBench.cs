@@ -75,6 +75,8 @@ public static class PlayBench
                     early.Add("first game scene's wake and start: " + string.Join(" ", Engine.callProfile.OrderByDescending(kv => kv.Value).Take(12).Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F1}"))));
                     Engine.callProfile = null;
                 }
+                // every frame of a reload over frames is logged, and the two after its swap
+                if (SceneManager.isReloading) logNext = Math.Max(logNext, 3);
                 // the frame's own work over budget (a loaded machine's slow present aside), or any frame over it early on
                 bool own = host.lastFrameMs - host.presentMs > FrameStats.BudgetMs * 0.75;
                 if (f < 8 || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} ui {host.uiMs:F1} present {host.presentMs:F1}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()})"));

@@ -138,6 +138,8 @@ public sealed class DesktopHost : IDisposable
         SceneManager.sceneTornDown += OnSceneTornDown;
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
         SceneManager.prepareStaged = s => scene == null || scene.UploadAhead(s.Roots, UploadSliceMs);
+        // level to level the game scene is rebuilt over frames under a short cover, not inside one frame
+        SceneManager.stagedReloads = true;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -343,6 +345,9 @@ public sealed class DesktopHost : IDisposable
 
     // ---- drawing -------------------------------------------------------------------------------
 
+    /// <summary>The paper white a reload fades through.</summary>
+    static ChartRunner.Platform.Color ReloadCoverColor => RenderSettings.skyHorizonColor;
+
     void DrawFrame()
     {
         drewThisFrame = true;
@@ -350,13 +355,31 @@ public sealed class DesktopHost : IDisposable
         try
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var cam = Camera.main;
-            // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
-            if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
-            long t0 = Stopwatch.GetTimestamp();
-            if (cam != null) scene!.Draw(cam, w, h);
-            long t1 = Stopwatch.GetTimestamp();
-            ui!.Draw(w, h);
+            float cover = SceneManager.reloadCover;
+            long t0 = Stopwatch.GetTimestamp(), t1 = t0;
+            if (cover >= 1f)
+            {
+                // a reload's cover hides everything: the scene under it may be half torn down or not yet started
+                Raylib.ClearBackground(SceneRenderer.ToRl(ReloadCoverColor));
+                ui!.BeginOverlay(h);
+            }
+            else
+            {
+                var cam = Camera.main;
+                // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
+                if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
+                if (cam != null) scene!.Draw(cam, w, h);
+                t1 = Stopwatch.GetTimestamp();
+                ui!.Draw(w, h);
+                if (cover > 0f)
+                {
+                    ui.BeginOverlay(h);
+                    var c = ReloadCoverColor;
+                    // eased, so the cover settles in and lifts off softly
+                    c.a = cover * cover * (3f - 2f * cover);
+                    ui.FillRoundedRect(new ChartRunner.Platform.UI.Rect(0, 0, w, h), 0f, c);
+                }
+            }
             sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             publisherOverlay!.Draw(w, h);
@@ -401,6 +424,7 @@ public sealed class DesktopHost : IDisposable
         Engine.SetSystems();
         SceneManager.backgroundWorkLeft = null;
         SceneManager.prepareStaged = null;
+        SceneManager.stagedReloads = false;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
