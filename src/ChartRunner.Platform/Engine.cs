@@ -94,7 +94,8 @@ public static partial class Engine
             return;
         }
 
-        Input.BeginFrame();
+        if (SceneManager.TakeInputHold()) Input.BeginFrameWithoutEvents();
+        else Input.BeginFrame();
         for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.BeginFrame, 0f);
         RunPosted();
 

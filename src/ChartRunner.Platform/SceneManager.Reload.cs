@@ -61,6 +61,20 @@ public static partial class SceneManager
 
     static Reload? reload;
 
+    /// <summary>
+    /// Set at a reload's swap: the new scene's first frame (its Start calls, its first layout) takes
+    /// no input, so taps held through the reload reach it from its second frame, where a plain
+    /// load's first frame would have given them to a screen not yet laid out.
+    /// </summary>
+    static bool holdInputOneFrame;
+
+    internal static bool TakeInputHold()
+    {
+        if (!holdInputOneFrame) return false;
+        holdInputOneFrame = false;
+        return true;
+    }
+
     static bool TryBeginReload(string name)
     {
         if (!stagedReloads || !stagedBuilders.ContainsKey(name)) return false;
@@ -86,6 +100,7 @@ public static partial class SceneManager
     static void ResetReload()
     {
         reload = null;
+        holdInputOneFrame = false;
         reloadCover = 0f;
         reloadFrameBudgetMs = DefaultReloadFrameBudgetMs;
         reloadCoverRiseSeconds = DefaultCoverRiseSeconds;
@@ -166,6 +181,7 @@ public static partial class SceneManager
                 double waited = Stopwatch.GetElapsedTime(r.flushSince).TotalMilliseconds;
                 long t1 = Stopwatch.GetTimestamp();
                 reload = null;
+                holdInputOneFrame = true;
                 Engine.CommitStaged(r.stage);
                 reloadsDone++;
                 lastLoad = string.Create(CultureInfo.InvariantCulture,
