@@ -56,6 +56,8 @@ public static partial class SceneManager
         public int pieces, teardownFrames, frames, teardownLeft;
         public double slowestMs, buildMs, teardownMs;
         public long flushSince;
+        /// <summary>Each frame's step: its phase's letter and milliseconds (for the benches' log).</summary>
+        public readonly System.Text.StringBuilder log = new();
         public Reload(string name) { this.name = name; stage = new Engine.StagedScene(name); }
     }
 
@@ -126,6 +128,23 @@ public static partial class SceneManager
         float rise = Math.Max(1e-3f, reloadCoverRiseSeconds);
         reloadCover = MathF.Min(1f, reloadCover + Time.unscaledDeltaTime / rise);
         long start = Stopwatch.GetTimestamp();
+        var phase = r.phase;
+        try { Step(r, start); }
+        finally
+        {
+            // the swap's own entry is written by the swap
+            if (reload == r) r.log.Append(string.Create(CultureInfo.InvariantCulture, $" {PhaseLetter(phase)}{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));
+        }
+    }
+
+    static char PhaseLetter(ReloadPhase p) => p switch
+    {
+        ReloadPhase.Covering => 'c', ReloadPhase.TearingDown => 't', ReloadPhase.TornDown => 'g',
+        ReloadPhase.Building => 'b', ReloadPhase.Preparing => 'u', _ => 'f',
+    };
+
+    static void Step(Reload r, long start)
+    {
         switch (r.phase)
         {
             case ReloadPhase.Covering:
@@ -170,9 +189,10 @@ public static partial class SceneManager
                 return;
             case ReloadPhase.Preparing:
                 if (prepareStaged != null && !prepareStaged(r.stage.scene)) return;
+                // the swap and the new scene's wake-ups get a frame of their own
                 r.phase = ReloadPhase.Flushing;
                 r.flushSince = Stopwatch.GetTimestamp();
-                goto case ReloadPhase.Flushing;
+                return;
             case ReloadPhase.Flushing:
                 // the new scene shows what the old one saved: its last writes reach the disk first,
                 // waited for a frame at a time rather than inside one
@@ -184,8 +204,9 @@ public static partial class SceneManager
                 holdInputOneFrame = true;
                 Engine.CommitStaged(r.stage);
                 reloadsDone++;
+                r.log.Append(string.Create(CultureInfo.InvariantCulture, $" s{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));
                 lastLoad = string.Create(CultureInfo.InvariantCulture,
-                    $"{r.name}: reloaded over {r.frames} frames: teardown {r.teardownMs:F1} in {r.teardownFrames} frames; built in {r.pieces} pieces ({r.buildMs:F1}, slowest {r.slowestMs:F1}); flush waited {waited:F1}; swap+awake {Ms(t1, Stopwatch.GetTimestamp()):F1}");
+                    $"{r.name}: reloaded over {r.frames} frames: teardown {r.teardownMs:F1} in {r.teardownFrames} frames; built in {r.pieces} pieces ({r.buildMs:F1}, slowest {r.slowestMs:F1}); flush waited {waited:F1}; swap+awake {Ms(t1, Stopwatch.GetTimestamp()):F1}; by frame (cover, teardown, collection, build, upload, swap):{r.log}");
                 sceneLoaded?.Invoke(Engine.ActiveScene);
                 return;
         }
