@@ -24,8 +24,15 @@ public static class CodeWarmer
     /// <summary>Milliseconds from process start to the end of our own code's compilation (−1 until then).</summary>
     public static double finishedMs { get; private set; } = -1;
 
-    /// <summary>Starts the workers once per process; the first types listed are compiled first.</summary>
-    public static Task Start(IEnumerable<Type> first, int workers)
+    /// <summary>Milliseconds from process start until every component type of ours can be copied without compiling (−1 until then).</summary>
+    public static double copiersReadyMs { get; private set; } = -1;
+
+    /// <summary>
+    /// Starts the workers once per process; the first types listed are compiled first. The static
+    /// constructors of <paramref name="pureStatics"/> (types whose statics touch no window or GPU
+    /// state) run on a worker too, and every component type of ours gets its copier made.
+    /// </summary>
+    public static Task Start(IEnumerable<Type> first, int workers, IEnumerable<Type>? pureStatics = null)
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return Task.CompletedTask;
         return Task.Run(() =>
@@ -46,10 +53,25 @@ public static class CodeWarmer
                 }
                 foreach (var n in SafeNested(t)) Add(n, ours);
             }
+            var statics = Task.Run(() =>
+            {
+                foreach (var t in pureStatics ?? Array.Empty<Type>())
+                    try { RuntimeHelpers.RunClassConstructor(t.TypeHandle); }
+                    catch (Exception) { } // it fails again, and is reported, where the type is first used
+            });
             foreach (var t in first) Add(t, true);
             var shipped = Shipped(first).ToList();
             var ourNames = new HashSet<string?>(first.Select(t => t.Assembly.GetName().Name)) { Assembly.GetEntryAssembly()?.GetName().Name };
             bool Ours(Assembly a) => a.GetName().Name is { } n && (ourNames.Contains(n) || n.StartsWith("ChartRunner"));
+            // the first copy of each kind of object (a course, a runner, a gate) would compile its copier on the frame
+            var copiers = Task.Factory.StartNew(() =>
+            {
+                foreach (var asm in shipped.Where(Ours))
+                    foreach (var t in SafeTypes(asm))
+                        try { ChartRunner.Platform.EngineObject.PrepareCopying(t); }
+                        catch (Exception) { } // made on first copy as usual
+                copiersReadyMs = FrameStats.SinceProcessStart();
+            }, TaskCreationOptions.LongRunning);
             foreach (var asm in shipped.Where(Ours)) foreach (var t in SafeTypes(asm)) Add(t, true);
             total = queue.Count;
             left = total;
@@ -68,6 +90,7 @@ public static class CodeWarmer
                     }
                 }, TaskCreationOptions.LongRunning);
             Task.WaitAll(threads);
+            Task.WaitAll(copiers, statics);
         });
     }
 

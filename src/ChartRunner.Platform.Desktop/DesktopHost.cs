@@ -70,6 +70,9 @@ public sealed class DesktopHost : IDisposable
         typeof(PublisherOverlay), typeof(Primitives), typeof(Engine),
     };
 
+    /// <summary>Types whose static set-up is plain CPU work (the rich-text pattern compiles for 10 ms), made on a worker before the first frame needs them.</summary>
+    static readonly Type[] pureStatics = { typeof(ChartRunner.Platform.Desktop.Text.TextLayout) };
+
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
     {
@@ -87,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         // the window and GL context take a good tenth of a second to come up: compile the drawing
         // code meanwhile (then the rest of the game's code, while the loading bar shows), so no
         // frame waits for the JIT; and make the world text's distance fields
-        CodeWarmer.Start(drawingCode, Math.Clamp(Environment.ProcessorCount / 3, 1, 4));
+        CodeWarmer.Start(drawingCode, Math.Clamp(Environment.ProcessorCount / 3, 1, 4), pureStatics);
         // a background load (the boot scene's) waits for it, but never much past a slow machine's start
         SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");

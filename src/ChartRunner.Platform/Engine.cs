@@ -59,7 +59,7 @@ public static partial class Engine
         buildDepth = 0; templateDepth = 0; accumulator = 0;
         activeScene = new Scene("Untitled");
         persistentScene.roots.Clear();
-        Physics.PhysicsWorld.Existing?.Reset();
+        Physics.PhysicsWorld.ExistingOrMaking?.Reset();
         exceptionCount = 0; lastException = null;
         Time.Reset();
         Application.Reset();

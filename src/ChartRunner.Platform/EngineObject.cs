@@ -59,6 +59,9 @@ public abstract class EngineObject
         Engine.MarkPersistent(go.transform.root.gameObject);
     }
 
+    /// <summary>Makes ready, on any thread, what copying a component of this type needs, so its first copy is quick; other types are ignored.</summary>
+    public static void PrepareCopying(Type componentType) => Instantiator.Prepare(componentType);
+
     public static T Instantiate<T>(T original) where T : EngineObject => Instantiator.Copy(original, null, null, null, false);
 
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject =>

@@ -139,7 +139,11 @@ internal static class Instantiator
 
     static FieldInfo[] FieldsOf(Type t)
     {
-        // called under the copier lock
+        lock (fieldCache) return FieldsOfLocked(t);
+    }
+
+    static FieldInfo[] FieldsOfLocked(Type t)
+    {
         if (fieldCache.TryGetValue(t, out var f)) return f;
         var list = new List<FieldInfo>();
         for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(Behaviour) && ty != typeof(EngineObject); ty = ty.BaseType)
@@ -168,10 +172,25 @@ internal static class Instantiator
     static Action<Component, Component, Func<object?, object?>> CopierOf(Type t)
     {
         lock (copierCache)
+            if (copierCache.TryGetValue(t, out var copier)) return copier;
+        // compiled outside the lock: a worker preparing other types never holds up the frame
+        var made = Compile(t);
+        lock (copierCache)
         {
-            if (!copierCache.TryGetValue(t, out var copier)) copierCache[t] = copier = Compile(t);
-            return copier;
+            if (copierCache.TryGetValue(t, out var copier)) return copier;
+            copierCache[t] = made;
+            return made;
         }
+    }
+
+    /// <summary>
+    /// Compiles the copier of a component type ahead (any thread), so the first copy of that kind
+    /// of object does not pay for it. Other types are ignored.
+    /// </summary>
+    internal static void Prepare(Type t)
+    {
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.ContainsGenericParameters) return;
+        CopierOf(t);
     }
 
     static Action<Component, Component, Func<object?, object?>> Compile(Type t)

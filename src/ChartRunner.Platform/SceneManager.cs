@@ -150,7 +150,7 @@ public static class SceneManager
                 do
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    var j0 = System.Runtime.JitInfo.GetCompilationTime(false);
+                    var j0 = System.Runtime.JitInfo.GetCompilationTime(true); // this thread's: the warm-up workers and tier-up compile meanwhile
                     try { op.built = !Engine.RunStagedStep(op.stage, op.steps); }
                     catch (Exception e)
                     {
@@ -161,7 +161,7 @@ public static class SceneManager
                     double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     op.slowestStepMs = Math.Max(op.slowestStepMs, ms);
                     op.stepMs.Add(ms);
-                    op.jitMs += (System.Runtime.JitInfo.GetCompilationTime(false) - j0).TotalMilliseconds;
+                    op.jitMs += (System.Runtime.JitInfo.GetCompilationTime(true) - j0).TotalMilliseconds;
                     op.stepsRun++;
                 } while (!op.built && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < stagedFrameBudgetMs);
                 if (op.built) op.steps.Dispose();

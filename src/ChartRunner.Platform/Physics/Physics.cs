@@ -15,6 +15,8 @@ public static class Physics
 
     /// <summary>Makes the physics world ahead of the first collider, so a loading screen pays for it rather than the first frame with bodies.</summary>
     public static void Prepare() => _ = PhysicsWorld.Instance;
+    /// <summary>Starts making the physics world on a worker (plain CPU work, about 10 ms); <see cref="Prepare"/> or the first collider takes it.</summary>
+    public static void PrepareAhead() => PhysicsWorld.MakeAhead();
     public const int DefaultRaycastLayers = ~(1 << 2);
     public const int AllLayers = LayerMask.AllLayers;
 

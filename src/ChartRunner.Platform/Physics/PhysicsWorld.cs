@@ -16,10 +16,31 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilt
     static PhysicsWorld? instance;
 
     /// <summary>The world, made when the first collider or body needs it (the frame steps it through <see cref="FrameSystems.PhysicsStep"/>).</summary>
-    internal static PhysicsWorld Instance => instance ??= new PhysicsWorld();
+    internal static PhysicsWorld Instance => instance ??= TakeMade() ?? new PhysicsWorld();
+
+    /// <summary>A world being made on a worker until the first use takes it (only the main thread starts or takes it).</summary>
+    static Task<PhysicsWorld>? making;
+
+    internal static void MakeAhead()
+    {
+        if (instance != null || making != null) return;
+        making = Task.Run(() => new PhysicsWorld());
+    }
+
+    static PhysicsWorld? TakeMade()
+    {
+        var t = making;
+        making = null;
+        if (t == null) return null;
+        try { return t.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; } // made here instead, where a fault reports as usual
+    }
 
     /// <summary>The world if it exists; queries before any collider exists need not create it.</summary>
     internal static PhysicsWorld? Existing => instance;
+
+    /// <summary>The world if it exists or is being made (waiting for it): what a reset must reach.</summary>
+    internal static PhysicsWorld? ExistingOrMaking => instance ?? (making != null ? Instance : null);
 
     // a kinematic body that jumps further than this in one step is teleported rather than swept,
     // so a respawn does not fling what it lands on

@@ -13,6 +13,8 @@ public static class Prefs
 
     static SettingsStore? store;
     static bool closeOnExit;
+    /// <summary>The default store being opened on a worker (<see cref="OpenAhead"/>), until first use takes it (only the main thread starts or takes it).</summary>
+    static Task<SettingsStore>? opening;
 
     /// <summary>The store file in the user's data folder.</summary>
     public static string DefaultPath => Path.Combine(DataPaths.DataDirectory, FileName);
@@ -21,7 +23,41 @@ public static class Prefs
     public static bool IsOpen => store != null;
 
     /// <summary>The open store (opened at the default path if nothing was opened yet).</summary>
-    public static SettingsStore Current => store ??= Watch(OpenDefault());
+    public static SettingsStore Current => store ??= Watch(TakeOpening() ?? OpenDefault());
+
+    /// <summary>
+    /// Starts opening the default store on a worker (opening the file and its first statements take
+    /// 20 ms or more), so the first read on the frame finds it open. First use waits for it; opening
+    /// another store drops it. Does nothing when a store is open or being opened.
+    /// </summary>
+    public static void OpenAhead()
+    {
+        if (store != null || opening != null) return;
+        opening = Task.Run(OpenDefault);
+    }
+
+    static SettingsStore? TakeOpening()
+    {
+        var t = opening;
+        if (t == null) return null;
+        opening = null;
+        try { return t.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            // opened the usual way instead, which reports what is wrong
+            Debug.LogWarning("opening the settings ahead failed: " + e.Message);
+            return null;
+        }
+    }
+
+    static void DropOpening()
+    {
+        var t = opening;
+        opening = null;
+        if (t == null) return;
+        try { t.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception) { } // nothing was opened
+    }
 
     static SettingsStore Watch(SettingsStore s)
     {
@@ -65,6 +101,7 @@ public static class Prefs
     {
         store?.Dispose();
         store = null;
+        DropOpening();
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);

@@ -10,6 +10,9 @@ public static partial class MainInterface
 {
     // the collect dial: a ±70° swing over three zones (×5 in the middle, ×3, ×2 at the edges)
     const float MaxArrowAngle = 70f, Zone1Angle = 14f, Zone2Angle = 42f, DialArt = 80f;
+
+    /// <summary>The collect card's dial picture (painted once; the boot paints it ahead).</summary>
+    public static Sprite CollectDial() => Icons.Dial(Zone1Angle, Zone2Angle, DialArt, Gold, Gain, Sky);
     const float Zone1Multiplier = 5f, Zone2Multiplier = 3f, Zone3Multiplier = 2f;
     const float ArrowSpeed = 2.6f; // radians per second: one full swing in about 2.4 s
 
@@ -44,7 +47,7 @@ public static partial class MainInterface
 
         var dialSize = V(760f, 404f);
         var dial = Picture("Dial", widgetRt, Center, V(0f, 60f), dialSize,
-            Icons.Dial(Zone1Angle, Zone2Angle, DialArt, Gold, Gain, Sky));
+            CollectDial());
         dial.preserveAspect = false;
         float scale = dialSize.X / 512f;
         var pivot = V(0f, 60f - dialSize.Y * 0.5f + 16f * scale);

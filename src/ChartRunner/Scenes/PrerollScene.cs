@@ -17,6 +17,8 @@ public static class PrerollScene
         ChartRunner.UI.LocalizationManager.Ensure();
         // the level files are read and parsed on a worker while the bar fills
         LevelCatalog.ReadAhead();
+        // and so is the rest of the game scene's plain set-up: settings, physics, pictures
+        BootWork.Start();
 
         var camGo = new GameObject("Main Camera");
         var cam = camGo.AddComponent<Camera>();

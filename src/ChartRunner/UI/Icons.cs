@@ -10,14 +10,46 @@ namespace ChartRunner.UI;
 /// </summary>
 public static class Icons
 {
+    // painted on the main thread or ahead on a worker (PaintAhead): every look-up goes through the lock
     static readonly Dictionary<string, Sprite> cache = new();
+
+    static bool Cached(string key, out Sprite s)
+    {
+        lock (cache) return cache.TryGetValue(key, out s!);
+    }
+
+    /// <summary>Keeps the first sprite painted under a key, so every caller shares one picture.</summary>
+    static Sprite Keep(string key, Sprite s)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var had)) return had;
+            cache[key] = s;
+            return s;
+        }
+    }
+
+    /// <summary>
+    /// Paints every picture with a fixed look (the icons, the hand, the rockets, the flags) and then
+    /// each of <paramref name="more"/>; plain CPU work a worker can do while the loading bar shows,
+    /// so building the interface finds them painted.
+    /// </summary>
+    public static void PaintAhead(params Func<Sprite>[] more)
+    {
+        foreach (var prop in typeof(Icons).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (prop.PropertyType == typeof(Sprite)) prop.GetValue(null);
+        Rocket(true);
+        Rocket(false);
+        Flags();
+        foreach (var m in more) m();
+    }
 
     delegate float Sdf(Vector2 p);
 
     /// <summary>Layers painted in order; each is a shape (negative inside) and its colour.</summary>
     static Sprite Paint(string name, int w, int h, params (Sdf shape, Color color)[] layers)
     {
-        if (cache.TryGetValue(name, out var s)) return s;
+        if (Cached(name, out var s)) return s;
         var px = new Color[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -37,9 +69,7 @@ public static class Icons
                 }
                 px[y * w + x] = c;
             }
-        s = Sprite.FromPixels(name, w, h, px);
-        cache[name] = s;
-        return s;
+        return Keep(name, Sprite.FromPixels(name, w, h, px));
     }
 
     // ---- distance functions (pixels) ----
@@ -165,7 +195,7 @@ public static class Icons
     public static Sprite Dial(float zone1, float zone2, float max, Color c1, Color c2, Color c3)
     {
         string key = $"dial-{zone1}-{zone2}-{max}";
-        if (cache.TryGetValue(key, out var s)) return s;
+        if (Cached(key, out var s)) return s;
         const int w = 512, h = 272;
         const float cx = 256f, cy = 16f, outer = 250f, inner = 70f, rim = 4f;
         var px = new Color[w * h];
@@ -188,9 +218,7 @@ public static class Icons
                 var c = Color.Lerp(zone, White, MathF.Max(line * 0.6f, rimCov));
                 px[y * w + x] = c.WithAlpha(cov * zone.a);
             }
-        s = Sprite.FromPixels(key, w, h, px);
-        cache[key] = s;
-        return s;
+        return Keep(key, Sprite.FromPixels(key, w, h, px));
     }
 
     // ---- flags -----------------------------------------------------------------------------------
@@ -198,15 +226,13 @@ public static class Icons
     static Sprite Flag(string name, Func<float, float, Color> at)
     {
         string key = "flag-" + name;
-        if (cache.TryGetValue(key, out var s)) return s;
+        if (Cached(key, out var s)) return s;
         const int w = 48, h = 32;
         var px = new Color[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
                 px[y * w + x] = at((x + 0.5f) / w, (y + 0.5f) / h);
-        s = Sprite.FromPixels(key, w, h, px);
-        cache[key] = s;
-        return s;
+        return Keep(key, Sprite.FromPixels(key, w, h, px));
     }
 
     static readonly Dictionary<string, Color> hexCache = new();
@@ -214,10 +240,13 @@ public static class Icons
     // flags ask for the same few colours on every pixel; parse each once
     static Color Hex(string h)
     {
-        if (hexCache.TryGetValue(h, out var c)) return c;
-        c = Color.TryParseHtml(h, out var parsed) ? parsed : Color.white;
-        hexCache[h] = c;
-        return c;
+        lock (hexCache)
+        {
+            if (hexCache.TryGetValue(h, out var c)) return c;
+            c = Color.TryParseHtml(h, out var parsed) ? parsed : Color.white;
+            hexCache[h] = c;
+            return c;
+        }
     }
 
     static Func<float, float, Color> Horizontal(params string[] bands) => (u, v) => Hex(bands[Math.Min(bands.Length - 1, (int)((1f - v) * bands.Length))]);

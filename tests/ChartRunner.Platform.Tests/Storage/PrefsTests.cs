@@ -267,3 +267,61 @@ public class PrefsTests
         }
     }
 }
+
+/// <summary>The default store opened on a worker while the game boots.</summary>
+public class PrefsOpenedAheadTests
+{
+    static void WithDataDir(string dir, Action body)
+    {
+        var old = Environment.GetEnvironmentVariable(DataPaths.DataDirVariable);
+        Environment.SetEnvironmentVariable(DataPaths.DataDirVariable, dir);
+        try { body(); }
+        finally { Environment.SetEnvironmentVariable(DataPaths.DataDirVariable, old); Prefs.Close(); }
+    }
+
+    [Fact]
+    public void First_use_reads_and_writes_the_store_opened_ahead()
+    {
+        using var dir = new TempDir();
+        WithDataDir(dir.path, () =>
+        {
+            Prefs.Open(dir.File(Prefs.FileName));
+            Prefs.SetInt("level", 4);
+            Prefs.Close();
+
+            Prefs.OpenAhead();
+            Prefs.OpenAhead(); // a second call while it opens changes nothing
+            Assert.Equal(4, Prefs.GetInt("level"));
+            var ticket = Prefs.SetInt("level", 5);
+            Assert.True(Prefs.Flush());
+            Assert.True(Prefs.IsSaved(ticket));
+            Prefs.Close();
+            Assert.Equal("int:5", StoreProbeProcess.Run("get", dir.File(Prefs.FileName), "level"));
+        });
+    }
+
+    [Fact]
+    public void Opening_another_store_or_closing_drops_the_one_opened_ahead()
+    {
+        using var dir = new TempDir();
+        using var other = new TempDir();
+        WithDataDir(dir.path, () =>
+        {
+            Prefs.OpenAhead();
+            Prefs.Open(other.File("s.db"));
+            Prefs.SetInt("where", 2);
+            Assert.Equal(2, Prefs.GetInt("where"));
+
+            // closed before first use: the next use opens the default file afresh and sees its own keys only
+            Prefs.Close();
+            Prefs.OpenAhead();
+            Prefs.Close();
+            Assert.False(Prefs.HasKey("where"));
+            Prefs.SetInt("where", 1);
+            Prefs.Close();
+            // the dropped store let go of its file: a fresh open of it reads what the last one wrote
+            Prefs.Open(dir.File(Prefs.FileName));
+            Assert.Equal(1, Prefs.GetInt("where"));
+        });
+    }
+}

@@ -56,4 +56,18 @@ public class BootTests
         Assert.Subset(SceneManager.GetActiveScene().Roots.Select(r => r.gameObject.name).ToHashSet(), roots);
         Assert.Equal(GameManager.State.Menu, GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!.state);
     }
+
+    [Fact]
+    public void Pictures_painted_ahead_on_a_worker_while_the_interface_asks_for_them_are_one_picture_each()
+    {
+        var ahead = new Thread(() => Icons.PaintAhead(MainInterface.CollectDial));
+        ahead.Start();
+        var seen = new[] { Icons.Hand, Icons.Gear, Icons.Coin, Icons.Rocket(true), MainInterface.CollectDial() };
+        var flags = Icons.Flags();
+        ahead.Join();
+        Assert.Equal(seen, new[] { Icons.Hand, Icons.Gear, Icons.Coin, Icons.Rocket(true), MainInterface.CollectDial() }); // same objects
+        Assert.Equal(flags, Icons.Flags());
+        foreach (var s in seen.Concat(flags))
+            Assert.True(s.pixels!.Any(p => p.a > 0.5f), $"{s.name} was painted empty");
+    }
 }
