@@ -49,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     public int uiTextureCount => ui?.textureCount ?? 0;
     /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
     public double sceneMs, uiMs, presentMs;
+    /// <summary>The last frame's time before its drawing (input and the engine's logic), and the overlays and interface flush after the interface.</summary>
+    public double logicMs, overlayMs;
     public string? lastError { get; private set; }
 
     public DesktopHost(HostOptions options) { this.options = options; }
@@ -143,6 +145,8 @@ public sealed class DesktopHost : IDisposable
         SceneManager.sceneTornDown += OnSceneTornDown;
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
         SceneManager.prepareStaged = s => scene == null || scene.UploadAhead(s.Roots, UploadSliceMs);
+        // level to level the game scene is rebuilt over frames under a short cover, not inside one frame
+        SceneManager.stagedReloads = true;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -184,6 +188,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.WindowShouldClose() || Application.quitRequested) return false;
         long t0 = Stopwatch.GetTimestamp();
+        stepStart = t0;
         // ready before this frame draws means this frame shows it
         if (!ready && readyProbe != null && readyProbe()) ready = true;
         ApplyFrameRate();
@@ -212,6 +217,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool drewThisFrame;
+    long stepStart;
     double framePeriod;
     int sweepAfterLoadAt = -1;
 
@@ -348,25 +354,49 @@ public sealed class DesktopHost : IDisposable
 
     // ---- drawing -------------------------------------------------------------------------------
 
+    /// <summary>The paper white a reload fades through.</summary>
+    static ChartRunner.Platform.Color ReloadCoverColor => RenderSettings.skyHorizonColor;
+
     void DrawFrame()
     {
         drewThisFrame = true;
+        logicMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
         Raylib.BeginDrawing();
         try
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var cam = Camera.main;
-            // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
-            if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
-            long t0 = Stopwatch.GetTimestamp();
-            if (cam != null) scene!.Draw(cam, w, h);
-            long t1 = Stopwatch.GetTimestamp();
-            ui!.Draw(w, h);
+            float cover = SceneManager.reloadCover;
+            long t0 = Stopwatch.GetTimestamp(), t1 = t0;
+            if (cover >= 1f)
+            {
+                // a reload's cover hides everything: the scene under it may be half torn down or not yet started
+                Raylib.ClearBackground(SceneRenderer.ToRl(ReloadCoverColor));
+                ui!.BeginOverlay(h);
+            }
+            else
+            {
+                var cam = Camera.main;
+                // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
+                if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
+                if (cam != null) scene!.Draw(cam, w, h);
+                t1 = Stopwatch.GetTimestamp();
+                ui!.Draw(w, h);
+                if (cover > 0f)
+                {
+                    ui.BeginOverlay(h);
+                    var c = ReloadCoverColor;
+                    // eased, so the cover settles in and lifts off softly
+                    c.a = cover * cover * (3f - 2f * cover);
+                    ui.FillRoundedRect(new ChartRunner.Platform.UI.Rect(0, 0, w, h), 0f, c);
+                }
+            }
             sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            long t3 = Stopwatch.GetTimestamp();
             publisherOverlay!.Draw(w, h);
             foreach (var d in overlayDrawers) d(w, h);
             ui.Finish();
+            overlayMs = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
             Capture(framesRun + 1);
         }
         catch (Exception e)
@@ -406,6 +436,7 @@ public sealed class DesktopHost : IDisposable
         Engine.SetSystems();
         SceneManager.backgroundWorkLeft = null;
         SceneManager.prepareStaged = null;
+        SceneManager.stagedReloads = false;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
