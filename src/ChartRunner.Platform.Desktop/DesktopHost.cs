@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     public const double MaxWarmSeconds = 4;
     /// <summary>Milliseconds a loading frame may spend uploading the next scene's meshes.</summary>
     public const double UploadSliceMs = 4;
+    /// <summary>Longest a reload's build waits for the collection that frees the old scene.</summary>
+    public const int MaxBuildWaitFrames = 30;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -143,6 +145,8 @@ public sealed class DesktopHost : IDisposable
 
         SceneManager.sceneLoaded += OnSceneLoaded;
         SceneManager.sceneTornDown += OnSceneTornDown;
+        // a reload builds the new scene once the old one's memory is free (a few frames under the cover)
+        SceneManager.buildMayStart = () => !sweeps.pending || sweeps.Waiting(framesRun) >= MaxBuildWaitFrames;
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
         SceneManager.prepareStaged = s => scene == null || scene.UploadAhead(s.Roots, UploadSliceMs);
         // level to level the game scene is rebuilt over frames under a short cover, not inside one frame
@@ -206,9 +210,9 @@ public sealed class DesktopHost : IDisposable
         framesRun++;
         if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
-        // GPU copies of meshes and sprites left by old scenes: a scene load starts a background
-        // collection, so the old scene's meshes are found unreachable by the sweep a few seconds on
-        if (framesRun % 600 == 0 || framesRun == sweepAfterLoadAt) Sweep();
+        // GPU copies of meshes and sprites left by old scenes: freed once the collection started at
+        // the teardown has found them unreachable, a fraction of a second on
+        if (sweeps.Due(framesRun, LastFinishedCollection)) Sweep();
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
@@ -219,17 +223,24 @@ public sealed class DesktopHost : IDisposable
     bool drewThisFrame;
     long stepStart;
     double framePeriod;
-    int sweepAfterLoadAt = -1;
+    readonly SweepSchedule sweeps = new();
 
-    void OnSceneLoaded(Scene s) => sweepAfterLoadAt = framesRun + 180;
+    // a load that tore nothing down (the first) still gets its sweep
+    void OnSceneLoaded(Scene s) { if (!sweeps.pending) sweeps.TornDown(framesRun, LastFinishedCollection()); }
 
     void OnSceneTornDown()
     {
         // the old scene is garbage and the new one not yet built, so a full background collection
         // here marks little; after the new scene is built it held the frame 10-13 ms, and a mere
         // request was mostly declined, so old scenes and their meshes' GPU copies piled up
+        long before = LastFinishedCollection();
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        sweeps.TornDown(framesRun, before);
     }
+
+    // a background collection, or a blocking full one where the runtime ran it so
+    static long LastFinishedCollection() =>
+        Math.Max(GC.GetGCMemoryInfo(GCKind.Background).Index, GC.GetGCMemoryInfo(GCKind.FullBlocking).Index);
 
     void Sweep()
     {
@@ -439,6 +450,7 @@ public sealed class DesktopHost : IDisposable
         SceneManager.stagedReloads = false;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
+        SceneManager.buildMayStart = null;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);
