@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     public const double UploadSliceMs = 4;
     /// <summary>Longest a reload's build waits for the collection that frees the old scene.</summary>
     public const int MaxBuildWaitFrames = 30;
+    public const int TrimPeriodFrames = 120;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -213,6 +214,8 @@ public sealed class DesktopHost : IDisposable
         // GPU copies of meshes and sprites left by old scenes: freed once the collection started at
         // the teardown has found them unreachable, a fraction of a second on
         if (sweeps.Due(framesRun, LastFinishedCollection)) Sweep();
+        // what the GL and the game free between sweeps goes back to the system too (a trim takes well under a millisecond, on a worker)
+        else if (framesRun % TrimPeriodFrames == 0) NativeHeap.ReturnFreed();
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
