@@ -31,6 +31,9 @@ public sealed class TextLayout
 
     static readonly Regex tag = new("^<(/?)(color|link|b|i|size)(=\"?([^\">]*)\"?)?>", RegexOptions.Compiled);
 
+    /// <summary>Builds and runs the rich-text pattern once (any thread), so the first label with a tag does not pay for it.</summary>
+    public static void WarmUp() => tag.Match("<color=#fff>x</color>");
+
     static List<Run> Parse(string text, bool rich, Color baseColor, List<string> links)
     {
         var runs = new List<Run>(text.Length);
