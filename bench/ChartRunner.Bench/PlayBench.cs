@@ -16,6 +16,8 @@ namespace ChartRunner.Bench;
 /// </summary>
 public static class PlayBench
 {
+    static string CHeapFigures() => NativeHeap.Figures() is var (used, free, mapped) ? FormattableString.Invariant($"in use {used:F1} free {free:F1} mapped {mapped:F1}") : "n/a";
+
     public static int Run(string[] args)
     {
         int frames = 15000, seed = 11, width = 540, height = 960;
@@ -53,6 +55,7 @@ public static class PlayBench
             var options = new HostOptions { frames = frames, stats = true, uncapped = uncapped, noWindowState = true, width = width, height = height };
             using var host = new DesktopHost(options);
             host.readyProbe = StartupProbe.MenuShowing;
+            host.stats.breakdown = true;
             // where memory goes: resident size at each load of the game scene
             var loads = new List<string>();
             var early = new List<string>();
@@ -60,7 +63,7 @@ public static class PlayBench
             var sinceFrame = System.Diagnostics.Stopwatch.StartNew();
             SceneManager.sceneLoaded += s =>
             {
-                if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0}, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount})"));
+                if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0}, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount}; {ResidentParts.ReadSelf()}; c allocator {CHeapFigures()})"));
                 early.Add(FormattableString.Invariant($"(load at frame {Time.frameCount}: {SceneManager.lastLoad})"));
                 logNext = 2;
             };
@@ -86,6 +89,7 @@ public static class PlayBench
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
+            Console.Error.WriteLine($"rss at the menu: {host.stats.partsFirst}\nrss at the end: {host.stats.partsLast}\nrss growth by part (mb): {host.stats.Growth()}");
             Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());
             return host.lastError == null ? 0 : 3;

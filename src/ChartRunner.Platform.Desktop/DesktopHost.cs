@@ -49,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     public int uiTextureCount => ui?.textureCount ?? 0;
     /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
     public double sceneMs, uiMs, presentMs;
+    /// <summary>The last frame's time before its drawing (input and the engine's logic), and the overlays and interface flush after the interface.</summary>
+    public double logicMs, overlayMs;
     public string? lastError { get; private set; }
 
     public DesktopHost(HostOptions options) { this.options = options; }
@@ -185,6 +187,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.WindowShouldClose() || Application.quitRequested) return false;
         long t0 = Stopwatch.GetTimestamp();
+        stepStart = t0;
         // ready before this frame draws means this frame shows it
         if (!ready && readyProbe != null && readyProbe()) ready = true;
         ApplyFrameRate();
@@ -237,6 +240,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool drewThisFrame;
+    long stepStart;
     double framePeriod;
     int sweepAfterLoadAt = -1;
 
@@ -376,6 +380,7 @@ public sealed class DesktopHost : IDisposable
     void DrawFrame()
     {
         drewThisFrame = true;
+        logicMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
         Raylib.BeginDrawing();
         try
         {
@@ -390,9 +395,11 @@ public sealed class DesktopHost : IDisposable
             ui!.Draw(w, h);
             sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            long t3 = Stopwatch.GetTimestamp();
             publisherOverlay!.Draw(w, h);
             foreach (var d in overlayDrawers) d(w, h);
             ui.Finish();
+            overlayMs = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
             Capture(framesRun + 1);
         }
         catch (Exception e)

@@ -20,6 +20,10 @@ public sealed class FrameStats
     public double rssFirstMb { get; private set; } = -1;
     public double rssLastMb { get; private set; } = -1;
     public int readyFrame { get; private set; } = -1;
+    /// <summary>Take the resident memory's parts along with the two figures (a read of every mapping: a few milliseconds).</summary>
+    public bool breakdown;
+    public ResidentParts? partsFirst { get; private set; }
+    public ResidentParts? partsLast { get; private set; }
     public IReadOnlyList<double> frameTimes => times;
 
     /// <summary>Milliseconds since the process started.</summary>
@@ -51,11 +55,19 @@ public sealed class FrameStats
             readyMs = SinceProcessStart();
             readyFrame = times.Count - 1;
             rssFirstMb = ResidentMb();
+            if (breakdown) partsFirst = ResidentParts.ReadSelf();
         }
     }
 
     /// <summary>Takes the closing memory figure (call once the run is over).</summary>
-    public void Finish() => rssLastMb = ResidentMb();
+    public void Finish()
+    {
+        rssLastMb = ResidentMb();
+        if (breakdown) partsLast = ResidentParts.ReadSelf();
+    }
+
+    /// <summary>What each part of resident memory grew by from the first figure to the last; empty without a breakdown.</summary>
+    public string Growth() => partsFirst != null && partsLast != null ? partsLast.GrowthSince(partsFirst) : "";
 
     public double Quantile(double q)
     {

@@ -13,6 +13,31 @@ public static class NativeHeap
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
 
+    // glibc's struct mallinfo2: ten size_t figures, summed over every arena
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    static extern MallInfo2 MallInfo();
+
+    static bool noFigures = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// The C allocator's figures in megabytes: what is handed out, what it holds free in its arenas
+    /// (fragments a trim cannot return), and large blocks mapped on their own. Null where it cannot say.
+    /// </summary>
+    public static (double inUseMb, double freeMb, double mappedMb)? Figures()
+    {
+        if (noFigures) return null;
+        try
+        {
+            var m = MallInfo();
+            const double mb = 1024.0 * 1024.0;
+            return (m.uordblks / mb, m.fordblks / mb, m.hblkhd / mb);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noFigures = true; return null; } // not glibc 2.33 or later
+    }
+
     static int running;
     static bool unavailable = !OperatingSystem.IsLinux();
 

@@ -46,6 +46,22 @@ public class GpuMeshCacheTests
     }
 
     [Fact]
+    public unsafe void Only_the_GL_keeps_a_mesh_s_vertices_and_the_indices_stay_for_indexed_drawing()
+    {
+        fx.Gl(() =>
+        {
+            using var cache = new GpuMeshCache();
+            var e = cache.Get(Grid(300));
+            Assert.All(e.chunks, c =>
+            {
+                Assert.True(c.VaoId != 0, "not on the GPU");
+                Assert.True(c.Vertices == null && c.Normals == null && c.TexCoords == null && c.Colors == null, "a second copy of the vertices is kept");
+                Assert.True(c.Indices != null, "without its indices raylib would draw the mesh unindexed");
+            });
+        });
+    }
+
+    [Fact]
     public void A_mesh_past_16_bit_indices_is_drawn_in_several_chunks()
     {
         fx.Gl(() =>

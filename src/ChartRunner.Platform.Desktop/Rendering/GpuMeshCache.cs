@@ -123,8 +123,22 @@ public sealed class GpuMeshCache : IDisposable
             }
             for (int i = 0; i < indices.Length; i++) m.Indices[i] = indices[i];
             Raylib.UploadMesh(ref m, src.dynamic);
+            DropCpuCopy(ref m);
             e.chunks.Add(m);
         }
+    }
+
+    /// <summary>
+    /// Frees the vertex arrays once the GL has its own copy (the software GL keeps that in main
+    /// memory too, so keeping both paid for every mesh twice); a changed mesh is uploaded whole
+    /// again. The indices stay: raylib draws indexed only while the mesh has them.
+    /// </summary>
+    public static unsafe void DropCpuCopy(ref Raylib_cs.Mesh m)
+    {
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
     }
 
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

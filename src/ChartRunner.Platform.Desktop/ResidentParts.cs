@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+
+namespace ChartRunner.Platform.Desktop;
+
+/// <summary>
+/// Resident memory split by what holds it, read from the kernel's per-mapping figures
+/// (/proc/self/smaps): the C heap's main arena, other anonymous memory (the managed heap, the
+/// other threads' C arenas, large C blocks, thread stacks), the runtime's compiled code, the
+/// graphics driver's libraries and its own compiled shaders, the game's assemblies and the rest.
+/// Finds what grows between two points of a run.
+/// </summary>
+public sealed class ResidentParts
+{
+    /// <summary>The parts, in the order they are printed.</summary>
+    public enum Part { CHeap, Anonymous, ShaderCode, ManagedCode, Assemblies, DriverLibraries, OtherLibraries, Other }
+
+    static readonly string[] names = { "c_heap", "anon", "shader_code", "jit_code", "assemblies", "driver_libs", "libs", "other" };
+
+    readonly long[] kb = new long[names.Length];
+
+    public long Kb(Part p) => kb[(int)p];
+    public double Mb(Part p) => kb[(int)p] / 1024.0;
+    public double TotalMb => kb.Sum() / 1024.0;
+
+    /// <summary>Which part a mapping's memory belongs to, from its permissions and path.</summary>
+    public static Part Classify(string perms, string path)
+    {
+        if (path.Length == 0) return perms.Contains('x') ? Part.ShaderCode : Part.Anonymous; // the runtime's own code goes through a named shared mapping, so anonymous code is the driver's
+        if (path == "[heap]") return Part.CHeap;
+        if (path.Contains("doublemapper", StringComparison.Ordinal)) return Part.ManagedCode;
+        if (path.StartsWith("[stack", StringComparison.Ordinal) || path.StartsWith("[anon", StringComparison.Ordinal)) return Part.Anonymous;
+        if (path.StartsWith('[')) return Part.Other;
+        var file = Path.GetFileName(path.EndsWith(" (deleted)", StringComparison.Ordinal) ? path[..^10] : path);
+        if (file.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) return Part.Assemblies;
+        if (file.Contains(".so", StringComparison.Ordinal))
+            return file.Contains("LLVM", StringComparison.Ordinal) || file.Contains("gallium", StringComparison.Ordinal)
+                || file.Contains("_dri", StringComparison.Ordinal) || file.StartsWith("libGL", StringComparison.Ordinal)
+                ? Part.DriverLibraries : Part.OtherLibraries;
+        return Part.Other;
+    }
+
+    /// <summary>Sums the resident kilobytes of each mapping of an smaps text into its part.</summary>
+    public static ResidentParts Parse(string smaps) => Parse(Encoding.UTF8.GetBytes(smaps));
+
+    /// <summary>
+    /// The same over the file's bytes: the file has tens of thousands of lines, and a string for
+    /// each would itself grow the managed heap being measured.
+    /// </summary>
+    public static ResidentParts Parse(ReadOnlySpan<byte> smaps)
+    {
+        var r = new ResidentParts();
+        int current = -1; // figures before the first mapping's line belong to nothing
+        while (smaps.Length > 0)
+        {
+            int nl = smaps.IndexOf((byte)'\n');
+            var line = nl < 0 ? smaps : smaps[..nl];
+            smaps = nl < 0 ? default : smaps[(nl + 1)..];
+            if (line.StartsWith("Rss:"u8))
+            {
+                var value = line[4..].Trim((byte)' ');
+                int space = value.IndexOf((byte)' ');
+                if (System.Buffers.Text.Utf8Parser.TryParse(space < 0 ? value : value[..space], out long n, out int used) && used > 0 && current >= 0) r.kb[current] += n;
+            }
+            else if (IsMappingHeader(line, out var perms, out var path)) current = (int)Classify(perms, path);
+        }
+        return r;
+    }
+
+    /// <summary>"start-end perms offset dev inode [path]": the line that opens a mapping's figures.</summary>
+    static bool IsMappingHeader(ReadOnlySpan<byte> line, out string perms, out string path)
+    {
+        perms = path = "";
+        int dash = line.IndexOf((byte)'-');
+        if (dash <= 0 || !Uri.IsHexDigit((char)line[0]) || line[..dash].IndexOfAnyExcept("0123456789abcdef"u8) >= 0) return false;
+        // five fields, then the path (which may hold spaces)
+        var rest = line;
+        var fields = new string[5];
+        for (int f = 0; f < 5; f++)
+        {
+            rest = rest.TrimStart((byte)' ');
+            int sp = rest.IndexOf((byte)' ');
+            var field = sp < 0 ? rest : rest[..sp];
+            if (field.Length == 0) return false;
+            if (f == 1) fields[f] = Encoding.ASCII.GetString(field);
+            rest = sp < 0 ? default : rest[sp..];
+        }
+        if (fields[1].Length != 4) return false;
+        perms = fields[1];
+        var p = rest.Trim((byte)' ');
+        path = p.Length == 0 ? "" : Encoding.UTF8.GetString(p);
+        return true;
+    }
+
+    /// <summary>This process's parts; null where the kernel has no smaps (not Linux) or it cannot be read.</summary>
+    public static ResidentParts? ReadSelf()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return Parse(File.ReadAllBytes("/proc/self/smaps")); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>"c_heap=27.5 anon=32.6 …" in megabytes.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < names.Length; i++)
+            sb.Append(i == 0 ? "" : " ").Append(string.Create(CultureInfo.InvariantCulture, $"{names[i]}={kb[i] / 1024.0:F1}"));
+        return sb.ToString();
+    }
+
+    /// <summary>What each part grew by from <paramref name="before"/> to this, in megabytes ("c_heap=+6.3 …").</summary>
+    public string GrowthSince(ResidentParts before)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < names.Length; i++)
+            sb.Append(i == 0 ? "" : " ").Append(string.Create(CultureInfo.InvariantCulture, $"{names[i]}={(kb[i] - before.kb[i]) / 1024.0:+0.0;-0.0;0.0}"));
+        return sb.ToString();
+    }
+}
