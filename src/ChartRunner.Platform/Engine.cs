@@ -221,9 +221,13 @@ public static partial class Engine
     internal static void Profiled(Behaviour b, string what, Action<Behaviour> f)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
         Call(b, f);
         var key = what + b.GetType().Name;
         callProfile![key] = callProfile.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // of which compiling code on this thread (what a warm-up could have paid ahead)
+        double jit = (System.Runtime.JitInfo.GetCompilationTime(true) - jit0).TotalMilliseconds;
+        if (jit > 0) callProfile["(compiling) " + key] = callProfile.GetValueOrDefault("(compiling) " + key) + jit;
     }
 
     static void RunRoutines(bool fixedPhase)
