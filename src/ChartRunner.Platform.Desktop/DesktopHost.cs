@@ -146,6 +146,8 @@ public sealed class DesktopHost : IDisposable
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
         // and its draw states warmed (drawn a piece a frame under the loading screen's picture)
         SceneManager.prepareStaged = PrepareStaged;
+        // level to level the game scene is rebuilt over frames under a short cover, not inside one frame
+        SceneManager.stagedReloads = true;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -218,12 +220,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds a loading frame may spend warming the next scene's draw states (at least one piece).</summary>
     public const double WarmSliceMs = 4;
     Scene? warmPending, warmed;
+    /// <summary>Scenes whose draw states were warmed once: a reload of one uses the same states, so it is not warmed again.</summary>
+    readonly HashSet<string> warmedNames = new();
 
     bool PrepareStaged(Scene s)
     {
         if (scene == null) return true;
         if (!scene.UploadAhead(s.Roots, UploadSliceMs)) return false;
-        if (ReferenceEquals(warmed, s)) return true;
+        if (ReferenceEquals(warmed, s) || warmedNames.Contains(s.name)) return true;
         warmPending = s; // the next frame draws pieces of it before its own picture
         return false;
     }
@@ -236,7 +240,7 @@ public sealed class DesktopHost : IDisposable
         bool done;
         do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
         while (!done && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
-        if (done) warmed = s;
+        if (done) { warmed = s; warmedNames.Add(s.name); }
     }
 
     bool drewThisFrame;
@@ -377,6 +381,9 @@ public sealed class DesktopHost : IDisposable
 
     // ---- drawing -------------------------------------------------------------------------------
 
+    /// <summary>The paper white a reload fades through.</summary>
+    static ChartRunner.Platform.Color ReloadCoverColor => RenderSettings.skyHorizonColor;
+
     void DrawFrame()
     {
         drewThisFrame = true;
@@ -385,14 +392,33 @@ public sealed class DesktopHost : IDisposable
         try
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var cam = Camera.main;
-            // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
+            float cover = SceneManager.reloadCover;
             long t0 = Stopwatch.GetTimestamp();
             WarmPending(w, h); // cleared by the frame's own picture below
-            if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
-            if (cam != null) scene!.Draw(cam, w, h);
             long t1 = Stopwatch.GetTimestamp();
-            ui!.Draw(w, h);
+            if (cover >= 1f)
+            {
+                // a reload's cover hides everything: the scene under it may be half torn down or not yet started
+                Raylib.ClearBackground(SceneRenderer.ToRl(ReloadCoverColor));
+                ui!.BeginOverlay(h);
+            }
+            else
+            {
+                var cam = Camera.main;
+                // with a camera the renderer clears (to the sky, or to a sheet that fills the view) and the sky fills in behind the world
+                if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
+                if (cam != null) scene!.Draw(cam, w, h);
+                t1 = Stopwatch.GetTimestamp();
+                ui!.Draw(w, h);
+                if (cover > 0f)
+                {
+                    ui.BeginOverlay(h);
+                    var c = ReloadCoverColor;
+                    // eased, so the cover settles in and lifts off softly
+                    c.a = cover * cover * (3f - 2f * cover);
+                    ui.FillRoundedRect(new ChartRunner.Platform.UI.Rect(0, 0, w, h), 0f, c);
+                }
+            }
             sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             long t3 = Stopwatch.GetTimestamp();
@@ -439,6 +465,7 @@ public sealed class DesktopHost : IDisposable
         Engine.SetSystems();
         SceneManager.backgroundWorkLeft = null;
         SceneManager.prepareStaged = null;
+        SceneManager.stagedReloads = false;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;

@@ -85,7 +85,17 @@ public static partial class Engine
         Time.frameDelta = scaled;
         Time.timeD += scaled;
 
-        Input.BeginFrame();
+        if (SceneManager.isReloading)
+        {
+            // a reload is on its way: the old scene stands still under its cover, input waits in its
+            // queue for the new scene, and the frame only draws and takes the reload a step on
+            for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
+            EndOfFrame();
+            return;
+        }
+
+        if (SceneManager.TakeInputHold()) Input.BeginFrameWithoutEvents();
+        else Input.BeginFrame();
         for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.BeginFrame, 0f);
         RunPosted();
 
