@@ -76,6 +76,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
     {
+        // before the GL and its threads start allocating
+        NativeHeap.MapLargeBlocks();
         if (!options.noWindowState) placement = WindowState.Load(placementPath);
         int w = options.width ?? placement.width, h = options.height ?? placement.height;
 

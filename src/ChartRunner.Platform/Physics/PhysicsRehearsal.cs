@@ -9,9 +9,11 @@ namespace ChartRunner.Platform.Physics;
 
 /// <summary>
 /// A throwaway physics world run on a worker while the game boots: much of the physics library's
-/// code is not precompiled, so the first frame that adds a scene's bodies and joints (the game
-/// scene's first frame) compiled it there, 10 ms and more. Here the same kinds of bodies, shapes,
-/// joints, steps and queries are used once, on their own world, touching nothing of the game's.
+/// code is not precompiled, so the first frame that adds a scene's bodies and queries them (the
+/// game scene's first frame: its colliders go in and the first gates look for room) compiled it
+/// there, 10 ms and more. Here offset shapes on static, kinematic and dynamic bodies are added,
+/// stepped and queried once, on their own world, touching nothing of the game's
+/// (<see cref="SolverWarmUp"/> does the same for the solver's joint kinds).
 /// </summary>
 internal static class PhysicsRehearsal
 {
