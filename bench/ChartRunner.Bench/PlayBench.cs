@@ -61,9 +61,12 @@ public static class PlayBench
             var early = new List<string>();
             int logNext = 0; // the frame of a load and the one after it are always logged
             var sinceFrame = System.Diagnostics.Stopwatch.StartNew();
+            // reading the memory figures takes tens of milliseconds: done after the load's frame is timed, not inside it
+            int memoryAt = -1;
+            void ReadMemory() => loads.Add(FormattableString.Invariant($"{memoryAt}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0} of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} committed, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount}; {ResidentParts.ReadSelf()}; c allocator {CHeapFigures()})"));
             SceneManager.sceneLoaded += s =>
             {
-                if (s.name == MainScene.Name) loads.Add(FormattableString.Invariant($"{Time.frameCount}:{FrameStats.ResidentMb():F0}(managed {GC.GetTotalMemory(false) / 1048576.0:F0}, gpu meshes {host.sceneRenderer?.gpuMeshCount}, textures {host.sceneRenderer?.textureCount}+{host.uiTextureCount}; {ResidentParts.ReadSelf()}; c allocator {CHeapFigures()})"));
+                if (s.name == MainScene.Name) memoryAt = Time.frameCount;
                 early.Add(FormattableString.Invariant($"(load at frame {Time.frameCount}: {SceneManager.lastLoad})"));
                 logNext = 2;
             };
@@ -73,6 +76,7 @@ public static class PlayBench
             SceneManager.sceneLoaded += s => { if (s.name == MainScene.Name && mainAt < 0) mainAt = Time.frameCount; };
             host.afterFrame = f =>
             {
+                if (memoryAt >= 0) { ReadMemory(); memoryAt = -1; }
                 if (Engine.callProfile != null && mainAt >= 0 && Time.frameCount > mainAt + 1)
                 {
                     early.Add("first game scene's wake and start: " + string.Join(" ", Engine.callProfile.OrderByDescending(kv => kv.Value).Take(12).Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F1}"))));
@@ -89,6 +93,7 @@ public static class PlayBench
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
+            Console.Error.WriteLine(FormattableString.Invariant($"collections: gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}; managed committed at the end {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} mb; c allocator {CHeapFigures()}"));
             Console.Error.WriteLine($"rss at the menu: {host.stats.partsFirst}\nrss at the end: {host.stats.partsLast}\nrss growth by part (mb): {host.stats.Growth()}");
             Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());

@@ -38,6 +38,28 @@ public static class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noFigures = true; return null; } // not glibc 2.33 or later
     }
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int param, int value);
+
+    const int M_MMAP_THRESHOLD = -3;
+
+    /// <summary>Blocks this big or bigger get pages of their own, handed back the moment they are freed.</summary>
+    public const int LargeBlockBytes = 256 * 1024;
+
+    /// <summary>
+    /// Gives every large block (textures, images, glyph atlases, the GL's buffers) pages of its
+    /// own. By default the allocator raises that threshold each time such a block is freed, so
+    /// later ones are carved from the main heap, where a freed one leaves a hole that a trim
+    /// cannot always return and the heap only grows. Call before the graphics driver starts.
+    /// False where the allocator is not glibc's.
+    /// </summary>
+    public static bool MapLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return MallOpt(M_MMAP_THRESHOLD, LargeBlockBytes) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     static int running;
     static bool unavailable = !OperatingSystem.IsLinux();
 

@@ -121,6 +121,35 @@ public static partial class Engine
         Time.levelLoadTimeD = Time.timeD;
     }
 
+    /// <summary>
+    /// Destroys roots of the active scene, first to last as a whole teardown does, until
+    /// <paramref name="budgetMs"/> is spent (at least one a call): true once none is left, or once
+    /// <paramref name="left"/> destroys are used up (teardown callbacks that keep making objects).
+    /// </summary>
+    internal static bool TearDownActiveScenePart(double budgetMs, ref int left)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var roots = activeScene.roots;
+        bulkDepth++;
+        try
+        {
+            while (roots.Count > 0 && left > 0)
+            {
+                var go = roots[0].gameObject;
+                if (go.destroyed) roots.RemoveAt(0);
+                else
+                {
+                    DestroyGameObject(go);
+                    if (roots.Count > 0 && ReferenceEquals(roots[0].gameObject, go)) roots.RemoveAt(0);
+                }
+                left--;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) break;
+            }
+        }
+        finally { EndBulk(); }
+        return roots.Count == 0 || left <= 0;
+    }
+
     static void TearDownActiveScene()
     {
         // teardown callbacks may create objects in the closing scene; those go with it too
@@ -155,16 +184,29 @@ public static partial class Engine
         for (int i = 0; i < allObjects.Count; i++)
         {
             var go = allObjects[i];
-            if (go.name == name && !go.destroyed && go.activeInHierarchy) return go;
+            if (go.name == name && !go.destroyed && go.activeInHierarchy && VisibleToBuild(go)) return go;
         }
         return null;
     }
 
+    /// <summary>
+    /// While a staged scene is built, the scene it replaces is still alive; a plain build would
+    /// already have torn it down, so its look-ups see only what outlives loads.
+    /// </summary>
+    static bool VisibleToBuild(GameObject go) => staging == null || go.persistent;
+
     internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
+        if (staging != null)
+            foreach (var go in staging.objects)
+            {
+                if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                foreach (var c in go.components)
+                    if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabledFlag)) return t;
+            }
         foreach (var go in allObjects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || !VisibleToBuild(go)) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabledFlag)) return t;
         }
@@ -174,9 +216,16 @@ public static partial class Engine
     internal static List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
+        if (staging != null)
+            foreach (var go in staging.objects)
+            {
+                if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                foreach (var c in go.components)
+                    if (c is T t && !c.destroyed) list.Add(t);
+            }
         foreach (var go in allObjects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy) || !VisibleToBuild(go)) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed) list.Add(t);
         }

@@ -85,7 +85,17 @@ public static partial class Engine
         Time.frameDelta = scaled;
         Time.timeD += scaled;
 
-        Input.BeginFrame();
+        if (SceneManager.isReloading)
+        {
+            // a reload is on its way: the old scene stands still under its cover, input waits in its
+            // queue for the new scene, and the frame only draws and takes the reload a step on
+            for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
+            EndOfFrame();
+            return;
+        }
+
+        if (SceneManager.TakeInputHold()) Input.BeginFrameWithoutEvents();
+        else Input.BeginFrame();
         for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.BeginFrame, 0f);
         RunPosted();
 
@@ -226,9 +236,13 @@ public static partial class Engine
     internal static void Profiled(Behaviour b, string what, Action<Behaviour> f)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
         Call(b, f);
         var key = what + b.GetType().Name;
         callProfile![key] = callProfile.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // of which compiling code on this thread (what a warm-up could have paid ahead)
+        double jit = (System.Runtime.JitInfo.GetCompilationTime(true) - jit0).TotalMilliseconds;
+        if (jit > 0) callProfile["(compiling) " + key] = callProfile.GetValueOrDefault("(compiling) " + key) + jit;
     }
 
     static void RunRoutines(bool fixedPhase)

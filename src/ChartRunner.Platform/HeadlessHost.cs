@@ -18,6 +18,8 @@ public sealed class HeadlessHost
         Screen.height = height;
         Engine.SetSystems(FrameSystems.Standard());
         Engine.rethrowExceptions = true;
+        // loads take effect at the end of the frame that asked; a test turns reloads over frames on itself
+        SceneManager.stagedReloads = false;
         // a virtual device speaks English whatever the machine's locale; a test sets another after this
         Services.DeviceLanguage.overrideLanguage = Services.SystemLanguage.English;
         // headless runs never touch the player's own files unless a test points the store at one

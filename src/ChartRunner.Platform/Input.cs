@@ -53,12 +53,18 @@ public static class Input
     public static void PushKeyUp(KeyCode k) => queue.Enqueue(new Event(Kind.KeyUp, default, k, ""));
     public static void PushText(string s) => queue.Enqueue(new Event(Kind.Text, default, KeyCode.None, s));
 
-    internal static void BeginFrame()
+    /// <summary>A frame that takes no new input: last frame's edges end, what is queued waits for the next frame.</summary>
+    internal static void BeginFrameWithoutEvents()
     {
         pointerWentDown = pointerWentUp = false;
         keysDown.Clear(); keysUp.Clear();
         typed = "";
         lastPointerPos = pointerPos;
+    }
+
+    internal static void BeginFrame()
+    {
+        BeginFrameWithoutEvents();
         bool pointerChanged = false;
         while (queue.Count > 0)
         {

@@ -22,7 +22,7 @@ public sealed class AsyncOperation
 }
 
 /// <summary>Scenes are built in code by builders registered under their names.</summary>
-public static class SceneManager
+public static partial class SceneManager
 {
     static readonly Dictionary<string, Action> builders = new();
     static readonly Dictionary<string, Func<IEnumerable<object?>>> stagedBuilders = new();
@@ -89,6 +89,8 @@ public static class SceneManager
     public static void LoadScene(string name)
     {
         if (!IsKnown(name)) return;
+        if (TryBeginReload(name)) return;
+        DropReload();
         pending = name;
         DropStaged();
         pendingAsync = null;
@@ -111,6 +113,7 @@ public static class SceneManager
             return none;
         }
         var op = new AsyncOperation { sceneName = name, framesLeft = Math.Max(1, asyncLoadFrames) };
+        DropReload();
         DropStaged();
         pendingAsync = op;
         pending = null;
@@ -128,12 +131,17 @@ public static class SceneManager
     public static void LoadSceneNow(string name)
     {
         if (!IsKnown(name)) return;
+        DropReload();
+        DropStaged();
+        pendingAsync = null;
         pending = name;
         ProcessPendingLoad();
     }
 
     internal static void ProcessPendingLoad()
     {
+        if (reload != null) { StepReload(reload); return; }
+        if (reloadCover > 0f) LowerCover();
         if (pendingAsync != null)
         {
             var op = pendingAsync;
@@ -224,6 +232,7 @@ public static class SceneManager
 
     internal static void ResetState()
     {
+        ResetReload();
         stagedFrameBudgetMs = DefaultStagedFrameBudgetMs;
         pending = null;
         if (pendingAsync != null) { pendingAsync.stage = null; pendingAsync.steps = null; }

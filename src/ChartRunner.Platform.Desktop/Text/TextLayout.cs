@@ -36,6 +36,9 @@ public sealed class TextLayout
     [ThreadStatic] static List<Run>? runScratch;
     [ThreadStatic] static List<(int start, int end, float width)>? lineScratch;
 
+    /// <summary>Builds and runs the rich-text pattern once (any thread), so the first label with a tag does not pay for it.</summary>
+    public static void WarmUp() => tag.Match("<color=#fff>x</color>");
+
     static List<Run> Parse(string text, bool rich, Color baseColor, List<string> links)
     {
         var runs = runScratch ??= new List<Run>();

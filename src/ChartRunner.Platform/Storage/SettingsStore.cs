@@ -365,6 +365,9 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Waits for every write so far to reach the disk; false when that failed or took longer than <paramref name="timeoutMs"/>.</summary>
     public bool Flush(int timeoutMs = 5000) => writer == null || writer.Flush(timeoutMs);
 
+    /// <summary>True once every write so far is on disk or its commit failed (a frame can poll this instead of waiting in <see cref="Flush"/>).</summary>
+    public bool AllSettled => writer == null || writer.AllSettled;
+
     /// <summary>Commits what is still queued and closes the file.</summary>
     public void Dispose()
     {

@@ -106,6 +106,12 @@ sealed class StoreWriter : IDisposable
         lock (gate) return committedTicket >= ticket || (failing && attemptedTicket >= ticket);
     }
 
+    /// <summary>True once every write so far is on disk or was tried and failed: what <see cref="Flush"/> waits for, without waiting.</summary>
+    public bool AllSettled
+    {
+        get { lock (gate) return committedTicket >= queued || (failing && attemptedTicket >= queued); }
+    }
+
     /// <summary>Waits until every write so far is on disk (true) or was tried and failed, or the time is up (false).</summary>
     public bool Flush(int timeoutMs)
     {

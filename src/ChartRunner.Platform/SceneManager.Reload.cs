@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ChartRunner.Platform;
+
+/// <summary>
+/// Reloads spread over frames. A plain load builds, tears down and wakes a whole scene in the one
+/// frame that asked for it; with <see cref="stagedReloads"/> on, a load of a scene whose builder
+/// comes in pieces instead holds the world still (no behaviour runs, input waits in its queue),
+/// raises a cover over the old scene, and once the cover hides it tears the old scene down and
+/// builds the new one a slice a frame, swaps the new one in and lowers the cover again.
+/// </summary>
+public static partial class SceneManager
+{
+    /// <summary>
+    /// When true, <see cref="LoadScene"/> of a scene with a builder in pieces is a reload over frames.
+    /// The desktop host turns it on (a host setting: <see cref="Engine.Reset"/> keeps it); the headless
+    /// host turns it off, so tests keep the plain one-frame load unless they ask.
+    /// </summary>
+    public static bool stagedReloads;
+
+    /// <summary>Real seconds the cover takes to rise over the old scene and to fall from the new one.</summary>
+    public static float reloadCoverRiseSeconds = DefaultCoverRiseSeconds, reloadCoverFallSeconds = DefaultCoverFallSeconds;
+    public const float DefaultCoverRiseSeconds = 0.12f, DefaultCoverFallSeconds = 0.2f;
+
+    /// <summary>
+    /// Milliseconds of a frame a reload may spend on the old scene's teardown or the new one's pieces
+    /// (at least one root or one piece a frame); under the cover the frame draws next to nothing.
+    /// </summary>
+    public static double reloadFrameBudgetMs = DefaultReloadFrameBudgetMs;
+    public const double DefaultReloadFrameBudgetMs = 6;
+
+    /// <summary>The longest a reload waits for the last settings writes to reach the disk before it swaps anyway.</summary>
+    public const double ReloadFlushWaitMs = 2000;
+
+    /// <summary>How much the reload's cover hides, 0 (nothing) to 1 (the whole screen); hosts draw it over the scene and interface.</summary>
+    public static float reloadCover { get; private set; }
+
+    /// <summary>True while a reload holds the world: the frame only draws and steps the reload.</summary>
+    public static bool isReloading => reload != null;
+
+    /// <summary>The scene a reload is bringing in (null when none is on its way).</summary>
+    public static string? reloadingScene => reload?.name;
+
+    /// <summary>Reloads swapped in since the process started (benches and tests read it).</summary>
+    public static int reloadsDone { get; private set; }
+
+    enum ReloadPhase { Requested, Covering, TearingDown, TornDown, Building, Preparing, Flushing }
+
+    sealed class Reload
+    {
+        public readonly string name;
+        public readonly Engine.StagedScene stage;
+        public IEnumerator<object?>? steps;
+        public ReloadPhase phase;
+        public int pieces, teardownFrames, frames, teardownLeft;
+        public double slowestMs, buildMs, teardownMs;
+        public long flushSince;
+        /// <summary>Each frame's step: its phase's letter and milliseconds (for the benches' log).</summary>
+        public readonly System.Text.StringBuilder log = new();
+        public Reload(string name) { this.name = name; stage = new Engine.StagedScene(name); }
+    }
+
+    static Reload? reload;
+
+    /// <summary>
+    /// Set at a reload's swap: the new scene's first frame (its Start calls, its first layout) takes
+    /// no input, so taps held through the reload reach it from its second frame, where a plain
+    /// load's first frame would have given them to a screen not yet laid out.
+    /// </summary>
+    static bool holdInputOneFrame;
+
+    internal static bool TakeInputHold()
+    {
+        if (!holdInputOneFrame) return false;
+        holdInputOneFrame = false;
+        return true;
+    }
+
+    static bool TryBeginReload(string name)
+    {
+        if (!stagedReloads || !stagedBuilders.ContainsKey(name)) return false;
+        // the same scene already on its way is what was asked for; a new request would only start it over
+        if (reload != null && reload.name == name) return true;
+        DropReload();
+        DropStaged();
+        pendingAsync = null;
+        pending = null;
+        reload = new Reload(name);
+        return true;
+    }
+
+    /// <summary>Gives up a reload on its way (a plain or background load replaced it); the cover falls from where it is.</summary>
+    static void DropReload()
+    {
+        if (reload == null) return;
+        reload.steps?.Dispose();
+        Engine.DiscardStaged(reload.stage);
+        reload = null;
+    }
+
+    static void ResetReload()
+    {
+        reload = null;
+        holdInputOneFrame = false;
+        reloadCover = 0f;
+        reloadFrameBudgetMs = DefaultReloadFrameBudgetMs;
+        reloadCoverRiseSeconds = DefaultCoverRiseSeconds;
+        reloadCoverFallSeconds = DefaultCoverFallSeconds;
+    }
+
+    static void LowerCover()
+    {
+        float fall = Math.Max(1e-3f, reloadCoverFallSeconds);
+        reloadCover = MathF.Max(0f, reloadCover - Time.unscaledDeltaTime / fall);
+    }
+
+    /// <summary>One frame of a reload, at the end of the frame (after it drew): one kind of work a frame.</summary>
+    static void StepReload(Reload r)
+    {
+        r.frames++;
+        if (r.phase == ReloadPhase.Requested)
+        {
+            // the frame that asked has done its own work already: the reload starts on the next one
+            r.phase = ReloadPhase.Covering;
+            return;
+        }
+        float rise = Math.Max(1e-3f, reloadCoverRiseSeconds);
+        reloadCover = MathF.Min(1f, reloadCover + Time.unscaledDeltaTime / rise);
+        long start = Stopwatch.GetTimestamp();
+        var phase = r.phase;
+        try { Step(r, start); }
+        finally
+        {
+            // the swap's own entry is written by the swap
+            if (reload == r) r.log.Append(string.Create(CultureInfo.InvariantCulture, $" {PhaseLetter(phase)}{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));
+        }
+    }
+
+    static char PhaseLetter(ReloadPhase p) => p switch
+    {
+        ReloadPhase.Covering => 'c', ReloadPhase.TearingDown => 't', ReloadPhase.TornDown => 'g',
+        ReloadPhase.Building => 'b', ReloadPhase.Preparing => 'u', _ => 'f',
+    };
+
+    static void Step(Reload r, long start)
+    {
+        switch (r.phase)
+        {
+            case ReloadPhase.Covering:
+                // the old scene goes only once nothing of it shows
+                if (reloadCover < 1f) return;
+                r.phase = ReloadPhase.TearingDown;
+                r.teardownLeft = Engine.ActiveScene.roots.Count * 8 + 8;
+                goto case ReloadPhase.TearingDown;
+            case ReloadPhase.TearingDown:
+                bool gone = Engine.TearDownActiveScenePart(reloadFrameBudgetMs, ref r.teardownLeft);
+                r.teardownMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                r.teardownFrames++;
+                if (gone) r.phase = ReloadPhase.TornDown;
+                return;
+            case ReloadPhase.TornDown:
+                // a frame of its own, before the new scene is built: a collection started here has
+                // little young to mark and no teardown to share the frame with
+                sceneTornDown?.Invoke();
+                r.phase = ReloadPhase.Building;
+                return;
+            case ReloadPhase.Building:
+                r.steps ??= stagedBuilders[r.name]().GetEnumerator();
+                bool built = false;
+                do
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    try { built = !Engine.RunStagedStep(r.stage, r.steps); }
+                    catch (Exception e)
+                    {
+                        // as a plain load's exception would leave it: the scene comes in with what was built
+                        built = true;
+                        Engine.Report(e);
+                    }
+                    r.slowestMs = Math.Max(r.slowestMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    r.pieces++;
+                } while (!built && Stopwatch.GetElapsedTime(start).TotalMilliseconds < reloadFrameBudgetMs);
+                r.buildMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (!built) return;
+                r.steps.Dispose();
+                r.steps = null;
+                r.phase = ReloadPhase.Preparing;
+                return;
+            case ReloadPhase.Preparing:
+                if (prepareStaged != null && !prepareStaged(r.stage.scene)) return;
+                // the swap and the new scene's wake-ups get a frame of their own
+                r.phase = ReloadPhase.Flushing;
+                r.flushSince = Stopwatch.GetTimestamp();
+                return;
+            case ReloadPhase.Flushing:
+                // the new scene shows what the old one saved: its last writes reach the disk first,
+                // waited for a frame at a time rather than inside one
+                if (Storage.Prefs.IsOpen && !Storage.Prefs.Current.AllSettled
+                    && Stopwatch.GetElapsedTime(r.flushSince).TotalMilliseconds < ReloadFlushWaitMs) return;
+                double waited = Stopwatch.GetElapsedTime(r.flushSince).TotalMilliseconds;
+                long t1 = Stopwatch.GetTimestamp();
+                reload = null;
+                holdInputOneFrame = true;
+                Engine.CommitStaged(r.stage);
+                reloadsDone++;
+                r.log.Append(string.Create(CultureInfo.InvariantCulture, $" s{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));
+                lastLoad = string.Create(CultureInfo.InvariantCulture,
+                    $"{r.name}: reloaded over {r.frames} frames: teardown {r.teardownMs:F1} in {r.teardownFrames} frames; built in {r.pieces} pieces ({r.buildMs:F1}, slowest {r.slowestMs:F1}); flush waited {waited:F1}; swap+awake {Ms(t1, Stopwatch.GetTimestamp()):F1}; by frame (cover, teardown, collection, build, upload, swap):{r.log}");
+                sceneLoaded?.Invoke(Engine.ActiveScene);
+                return;
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Runtime.InteropServices;
+using ChartRunner.Platform.Desktop;
+
+namespace ChartRunner.Desktop.Tests;
+
+/// <summary>The C allocator's settings and figures the host relies on to keep resident memory flat.</summary>
+public class NativeHeapTests
+{
+    [Fact]
+    public unsafe void Once_large_blocks_are_mapped_on_their_own_freeing_one_hands_its_pages_back()
+    {
+        if (!NativeHeap.MapLargeBlocks()) { Assert.False(OperatingSystem.IsLinux() && NativeHeap.Figures() != null, "glibc refused the setting"); return; }
+        const int size = 8 << 20;
+        var before = NativeHeap.Figures()!.Value.mappedMb;
+        var block = (byte*)NativeMemory.Alloc(size);
+        try
+        {
+            for (int i = 0; i < size; i += 4096) block[i] = 1;
+            Assert.True(NativeHeap.Figures()!.Value.mappedMb - before >= 7.5, "a large block was carved from the heap");
+        }
+        finally { NativeMemory.Free(block); }
+        Assert.True(NativeHeap.Figures()!.Value.mappedMb - before < 1, "a freed large block stayed with the allocator");
+    }
+}
