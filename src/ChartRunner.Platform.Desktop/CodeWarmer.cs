@@ -28,11 +28,11 @@ public static class CodeWarmer
     public static double copiersReadyMs { get; private set; } = -1;
 
     /// <summary>
-    /// Starts the workers once per process; the first types listed are compiled first. The static
-    /// constructors of <paramref name="pureStatics"/> (types whose statics touch no window or GPU
-    /// state) run on a worker too, and every component type of ours gets its copier made.
+    /// Starts the workers once per process; the first types listed are compiled first. The
+    /// <paramref name="pureWork"/> (set-up that touches no window or GPU state) runs on a worker
+    /// too, and every component type of ours gets its copier made.
     /// </summary>
-    public static Task Start(IEnumerable<Type> first, int workers, IEnumerable<Type>? pureStatics = null)
+    public static Task Start(IEnumerable<Type> first, int workers, IEnumerable<Action>? pureWork = null)
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return Task.CompletedTask;
         return Task.Run(() =>
@@ -55,9 +55,9 @@ public static class CodeWarmer
             }
             var statics = Task.Run(() =>
             {
-                foreach (var t in pureStatics ?? Array.Empty<Type>())
-                    try { RuntimeHelpers.RunClassConstructor(t.TypeHandle); }
-                    catch (Exception) { } // it fails again, and is reported, where the type is first used
+                foreach (var work in pureWork ?? Array.Empty<Action>())
+                    try { work(); }
+                    catch (Exception) { } // it fails again, and is reported, where it is first used
             });
             foreach (var t in first) Add(t, true);
             var shipped = Shipped(first).ToList();

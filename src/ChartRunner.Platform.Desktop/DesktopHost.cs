@@ -73,8 +73,8 @@ public sealed class DesktopHost : IDisposable
         typeof(PublisherOverlay), typeof(Primitives), typeof(Engine),
     };
 
-    /// <summary>Types whose static set-up is plain CPU work (the rich-text pattern compiles for 10 ms), made on a worker before the first frame needs them.</summary>
-    static readonly Type[] pureStatics = { typeof(ChartRunner.Platform.Desktop.Text.TextLayout) };
+    /// <summary>Set-up that is plain CPU work (the rich-text pattern takes 10 ms to compile and more to first match), done on a worker before the first frame needs it.</summary>
+    static readonly Action[] pureWork = { ChartRunner.Platform.Desktop.Text.TextLayout.WarmUp, () => ChartRunner.Platform.UI.RichText.Strip("<b>x</b>") };
 
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
@@ -95,7 +95,7 @@ public sealed class DesktopHost : IDisposable
         // the window and GL context take a good tenth of a second to come up: compile the drawing
         // code meanwhile (then the rest of the game's code, while the loading bar shows), so no
         // frame waits for the JIT; and make the world text's distance fields
-        CodeWarmer.Start(drawingCode, Math.Clamp(Environment.ProcessorCount / 3, 1, 4), pureStatics);
+        CodeWarmer.Start(drawingCode, Math.Clamp(Environment.ProcessorCount / 3, 1, 4), pureWork);
         // a background load (the boot scene's) waits for it, but never much past a slow machine's start
         SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");
@@ -137,6 +137,8 @@ public sealed class DesktopHost : IDisposable
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = publisherOverlay.FocusTargets;
         focusRing = new FocusRing(ui);
         overlayDrawers.Add(focusRing.Draw);
+        // the loading screen's draw states, compiled now rather than on its first frame
+        scene.WarmBasics(ui, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         startupMs["renderers"] = Since();
 
         audio = RaylibAudio.TryCreate();
@@ -149,7 +151,8 @@ public sealed class DesktopHost : IDisposable
         // a reload builds the new scene once the old one's memory is free (a few frames under the cover)
         SceneManager.buildMayStart = () => !sweeps.pending || sweeps.Waiting(framesRun) >= MaxBuildWaitFrames;
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
-        SceneManager.prepareStaged = s => scene == null || scene.UploadAhead(s.Roots, UploadSliceMs);
+        // and its draw states warmed (drawn a piece a frame under the loading screen's picture)
+        SceneManager.prepareStaged = PrepareStaged;
         // level to level the game scene is rebuilt over frames under a short cover, not inside one frame
         SceneManager.stagedReloads = true;
         Engine.rethrowExceptions = false;
@@ -221,6 +224,32 @@ public sealed class DesktopHost : IDisposable
         afterFrame?.Invoke(framesRun - 1);
         WaitForNextFrame();
         return options.frames <= 0 || framesRun < options.frames;
+    }
+
+    /// <summary>Milliseconds a loading frame may spend warming the next scene's draw states (at least one piece).</summary>
+    public const double WarmSliceMs = 4;
+    Scene? warmPending, warmed;
+    /// <summary>Scenes whose draw states were warmed once: a reload of one uses the same states, so it is not warmed again.</summary>
+    readonly HashSet<string> warmedNames = new();
+
+    bool PrepareStaged(Scene s)
+    {
+        if (scene == null) return true;
+        if (!scene.UploadAhead(s.Roots, UploadSliceMs)) return false;
+        if (ReferenceEquals(warmed, s) || warmedNames.Contains(s.name)) return true;
+        warmPending = s; // the next frame draws pieces of it before its own picture
+        return false;
+    }
+
+    void WarmPending(int w, int h)
+    {
+        if (warmPending is not { } s) return;
+        warmPending = null;
+        long t0 = Stopwatch.GetTimestamp();
+        bool done;
+        do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+        while (!done && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
+        if (done) { warmed = s; warmedNames.Add(s.name); }
     }
 
     bool drewThisFrame;
@@ -380,7 +409,9 @@ public sealed class DesktopHost : IDisposable
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             float cover = SceneManager.reloadCover;
-            long t0 = Stopwatch.GetTimestamp(), t1 = t0;
+            long t0 = Stopwatch.GetTimestamp();
+            WarmPending(w, h); // cleared by the frame's own picture below
+            long t1 = Stopwatch.GetTimestamp();
             if (cover >= 1f)
             {
                 // a reload's cover hides everything: the scene under it may be half torn down or not yet started

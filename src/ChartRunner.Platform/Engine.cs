@@ -222,8 +222,13 @@ public static partial class Engine
             if (callProfile == null) Call(b, static x => x.Start());
             else Profiled(b, "Start ", static x => x.Start());
         }
-        startQueue.RemoveAll(b => b.started || b.destroyed);
+        // one disabled before its Start leaves the queue (enabling it again queues it again), so
+        // scenes full of objects switched off at build are not looked at every frame
+        startQueue.RemoveAll(static b => b.started || b.destroyed || !b.enableCalled);
     }
+
+    /// <summary>Behaviours waiting for their Start (tests).</summary>
+    internal static int waitingToStart => startQueue.Count;
 
     /// <summary>When set, the time of every Awake and Start by behaviour type (benches find first-frame costs with it).</summary>
     public static Dictionary<string, double>? callProfile;
@@ -231,9 +236,13 @@ public static partial class Engine
     internal static void Profiled(Behaviour b, string what, Action<Behaviour> f)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
         Call(b, f);
         var key = what + b.GetType().Name;
         callProfile![key] = callProfile.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // of which compiling code on this thread (what a warm-up could have paid ahead)
+        double jit = (System.Runtime.JitInfo.GetCompilationTime(true) - jit0).TotalMilliseconds;
+        if (jit > 0) callProfile["(compiling) " + key] = callProfile.GetValueOrDefault("(compiling) " + key) + jit;
     }
 
     static void RunRoutines(bool fixedPhase)

@@ -65,6 +65,7 @@ public sealed partial class SceneRenderer
         }
         lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
         // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
+        if (walkRoots != null) { foreach (var root in walkRoots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false); return; } // a warm-up
         foreach (var root in Engine.ActiveScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
         foreach (var root in Engine.PersistentScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
     }

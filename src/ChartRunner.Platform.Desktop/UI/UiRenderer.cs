@@ -163,6 +163,14 @@ public sealed class UiRenderer : IDisposable
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
+        DrawOwn(t);
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+    }
+
+    /// <summary>The graphics on this object itself (not its children).</summary>
+    void DrawOwn(Transform t)
+    {
+        var go = t.gameObject;
         if (t is RectTransform rt)
         {
             var comps = go.components;
@@ -176,7 +184,6 @@ public sealed class UiRenderer : IDisposable
                 else if (comps[i] is InputField f && f.isFocused && f.isActiveAndEnabled) DrawCaret(f);
             }
         }
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
     }
 
     // ---- images --------------------------------------------------------------------------------
@@ -484,6 +491,57 @@ public sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(text)) return;
         var layout = TextLayout.Cached(font, text, size, r.size, anchor, wrap, true, size * 0.5f, 1f, false, Color.white);
         Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true);
+    }
+
+    /// <summary>Draws a rounded panel and a label in the interface's state and flushes (the GPU warm-up before the first frame).</summary>
+    public void WarmBasics(int width, int height)
+    {
+        painter.screenHeight = height;
+        const string sample = "LOADING 0123456789";
+        font.Want(sample);
+        font.Commit();
+        BeginState();
+        FillRoundedRect(new Rect(0f, 0f, 40f, 20f), 8f, Color.white, 4f);
+        DrawLabel(sample, new Rect(0f, 0f, 200f, 40f), 24f, Color.white);
+        EndState();
+    }
+
+    readonly Stack<Transform> warmStack = new();
+    Transform? warmRoot;
+
+    /// <summary>
+    /// Draws a canvas of a scene that is not showing yet (the GPU warm-up of a staged scene), object
+    /// by object until <paramref name="budgetMs"/> has gone (one at least), and flushes; the next call
+    /// goes on where this one stopped. True once the whole canvas has been drawn.
+    /// </summary>
+    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!ReferenceEquals(warmRoot, canvasRoot))
+        {
+            warmRoot = canvasRoot;
+            warmStack.Clear();
+            warmStack.Push(canvasRoot);
+            WantTexts(canvasRoot);
+            font.Commit();
+        }
+        painter.screenHeight = height;
+        BeginState();
+        try
+        {
+            while (warmStack.Count > 0)
+            {
+                var t = warmStack.Pop();
+                if (!t.gameObject.activeSelf || t.gameObject.destroyed) continue;
+                DrawOwn(t);
+                for (int i = t.childCount - 1; i >= 0; i--) warmStack.Push(t.GetChild(i));
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return warmStack.Count == 0 && Done();
+            }
+            return Done();
+        }
+        finally { EndState(); }
+
+        bool Done() { warmRoot = null; return true; }
     }
 
     /// <summary>Screen-pixel drawing after the interface, in its state (open until <see cref="Finish"/>).</summary>

@@ -25,7 +25,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilt
     {
         if (instance != null || making != null) return;
         making = Task.Run(() => new PhysicsWorld());
+        // then the library's code is compiled on a world of its own, once per process, well before
+        // the game's first bodies (and after this world is made, which need not wait for it)
+        if (Interlocked.Exchange(ref rehearsed, 1) == 0)
+            making.ContinueWith(_ => { try { PhysicsRehearsal.Run(); } catch (Exception) { } }, TaskScheduler.Default); // whatever failed is compiled where first used, as before
     }
+    static int rehearsed;
 
     static PhysicsWorld? TakeMade()
     {

@@ -8,10 +8,33 @@ public static class Publisher
     /// <summary>The services in use; a <see cref="LocalPublisherServices"/> unless a host or test set another.</summary>
     public static PublisherServices current
     {
-        get => services ??= new LocalPublisherServices();
-        set => services = value ?? throw new ArgumentNullException(nameof(value));
+        get => services ??= TakeMade() ?? new LocalPublisherServices();
+        set { services = value ?? throw new ArgumentNullException(nameof(value)); making = null; }
     }
 
     /// <summary>True once something (a host, a test, or the first use) has chosen the services.</summary>
     public static bool IsSet => services != null;
+
+    /// <summary>The stand-in services being made on a worker until first use takes them (only the main thread starts or takes them).</summary>
+    static Task<LocalPublisherServices>? making;
+
+    /// <summary>
+    /// Starts making the stand-in services on a worker (they open and read their event log, 5-10 ms),
+    /// so the game scene's first use finds them made. Nothing shows until that first use; setting
+    /// other services drops them. Does nothing once services are chosen or being made.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        if (services != null || making != null) return;
+        making = Task.Run(() => new LocalPublisherServices());
+    }
+
+    static PublisherServices? TakeMade()
+    {
+        var t = making;
+        making = null;
+        if (t == null) return null;
+        try { return t.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; } // made here instead, where a fault reports as usual
+    }
 }

@@ -92,12 +92,20 @@ public partial class GameManager : Behaviour, ITouchReceiver
 
     // ---- creation and start ------------------------------------------------------------------
 
+    /// <summary>The level this run plays: the forced one, else the stored one (a damaged store must not index the catalogue backwards).</summary>
+    int StartLevel() => Math.Max(0, forcedLevel == -1 ? StoredKeys.Level : forcedLevel);
+
+    /// <summary>
+    /// Lays out the course of the level this run will play while the scene is still being built
+    /// (a piece behind the loading bar), so waking finds it made; waking alone gives the same scene.
+    /// </summary>
+    public void PrepareLevel() => FindLevels()?.PrepareCourse(StartLevel());
+
     public override void Awake()
     {
         Application.targetFrameRate = 60;
         cohort = Cohorts.Current;
-        level = forcedLevel == -1 ? StoredKeys.Level : forcedLevel;
-        if (level < 0) level = 0; // a damaged store must not index the catalogue backwards
+        level = StartLevel();
         LoadWallet();
         var lv = FindLevels();
         if (lv != null)

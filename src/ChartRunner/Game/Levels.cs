@@ -42,9 +42,35 @@ public class Levels : Behaviour
     public void LoadLevel(int level)
     {
         if (levels.Count == 0) return;
-        var entry = levels[((level % levels.Count) + levels.Count) % levels.Count];
+        int index = ((level % levels.Count) + levels.Count) % levels.Count;
+        var entry = levels[index];
         if (entry.levelTemplate == null) return;
+        var ahead = preparedCourse;
+        preparedCourse = null;
+        if (ahead != null)
+        {
+            if (preparedIndex == index) { loadedCourse = ahead; return; }
+            DestroyImmediate(ahead); // laid out for another level: never seen
+        }
         loadedCourse = Instantiate(entry.levelTemplate, courseParent);
+    }
+
+    // a course copied while the scene was built behind the loading bar, for the catalogue entry it was made from
+    GameObject? preparedCourse;
+    int preparedIndex = -1;
+
+    /// <summary>
+    /// Copies the course of <paramref name="level"/> ahead, while the scene is still being built, so
+    /// the load of that level (on waking) takes it instead of copying it then. Its parts wake with the scene.
+    /// </summary>
+    public void PrepareCourse(int level)
+    {
+        if (levels.Count == 0 || preparedCourse != null) return;
+        if (level < 0) level = 0;
+        int index = level % levels.Count;
+        if (levels[index].levelTemplate is not { } template) return;
+        preparedCourse = Instantiate(template, courseParent);
+        preparedIndex = index;
     }
 
     void SetDots(int level)

@@ -1,4 +1,5 @@
 using ChartRunner.Platform.Physics;
+using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
 using ChartRunner.UI;
 
@@ -6,7 +7,8 @@ namespace ChartRunner.Scenes;
 
 /// <summary>
 /// Plain CPU work the game scene's first build needs (the settings file, the physics world, the
-/// interface's painted pictures), started on workers as the boot scene is built, so the pieces the
+/// publisher's event log, the interface's painted pictures; the solver's code, for the first crash), started on workers as
+/// the boot scene is built, so the pieces the
 /// loading bar builds find it done instead of doing it on the frame.
 /// </summary>
 public static class BootWork
@@ -17,6 +19,8 @@ public static class BootWork
     {
         Prefs.OpenAhead();
         Physics.PrepareAhead();
+        Publisher.PrepareAhead();
+        SolverWarmUp.Start();
         painting ??= Task.Run(() =>
         {
             try { Icons.PaintAhead(MainInterface.CollectDial); }

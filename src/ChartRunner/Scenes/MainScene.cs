@@ -112,6 +112,9 @@ public static class MainScene
         gm.levels = BuildLevelDots(gm, map.transform);
         if (gm.uiManager != null) gm.uiManager.levels = gm.levels;
         _ = lead;
+        yield return null;
+        // the run's course, copied now rather than while the controller wakes
+        gm.PrepareLevel();
     }
 
     static void BuildWorld(GameManager gm)

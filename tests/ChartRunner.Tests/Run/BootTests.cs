@@ -70,4 +70,29 @@ public class BootTests
         foreach (var s in seen.Concat(flags))
             Assert.True(s.pixels!.Any(p => p.a > 0.5f), $"{s.name} was painted empty");
     }
+
+    [Theory]
+    [InlineData(0, 0)] // the prepared course is the one the level load takes
+    [InlineData(0, 1)] // another level asked for: the prepared one goes, unseen
+    [InlineData(4, 1)] // the catalogue wraps round as the load does
+    public void A_course_copied_ahead_is_taken_by_the_load_of_its_level_and_dropped_for_another(int prepared, int loaded)
+    {
+        new HeadlessHost();
+        var map = new GameObject("Map").transform;
+        var go = new GameObject("Levels");
+        go.SetActive(false); // as built behind the bar: it wakes later
+        var levels = go.AddComponent<Levels>();
+        levels.courseParent = map;
+        for (int i = 0; i < 3; i++) levels.levels.Add(new Level { name = "L" + i, levelTemplate = GameObject.CreateTemplate("Course " + i) });
+
+        levels.PrepareCourse(prepared);
+        var ahead = map.childCount == 1 ? map.GetChild(0).gameObject : null;
+        Assert.NotNull(ahead);
+        levels.LoadLevel(loaded);
+
+        Assert.Equal(1, map.childCount);
+        Assert.Equal("Course " + (loaded % 3), map.GetChild(0).gameObject.name.Replace("(Clone)", "").Trim());
+        Assert.Same(map.GetChild(0).gameObject, levels.loadedCourse);
+        Assert.Equal(prepared % 3 == loaded % 3, ReferenceEquals(ahead, levels.loadedCourse));
+    }
 }

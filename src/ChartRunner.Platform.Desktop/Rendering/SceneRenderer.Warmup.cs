@@ -1,0 +1,150 @@
+using System.Numerics;
+using ChartRunner.Platform.Desktop.UI;
+using ChartRunner.Platform.Rendering;
+using Raylib_cs;
+using Color = ChartRunner.Platform.Color;
+
+namespace ChartRunner.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Warming the GPU ahead. A software GL driver compiles a shader variant the first time a draw
+/// state (shader, texture kind, blending, depth writes) is used, which costs milliseconds each: the
+/// first frame of a scene paid 20-30 ms for it. So the states are used before they are needed, on
+/// frames whose picture is cleared afterwards: the loading screen's own before the first frame, and
+/// a scene built behind the loading bar a pass a frame (its world pass by pass, then each of its
+/// canvases, then every kind of particle), before it is swapped in.
+/// </summary>
+public sealed partial class SceneRenderer
+{
+    /// <summary>Roots the walk visits instead of the active scenes' (a staged scene being warmed).</summary>
+    IReadOnlyList<Transform>? walkRoots;
+
+    /// <summary>
+    /// Uses the states every scene's first frame needs (the sky quad behind the world, the interface's
+    /// shader with its plain and glyph textures) and clears; call before the first frame is drawn.
+    /// </summary>
+    public void WarmBasics(UiRenderer ui, int width, int height)
+    {
+        var rec = DrawLog.recording;
+        DrawLog.recording = null;
+        try
+        {
+            Raylib.BeginDrawing();
+            // the state the loading screen's sky is drawn in: inside the camera, depth tested
+            proj = Matrix4x4.Identity;
+            view = Matrix4x4.Identity;
+            ApplyCamera();
+            DrawSkyQuad(RenderSettings.skyColor, RenderSettings.skyHorizonColor);
+            EndCamera();
+            ui.WarmBasics(width, height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(ToRl(RenderSettings.skyHorizonColor));
+            // no EndDrawing: nothing of this is ever presented; the first frame starts over
+        }
+        finally { DrawLog.recording = rec; }
+    }
+
+    /// <summary>Where a staged scene's warm-up has got to (−1 before it starts).</summary>
+    int warmStep = -1;
+    Scene? warmScene;
+
+    /// <summary>
+    /// Draws the next piece of <paramref name="staged"/> (not yet showing) into the back buffer,
+    /// which the frame then clears: true once every piece has been drawn. A canvas is drawn in
+    /// slices of about <paramref name="budgetMs"/>. Call inside the frame's
+    /// drawing, before the frame's own picture.
+    /// </summary>
+    public bool WarmStep(Scene staged, UiRenderer ui, int width, int height, double budgetMs)
+    {
+        if (!ReferenceEquals(staged, warmScene)) { warmScene = staged; warmStep = 0; }
+        var cam = FindCamera(staged.Roots);
+        var canvases = new List<Transform>();
+        foreach (var r in staged.Roots) if (!r.destroyed && IsCanvas(r) && r.gameObject.activeSelf) canvases.Add(r);
+        const int WorldSteps = 5; // walk, batches, opaque, transparent, particles
+        int total = (cam != null ? WorldSteps : 0) + canvases.Count;
+        if (warmStep >= total) return true;
+        var rec = DrawLog.recording;
+        DrawLog.recording = null;
+        try
+        {
+            int step = warmStep;
+            if (cam != null && step < WorldSteps) { WarmWorld(staged.Roots, cam, width, height, step); warmStep++; }
+            else if (ui.WarmCanvas(canvases[step - (cam != null ? WorldSteps : 0)], width, height, budgetMs)) warmStep++;
+        }
+        finally
+        {
+            DrawLog.recording = rec;
+            walkRoots = null;
+        }
+        return warmStep >= total;
+    }
+
+    static Camera? FindCamera(IReadOnlyList<Transform> roots)
+    {
+        Camera? any = null;
+        foreach (var r in roots)
+        {
+            if (r.destroyed || !r.gameObject.activeSelf) continue;
+            var c = r.gameObject.GetComponent<Camera>();
+            if (c == null || !c.enabled) continue;
+            if (r.gameObject.tag == "MainCamera") return c;
+            any ??= c;
+        }
+        return any;
+    }
+
+    void WarmWorld(IReadOnlyList<Transform> roots, Camera cam, int width, int height, int step)
+    {
+        SetCamera(cam, width, height);
+        walkRoots = roots;
+        Collect();
+        font.Commit();
+        if (step == 0) return; // the first walk alone: it makes each renderer's caches
+        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        if (opaque.Count > 0 && Backdrop(opaque[^1], out _)) opaque.RemoveAt(opaque.Count - 1);
+        BeginCamera();
+        switch (step)
+        {
+            case 1: DrawBatches(); break;
+            case 2: foreach (var it in opaque) DrawMeshItem(it, false); break;
+            case 3:
+                foreach (var it in transparent)
+                {
+                    switch (it.kind)
+                    {
+                        case 0:
+                        case 4:
+                            EndWorld();
+                            Rlgl.DrawRenderBatchActive();
+                            SetDepthMask(false);
+                            DrawMeshItem(it, true);
+                            SetDepthMask(true);
+                            break;
+                        case 1: DrawTextMesh((TextMesh)it.component); break;
+                        case 2: DrawParticles((ParticleSystem)it.component); break;
+                        case 3: DrawTrail((TrailRenderer)it.component); break;
+                    }
+                }
+                break;
+            case 4: WarmParticleKinds(); break;
+        }
+        EndWorld();
+        EndCamera();
+    }
+
+    /// <summary>A speck of every kind of particle: bursts (the finish's confetti) come long after the scene shows.</summary>
+    void WarmParticleKinds()
+    {
+        BeginWorld();
+        var at = camPos + camFwd * (near * 2f);
+        var r = camRight * 0.001f; var u = camUp * 0.001f;
+        foreach (ParticleShape shape in Enum.GetValues<ParticleShape>())
+        {
+            var (tex, uv) = sprites.For(shape);
+            UseTexture(tex);
+            Quad(at - r + u, at - r - u, at + r - u, at + r + u, uv, Color.white);
+            Rlgl.DrawRenderBatchActive();
+            worldTexture = uint.MaxValue; // a flush puts rlgl back on its default texture
+        }
+    }
+}
