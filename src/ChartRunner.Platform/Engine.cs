@@ -222,8 +222,13 @@ public static partial class Engine
             if (callProfile == null) Call(b, static x => x.Start());
             else Profiled(b, "Start ", static x => x.Start());
         }
-        startQueue.RemoveAll(b => b.started || b.destroyed);
+        // one disabled before its Start leaves the queue (enabling it again queues it again), so
+        // scenes full of objects switched off at build are not looked at every frame
+        startQueue.RemoveAll(static b => b.started || b.destroyed || !b.enableCalled);
     }
+
+    /// <summary>Behaviours waiting for their Start (tests).</summary>
+    internal static int waitingToStart => startQueue.Count;
 
     /// <summary>When set, the time of every Awake and Start by behaviour type (benches find first-frame costs with it).</summary>
     public static Dictionary<string, double>? callProfile;

@@ -44,6 +44,34 @@ public class LifecycleTests
         Assert.True(p == null);
     }
 
+    [Fact]
+    public void A_behaviour_switched_off_before_its_Start_starts_once_when_it_is_back_and_is_not_kept_waiting_meanwhile()
+    {
+        var host = new HeadlessHost();
+        Probe.log.Clear();
+        Probe off = null!, hidden = null!;
+        Engine.Build(() =>
+        {
+            off = new GameObject("off").AddComponent<Probe>(); off.tagName = "off";
+            hidden = new GameObject("hidden").AddComponent<Probe>(); hidden.tagName = "hidden";
+        });
+        off.enabled = false;
+        hidden.gameObject.SetActive(false);
+        host.RunFrames(3);
+        Assert.DoesNotContain(Probe.log, e => e.EndsWith(":Start"));
+        Assert.Equal(0, Engine.waitingToStart);
+
+        // back on and off again within a frame, then on: one Start, before its first Update
+        off.enabled = true; off.enabled = false; off.enabled = true;
+        hidden.gameObject.SetActive(true);
+        Probe.log.Clear();
+        host.RunFrames(2);
+        Assert.Equal(1, Probe.log.Count(e => e == "off:Start"));
+        Assert.Equal(1, Probe.log.Count(e => e == "hidden:Start"));
+        Assert.True(Probe.log.IndexOf("off:Start") < Probe.log.IndexOf("off:Update"));
+        Assert.Equal(0, Engine.waitingToStart);
+    }
+
     sealed class Ticker : Behaviour
     {
         public readonly List<string> steps = new();

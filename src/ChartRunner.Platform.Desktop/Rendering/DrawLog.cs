@@ -145,9 +145,8 @@ public sealed class DrawLog
     public void Add(Vector3 position, Vector2 uv, Color color, Vector3 style)
     {
         vertices.Add(new Vertex { position = position, uv = uv, color = color, style = style });
-        var r = runs[^1];
-        r.count++;
-        runs[^1] = r;
+        // in place: the recording runs inside the game's timed frame, once per vertex
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)[^1].count++;
     }
 
     /// <summary>

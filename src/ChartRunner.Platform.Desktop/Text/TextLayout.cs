@@ -31,13 +31,20 @@ public sealed class TextLayout
 
     static readonly Regex tag = new("^<(/?)(color|link|b|i|size)(=\"?([^\">]*)\"?)?>", RegexOptions.Compiled);
 
+    // scratch for one layout at a time on each thread: a label whose text changes lays out again
+    // without leaving its working lists behind as garbage
+    [ThreadStatic] static List<Run>? runScratch;
+    [ThreadStatic] static List<(int start, int end, float width)>? lineScratch;
+
     /// <summary>Builds and runs the rich-text pattern once (any thread), so the first label with a tag does not pay for it.</summary>
     public static void WarmUp() => tag.Match("<color=#fff>x</color>");
 
     static List<Run> Parse(string text, bool rich, Color baseColor, List<string> links)
     {
-        var runs = new List<Run>(text.Length);
-        var colors = new Stack<Color>();
+        var runs = runScratch ??= new List<Run>();
+        runs.Clear();
+        runs.EnsureCapacity(text.Length);
+        Stack<Color>? colors = null; // only a colour tag needs one
         int link = -1;
         for (int i = 0; i < text.Length; i++)
         {
@@ -51,6 +58,7 @@ public sealed class TextLayout
                     string name = m.Groups[2].Value, arg = m.Groups[4].Value;
                     if (name == "color")
                     {
+                        colors ??= new Stack<Color>();
                         if (close) { if (colors.Count > 0) colors.Pop(); }
                         else colors.Push(ParseColor(arg, colors.Count > 0 ? colors.Peek() : baseColor));
                     }
@@ -65,7 +73,7 @@ public sealed class TextLayout
             }
             int cp = ch;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(ch, text[i + 1]); i++; }
-            var c = colors.Count > 0 ? colors.Peek() : baseColor;
+            var c = colors is { Count: > 0 } ? colors.Peek() : baseColor;
             runs.Add(new Run { cp = cp, color = new Color(c.r, c.g, c.b, c.a * baseColor.a), link = link });
         }
         return runs;
@@ -142,12 +150,14 @@ public sealed class TextLayout
     void Place(FontLibrary font, List<Run> runs, float size, Vector2 box, TextAnchor anchor, bool wrap, float lineSpacing)
     {
         glyphs.Clear();
+        glyphs.EnsureCapacity(runs.Count);
         fontSize = size;
         float lineH = font.lineHeight * size * lineSpacing;
         float maxW = wrap && box.X > 0 ? box.X : float.PositiveInfinity;
 
         // break into lines
-        var lines = new List<(int start, int end, float width)>();
+        var lines = lineScratch ??= new List<(int start, int end, float width)>();
+        lines.Clear();
         int lineStart = 0, lastBreak = -1;
         float x = 0, widthAtBreak = 0;
         for (int i = 0; i < runs.Count; i++)

@@ -37,9 +37,7 @@ public sealed class Painter2D
         public void Add(Vector2 p, Vector2 uv, Color c, Vector3 style)
         {
             vertices.Add(new DrawLog.Vertex { position = new Vector3(p, 0f), uv = uv, color = c, style = style });
-            var r = runs[^1];
-            r.count++;
-            runs[^1] = r;
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)[^1].count++;
         }
     }
 
