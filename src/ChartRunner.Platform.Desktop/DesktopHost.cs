@@ -248,14 +248,18 @@ public sealed class DesktopHost : IDisposable
     {
         if (!hiddenWarmedNames.Add(s.name)) return;
         hiddenWarm.Clear();
+        // not on the scene's first frames (its starts, the cover lifting): a second in, when it idles
+        hiddenWarmFrom = framesRun + MaxFrameRate;
         foreach (var r in s.Roots)
             if (r is ChartRunner.Platform.UI.RectTransform && r.gameObject.GetComponent<ChartRunner.Platform.UI.Canvas>() != null) hiddenWarm.Add(r);
     }
 
+    int hiddenWarmFrom;
+
     void WarmHidden(int w, int h)
     {
         while (hiddenWarm.Count > 0 && hiddenWarm[0].destroyed) hiddenWarm.RemoveAt(0);
-        if (hiddenWarm.Count == 0) return;
+        if (hiddenWarm.Count == 0 || framesRun < hiddenWarmFrom || SceneManager.isReloading || SceneManager.reloadCover > 0f) return;
         if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true)) hiddenWarm.RemoveAt(0);
     }
 
