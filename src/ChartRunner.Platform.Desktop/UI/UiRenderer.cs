@@ -153,14 +153,14 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws what the interface and the overlays queued and leaves their drawing state; once a frame, after the last overlay.</summary>
     public void Finish() => EndState();
 
-    void WantTexts(Transform t)
+    void WantTexts(Transform t, bool hiddenToo = false)
     {
         var go = t.gameObject;
-        if (!go.activeSelf || go.destroyed) return;
+        if ((!go.activeSelf && !hiddenToo) || go.destroyed) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is EText txt && txt.enabled && txt.text.Length > 0) font.Want(txt.richText ? RichText.Strip(txt.text) : txt.text);
-        for (int i = 0; i < t.childCount; i++) WantTexts(t.GetChild(i));
+        for (int i = 0; i < t.childCount; i++) WantTexts(t.GetChild(i), hiddenToo);
     }
 
     /// <summary>
@@ -546,9 +546,10 @@ public sealed class UiRenderer : IDisposable
     /// <summary>
     /// Draws a canvas of a scene that is not showing yet (the GPU warm-up of a staged scene), object
     /// by object until <paramref name="budgetMs"/> has gone (one at least), and flushes; the next call
-    /// goes on where this one stopped. True once the whole canvas has been drawn.
+    /// goes on where this one stopped. True once the whole canvas has been drawn. With
+    /// <paramref name="hiddenToo"/> its hidden screens are drawn as well (the end of a run's cards).
     /// </summary>
-    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs)
+    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs, bool hiddenToo = false)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!ReferenceEquals(warmRoot, canvasRoot))
@@ -556,7 +557,7 @@ public sealed class UiRenderer : IDisposable
             warmRoot = canvasRoot;
             warmStack.Clear();
             warmStack.Push(canvasRoot);
-            WantTexts(canvasRoot);
+            WantTexts(canvasRoot, hiddenToo);
             font.Commit();
         }
         painter.screenHeight = height;
@@ -566,7 +567,7 @@ public sealed class UiRenderer : IDisposable
             while (warmStack.Count > 0)
             {
                 var t = warmStack.Pop();
-                if (!t.gameObject.activeSelf || t.gameObject.destroyed) continue;
+                if ((!t.gameObject.activeSelf && !hiddenToo) || t.gameObject.destroyed) continue;
                 DrawOwn(t);
                 for (int i = t.childCount - 1; i >= 0; i--) warmStack.Push(t.GetChild(i));
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return warmStack.Count == 0 && Done();
