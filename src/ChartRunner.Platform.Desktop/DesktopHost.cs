@@ -22,8 +22,6 @@ public sealed class DesktopHost : IDisposable
     public const double MaxWarmSeconds = 4;
     /// <summary>Milliseconds a loading frame may spend uploading the next scene's meshes.</summary>
     public const double UploadSliceMs = 4;
-    /// <summary>Longest a reload's build waits for the collection that frees the old scene.</summary>
-    public const int MaxBuildWaitFrames = 30;
     public const int TrimPeriodFrames = 120;
 
     readonly HostOptions options;
@@ -148,8 +146,6 @@ public sealed class DesktopHost : IDisposable
 
         SceneManager.sceneLoaded += OnSceneLoaded;
         SceneManager.sceneTornDown += OnSceneTornDown;
-        // a reload builds the new scene once the old one's memory is free (a few frames under the cover)
-        SceneManager.buildMayStart = () => !sweeps.pending || sweeps.Waiting(framesRun) >= MaxBuildWaitFrames;
         // a scene built behind the loading bar has its meshes uploaded a slice a frame before it shows
         // and its draw states warmed (drawn a piece a frame under the loading screen's picture)
         SceneManager.prepareStaged = PrepareStaged;
@@ -513,7 +509,6 @@ public sealed class DesktopHost : IDisposable
         SceneManager.stagedReloads = false;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
-        SceneManager.buildMayStart = null;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = null;
         if (focusRing != null) overlayDrawers.Remove(focusRing.Draw);

@@ -20,9 +20,6 @@ public sealed class SweepSchedule
 
     public bool pending => tornDownAt >= 0;
 
-    /// <summary>Frames since the teardown whose sweep is still to come (0 when none is).</summary>
-    public int Waiting(int frame) => tornDownAt >= 0 ? frame - tornDownAt : 0;
-
     /// <summary>A scene was torn down at <paramref name="frame"/> and a collection requested; <paramref name="finishedIndex"/> is the index of the last finished one.</summary>
     public void TornDown(int frame, long finishedIndex)
     {

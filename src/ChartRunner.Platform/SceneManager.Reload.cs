@@ -33,13 +33,6 @@ public static partial class SceneManager
     /// <summary>The longest a reload waits for the last settings writes to reach the disk before it swaps anyway.</summary>
     public const double ReloadFlushWaitMs = 2000;
 
-    /// <summary>
-    /// Asked each frame before a reload starts building (null: at once); false holds the build a
-    /// frame. The desktop host holds it until the collection started at the teardown has freed the
-    /// old scene, so the new one is built in the old one's memory rather than beside it.
-    /// </summary>
-    public static Func<bool>? buildMayStart;
-
     /// <summary>How much the reload's cover hides, 0 (nothing) to 1 (the whole screen); hosts draw it over the scene and interface.</summary>
     public static float reloadCover { get; private set; }
 
@@ -173,7 +166,6 @@ public static partial class SceneManager
                 r.phase = ReloadPhase.Building;
                 return;
             case ReloadPhase.Building:
-                if (r.steps == null && buildMayStart != null && !buildMayStart()) return;
                 r.steps ??= stagedBuilders[r.name]().GetEnumerator();
                 bool built = false;
                 do

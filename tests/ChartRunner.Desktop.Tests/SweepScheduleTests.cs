@@ -37,11 +37,10 @@ public class SweepScheduleTests
         for (int f = 11; f < 10 + SweepSchedule.MaxWaitFrames; f++)
         {
             Assert.False(s.Due(f, () => 42), $"swept at {f} before the teardown's collection");
-            Assert.Equal(f - 10, s.Waiting(f)); // what a reload's build waits on
+            Assert.True(s.pending);
         }
         Assert.True(s.Due(10 + SweepSchedule.MaxWaitFrames, () => 42));
         Assert.False(s.pending);
-        Assert.Equal(0, s.Waiting(500));
     }
 
     [Fact]

@@ -135,31 +135,6 @@ public class ReloadTests
     }
 
     [Fact]
-    public void The_build_waits_for_the_host_after_the_old_scene_is_gone()
-    {
-        var host = Setup();
-        var old = GameObject.Find("Old Only")!;
-        bool allowed = false;
-        int asked = 0;
-        SceneManager.buildMayStart = () => { asked++; return allowed; };
-        try
-        {
-            AskInFrame(host, "Level");
-            for (int i = 0; i < 100 && asked == 0; i++) host.RunFrame();
-            Assert.True(old == null, "the old scene is torn down before the build is asked about");
-            for (int i = 0; i < 20; i++) host.RunFrame();
-            Assert.Equal(0, buildsStarted);
-            Assert.True(SceneManager.isReloading);
-            Assert.True(asked >= 20, "asked again each frame");
-            allowed = true;
-            RunUntilSwapped(host);
-            Assert.Equal(1, buildsStarted);
-            Assert.NotNull(GameObject.Find("Linker"));
-        }
-        finally { SceneManager.buildMayStart = null; }
-    }
-
-    [Fact]
     public void The_world_holds_still_under_a_cover_and_the_old_scene_goes_only_once_hidden()
     {
         var host = Setup();
