@@ -138,6 +138,9 @@ public static partial class SceneManager
         ProcessPendingLoad();
     }
 
+    /// <summary>A loading bar only moves forward, and holds at 0.9 until the swap.</summary>
+    static void ShowProgress(AsyncOperation op, float value) => op.progress = MathF.Max(op.progress, MathF.Min(0.9f, value));
+
     internal static void ProcessPendingLoad()
     {
         if (reload != null) { StepReload(reload); return; }
@@ -148,6 +151,8 @@ public static partial class SceneManager
             op.framesLeft--;
             float work = BackgroundWorkLeft;
             float shown = MathF.Min(1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames), 1f - work);
+            // a scene built in pieces fills the first quarter of the bar while it waits; its pieces fill the rest
+            if (!op.built && stagedBuilders.ContainsKey(op.sceneName)) shown *= 0.25f;
             // a builder in pieces builds one piece a frame once the host's own background work is done
             if (!op.built && work <= 0f && stagedBuilders.TryGetValue(op.sceneName, out var staged))
             {
@@ -175,7 +180,7 @@ public static partial class SceneManager
                 if (op.built) op.steps.Dispose();
                 // the number of pieces is not known ahead: the bar eases towards the end as they come
                 shown = op.built ? 1f : 0.25f + 0.75f * (1f - MathF.Exp(-op.stepsRun / 10f));
-                op.progress = MathF.Min(0.9f, 0.9f * shown);
+                ShowProgress(op, 0.9f * shown);
                 return; // the swap comes on a later frame: no frame carries both a piece and the swap
             }
             if (op.stage != null && op.built && !op.prepared && prepareStaged != null)
@@ -184,7 +189,7 @@ public static partial class SceneManager
                 op.progress = 0.9f;
                 return; // as with the pieces, the swap gets a frame of its own
             }
-            op.progress = MathF.Min(0.9f, 0.9f * (op.stage != null ? 1f : shown));
+            ShowProgress(op, 0.9f * (op.stage != null ? 1f : shown));
             if (op.framesLeft > 0 || work > 0f || !op.allowSceneActivation) return;
             pendingAsync = null;
             if (op.stage != null && op.built) Swap(op);

@@ -82,6 +82,33 @@ public class StagedSceneTests
     }
 
     [Fact]
+    public void The_bar_never_moves_back_when_the_pieces_start_after_the_hosts_own_background_work()
+    {
+        var host = Setup();
+        SceneManager.asyncLoadFrames = 3;
+        float work = 1f;
+        SceneManager.backgroundWorkLeft = () => work;
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("Staged");
+            var progress = new List<float>();
+            // the host's work finishes while the load's own frames run out; then come the three pieces and the swap
+            foreach (var left in new[] { 0.6f, 0.2f, 0f, 0f, 0f, 0f, 0f, 0f })
+            {
+                work = left;
+                host.RunFrame();
+                progress.Add(op.progress);
+            }
+            Assert.True(op.isDone);
+            Assert.Equal(new[] { "one", "two", "three" }, built);
+            Assert.True(progress.SequenceEqual(progress.OrderBy(p => p)), "the bar moved back: " + string.Join(" ", progress));
+            Assert.True(progress[2] < 0.5f, "the wait before the pieces fills only the start of the bar: " + progress[2]);
+            Assert.Equal(1f, progress[^1]);
+        }
+        finally { SceneManager.backgroundWorkLeft = null; }
+    }
+
+    [Fact]
     public void A_plain_load_of_a_scene_in_pieces_builds_them_all_at_once()
     {
         var host = Setup();

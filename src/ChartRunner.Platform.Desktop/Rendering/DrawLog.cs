@@ -20,7 +20,7 @@ public sealed class DrawLog
     /// <summary>Which shader an immediate run is drawn under.</summary>
     public enum Pass { Screen, World, Text }
 
-    public enum Kind { Clear, Camera, EndCamera, Mesh, Sky, Vertices, TextStyle, Flush }
+    public enum Kind { Clear, Camera, EndCamera, Mesh, Sky, Vertices, TextStyle }
 
     /// <summary>One vertex; <c>style</c> is the interface shader's per-vertex normal (how a shape or glyph is drawn).</summary>
     public struct Vertex { public Vector3 position; public Vector2 uv; public Color color; public Vector3 style; }
@@ -92,9 +92,6 @@ public sealed class DrawLog
     }
 
     public void EndCamera() => commands.Add(new Command { kind = Kind.EndCamera });
-
-    /// <summary>The queue was handed to the driver here (<see cref="GpuQueue.Flush"/>).</summary>
-    public void Flush() => commands.Add(new Command { kind = Kind.Flush });
 
     public void Sky(Color top, Color bottom)
     {

@@ -51,9 +51,6 @@ public sealed partial class SceneRenderer
                     var (top, bottom) = log.skies[cmd.index];
                     DrawSkyQuad(top, bottom);
                     break;
-                case DrawLog.Kind.Flush:
-                    GpuQueue.Flush();
-                    break;
                 case DrawLog.Kind.TextStyle:
                     var (outline, edge) = log.styles[cmd.index];
                     TextStyle(outline, edge);

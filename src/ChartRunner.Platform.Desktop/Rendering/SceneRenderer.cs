@@ -122,10 +122,6 @@ public sealed partial class SceneRenderer : IDisposable
         DrawBatches();
         foreach (var it in opaque) DrawMeshItem(it, false);
         if (!backdrop) DrawSkyBehind(cam);
-        // the opaque world is rasterised while the labels and effects are laid out
-        Rlgl.DrawRenderBatchActive();
-        DrawLog.recording?.Flush();
-        GpuQueue.Flush();
 
         // back to front; depth writes off so overlapping glass shows what is behind it
         transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
@@ -148,9 +144,6 @@ public sealed partial class SceneRenderer : IDisposable
         }
         EndWorld();
         EndCamera();
-        // the rasteriser fills the world while the interface is worked out
-        DrawLog.recording?.Flush();
-        GpuQueue.Flush();
     }
 
     /// <summary>
