@@ -234,15 +234,44 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
+    /// <summary>Milliseconds a frame of a scene that is showing may spend warming its hidden screens.</summary>
+    public const double HiddenWarmSliceMs = 2;
+    readonly List<Transform> hiddenWarm = new();
+    readonly HashSet<string> hiddenWarmedNames = new();
+
+    /// <summary>
+    /// The screens a scene keeps hidden until later (the end of a run's ribbon, leaderboard and
+    /// collect card) are drawn a slice a frame under the picture while it shows, so the first win
+    /// does not pay for their draw states, textures and layouts.
+    /// </summary>
+    void QueueHiddenWarm(Scene s)
+    {
+        if (!hiddenWarmedNames.Add(s.name)) return;
+        hiddenWarm.Clear();
+        // not on the scene's first frames (its starts, the cover lifting): a second in, when it idles
+        hiddenWarmFrom = framesRun + MaxFrameRate;
+        foreach (var r in s.Roots)
+            if (r is ChartRunner.Platform.UI.RectTransform && r.gameObject.GetComponent<ChartRunner.Platform.UI.Canvas>() != null) hiddenWarm.Add(r);
+    }
+
+    int hiddenWarmFrom;
+
+    void WarmHidden(int w, int h)
+    {
+        while (hiddenWarm.Count > 0 && hiddenWarm[0].destroyed) hiddenWarm.RemoveAt(0);
+        if (hiddenWarm.Count == 0 || framesRun < hiddenWarmFrom || SceneManager.isReloading || SceneManager.reloadCover > 0f) return;
+        if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true)) hiddenWarm.RemoveAt(0);
+    }
+
     void WarmPending(int w, int h)
     {
-        if (warmPending is not { } s) return;
+        if (warmPending is not { } s) { WarmHidden(w, h); return; }
         warmPending = null;
         long t0 = Stopwatch.GetTimestamp();
         bool done;
         do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
         while (!done && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
-        if (done) { warmed = s; warmedNames.Add(s.name); }
+        if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
     }
 
     bool drewThisFrame;
