@@ -128,7 +128,8 @@ public static partial class SceneManager
         float rise = Math.Max(1e-3f, reloadCoverRiseSeconds);
         reloadCover = MathF.Min(1f, reloadCover + Time.unscaledDeltaTime / rise);
         long start = Stopwatch.GetTimestamp();
-        var phase = r.phase;
+        // the frame the cover is up goes straight on to the teardown: log it as such
+        var phase = r.phase == ReloadPhase.Covering && reloadCover >= 1f ? ReloadPhase.TearingDown : r.phase;
         try { Step(r, start); }
         finally
         {

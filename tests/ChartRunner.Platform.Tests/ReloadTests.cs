@@ -282,6 +282,38 @@ public class ReloadTests
     }
 
     [Fact]
+    public void The_swap_waits_frame_by_frame_for_the_old_scenes_writes_to_reach_the_disk()
+    {
+        var dir = Directory.CreateTempSubdirectory("chartrunner-reload-").FullName;
+        var host = Setup();
+        try
+        {
+            ChartRunner.Platform.Storage.Prefs.Open(Path.Combine(dir, ChartRunner.Platform.Storage.Prefs.FileName));
+            ChartRunner.Platform.Storage.StoreWriter.testHold = true;
+            ChartRunner.Platform.Storage.Prefs.SetInt("level", 7); // the run just won writes the next level
+            AskInFrame(host, "Level");
+            int frames = 0;
+            while (frames < 40) { host.RunFrame(); frames++; }
+            // built and ready, but the write is not on disk: the old scene's level stays in charge, under the cover
+            Assert.True(SceneManager.isReloading);
+            Assert.Equal(1f, SceneManager.reloadCover);
+            Assert.Null(GameObject.Find("Old Only"));
+            ChartRunner.Platform.Storage.StoreWriter.testHold = false;
+            Assert.True(ChartRunner.Platform.Storage.Prefs.Flush()); // headless frames outrun a commit: let it land
+            host.RunFrame();
+            Assert.False(SceneManager.isReloading); // on disk: the next frame swaps
+            Assert.NotNull(GameObject.Find("Linker"));
+        }
+        finally
+        {
+            ChartRunner.Platform.Storage.StoreWriter.testHold = false;
+            ChartRunner.Platform.Storage.Prefs.Close();
+            ChartRunner.Platform.Storage.Prefs.OpenInMemory();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Without_staged_reloads_a_load_happens_at_the_end_of_the_frame_that_asked()
     {
         var host = Setup(staged: false);
