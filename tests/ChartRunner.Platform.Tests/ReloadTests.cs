@@ -135,6 +135,26 @@ public class ReloadTests
     }
 
     [Fact]
+    public void After_long_frames_the_cover_still_rises_and_falls_over_several_frames()
+    {
+        var host = Setup();
+        host.frameTime = 0.5f; // every frame a hitch longer than the whole fade
+        try
+        {
+            AskInFrame(host, "Level");
+            var covers = new List<float>();
+            for (int i = 0; i < 200 && (SceneManager.isReloading || SceneManager.reloadCover > 0f); i++) { host.RunFrame(); covers.Add(SceneManager.reloadCover); }
+            Assert.False(SceneManager.isReloading);
+            Assert.Equal(0f, SceneManager.reloadCover);
+            int up = covers.IndexOf(1f), down = covers.LastIndexOf(1f);
+            Assert.True(up >= 3, "the cover cut in: " + string.Join(" ", covers));
+            Assert.True(covers.Count - 1 - down >= 4, "the cover cut out: " + string.Join(" ", covers));
+            Assert.All(covers.Zip(covers.Skip(1)), p => Assert.True(MathF.Abs(p.Second - p.First) <= SceneManager.MaxCoverStep + 1e-6f));
+        }
+        finally { host.frameTime = HeadlessHost.FrameTime; }
+    }
+
+    [Fact]
     public void The_world_holds_still_under_a_cover_and_the_old_scene_goes_only_once_hidden()
     {
         var host = Setup();
