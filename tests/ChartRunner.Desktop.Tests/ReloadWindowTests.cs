@@ -37,7 +37,13 @@ public class ReloadWindowTests
         try
         {
             // the rivals screen goes into "Main" by itself a few seconds in
-            var run = WindowRun.Start(new[] { "--scene", "FindingPlayers", "--frames", "420", "--size", $"{W}x{H}", "--record", dir, "--every", "1" });
+            // consent already answered, as on any later launch: a first launch's consent card and its dim
+            // come up as the cover lifts and would darken the very frames that show the fade
+            var run = WindowRun.Start(new[] { "--scene", "FindingPlayers", "--frames", "420", "--size", $"{W}x{H}", "--record", dir, "--every", "1" }, psi =>
+            {
+                using var services = new ChartRunner.Platform.Services.RunEventLog(Path.Combine(psi.Environment["CHARTRUNNER_DATA_DIR"]!, ChartRunner.Platform.Services.RunEventLog.FileName));
+                services.SetMeta("consent", "0");
+            });
             Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.stderr}{run.stdout}");
             var frames = Directory.GetFiles(dir, "frame_*.png").OrderBy(f => f, StringComparer.Ordinal).Select(Shot.Load).ToList();
             Assert.True(frames.Count >= 400);
