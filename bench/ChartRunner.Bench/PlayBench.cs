@@ -18,6 +18,14 @@ public static class PlayBench
 {
     static string CHeapFigures() => NativeHeap.Figures() is var (used, free, mapped) ? FormattableString.Invariant($"in use {used:F1} free {free:F1} mapped {mapped:F1}") : "n/a";
 
+    /// <summary>Each generation's size and free fragments after the last collection: "gen0 1.2/0.1 gen1 …" in megabytes.</summary>
+    static string Generations()
+    {
+        var info = GC.GetGCMemoryInfo();
+        string[] names = { "gen0", "gen1", "gen2", "loh", "poh" };
+        return string.Join(" ", info.GenerationInfo.ToArray().Select((g, i) => FormattableString.Invariant($"{(i < names.Length ? names[i] : "g" + i)} {g.SizeAfterBytes / 1048576.0:F1}/{g.FragmentationAfterBytes / 1048576.0:F1}")));
+    }
+
     public static int Run(string[] args)
     {
         int frames = 15000, seed = 11, width = 540, height = 960;
@@ -93,7 +101,7 @@ public static class PlayBench
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
-            Console.Error.WriteLine(FormattableString.Invariant($"collections: gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}; managed committed at the end {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} mb; c allocator {CHeapFigures()}"));
+            Console.Error.WriteLine(FormattableString.Invariant($"collections: gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}; managed committed at the end {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} mb (size/free by generation: {Generations()}); c allocator {CHeapFigures()}; {NativeHeap.trims} trims, last {NativeHeap.lastTrimMs:F2} ms, slowest {NativeHeap.slowestTrimMs:F2} ms"));
             Console.Error.WriteLine($"rss at the menu: {host.stats.partsFirst}\nrss at the end: {host.stats.partsLast}\nrss growth by part (mb): {host.stats.Growth()}");
             Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());

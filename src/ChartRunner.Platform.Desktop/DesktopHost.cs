@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     public const double MaxWarmSeconds = 4;
     /// <summary>Milliseconds a loading frame may spend uploading the next scene's meshes.</summary>
     public const double UploadSliceMs = 4;
+    public const int TrimPeriodFrames = 120;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -209,9 +210,11 @@ public sealed class DesktopHost : IDisposable
         framesRun++;
         if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
-        // GPU copies of meshes and sprites left by old scenes: a scene load starts a background
-        // collection, so the old scene's meshes are found unreachable by the sweep a few seconds on
-        if (framesRun % 600 == 0 || framesRun == sweepAfterLoadAt) Sweep();
+        // GPU copies of meshes and sprites left by old scenes: freed once the collection started at
+        // the teardown has found them unreachable, a fraction of a second on
+        if (sweeps.Due(framesRun, LastFinishedCollection)) Sweep();
+        // what the GL and the game free between sweeps goes back to the system too (a trim takes well under a millisecond, on a worker)
+        else if (framesRun % TrimPeriodFrames == 0) NativeHeap.ReturnFreed();
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
@@ -277,17 +280,24 @@ public sealed class DesktopHost : IDisposable
     bool drewThisFrame;
     long stepStart;
     double framePeriod;
-    int sweepAfterLoadAt = -1;
+    readonly SweepSchedule sweeps = new();
 
-    void OnSceneLoaded(Scene s) => sweepAfterLoadAt = framesRun + 180;
+    // a load that tore nothing down (the first) still gets its sweep
+    void OnSceneLoaded(Scene s) { if (!sweeps.pending) sweeps.TornDown(framesRun, LastFinishedCollection()); }
 
     void OnSceneTornDown()
     {
         // the old scene is garbage and the new one not yet built, so a full background collection
         // here marks little; after the new scene is built it held the frame 10-13 ms, and a mere
         // request was mostly declined, so old scenes and their meshes' GPU copies piled up
+        long before = LastFinishedCollection();
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        sweeps.TornDown(framesRun, before);
     }
+
+    // a background collection, or a blocking full one where the runtime ran it so
+    static long LastFinishedCollection() =>
+        Math.Max(GC.GetGCMemoryInfo(GCKind.Background).Index, GC.GetGCMemoryInfo(GCKind.FullBlocking).Index);
 
     void Sweep()
     {

@@ -63,12 +63,24 @@ public static class NativeHeap
     static int running;
     static bool unavailable = !OperatingSystem.IsLinux();
 
+    /// <summary>How long the trims took (they run on a worker, but hold each arena's lock meanwhile).</summary>
+    public static double lastTrimMs, slowestTrimMs;
+    public static int trims;
+
     public static void ReturnFreed()
     {
         if (unavailable || Interlocked.Exchange(ref running, 1) == 1) return;
         Task.Run(() =>
         {
-            try { MallocTrim(0); }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                MallocTrim(0);
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                lastTrimMs = ms;
+                if (ms > slowestTrimMs) slowestTrimMs = ms;
+                trims++;
+            }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; } // not glibc
             finally { running = 0; }
         });

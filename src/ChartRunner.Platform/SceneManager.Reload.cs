@@ -109,10 +109,13 @@ public static partial class SceneManager
         reloadCoverFallSeconds = DefaultCoverFallSeconds;
     }
 
+    /// <summary>The most the cover moves in one frame: after a long frame it still fades over a few, never cuts.</summary>
+    public const float MaxCoverStep = 0.25f;
+
     static void LowerCover()
     {
         float fall = Math.Max(1e-3f, reloadCoverFallSeconds);
-        reloadCover = MathF.Max(0f, reloadCover - Time.unscaledDeltaTime / fall);
+        reloadCover = MathF.Max(0f, reloadCover - MathF.Min(MaxCoverStep, Time.unscaledDeltaTime / fall));
     }
 
     /// <summary>One frame of a reload, at the end of the frame (after it drew): one kind of work a frame.</summary>
@@ -126,9 +129,10 @@ public static partial class SceneManager
             return;
         }
         float rise = Math.Max(1e-3f, reloadCoverRiseSeconds);
-        reloadCover = MathF.Min(1f, reloadCover + Time.unscaledDeltaTime / rise);
+        reloadCover = MathF.Min(1f, reloadCover + MathF.Min(MaxCoverStep, Time.unscaledDeltaTime / rise));
         long start = Stopwatch.GetTimestamp();
-        var phase = r.phase;
+        // the frame the cover is up goes straight on to the teardown: log it as such
+        var phase = r.phase == ReloadPhase.Covering && reloadCover >= 1f ? ReloadPhase.TearingDown : r.phase;
         try { Step(r, start); }
         finally
         {

@@ -78,4 +78,54 @@ public class InterfaceImageTests
             finally { Engine.Reset(); }
         });
     }
+
+    /// <summary>The four corners of a rect as the window's vertices should hold them (y from the top).</summary>
+    static Vector2[] Corners(RectTransform rt)
+    {
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
+        return new[] { new Vector2(r.x, r.y), new Vector2(r.xMax, r.y), new Vector2(r.xMax, r.yMax), new Vector2(r.x, r.yMax) }
+            .Select(p => { var w = Vector3.Transform(new Vector3(p, 0f), m); return new Vector2(w.X, 200f - w.Y); }).ToArray();
+    }
+
+    static void AssertHasCorners(List<DrawLog.Vertex> verts, RectTransform rt)
+    {
+        foreach (var c in Corners(rt))
+            Assert.Contains(verts, v => MathF.Abs(v.position.X - c.X) < 1e-3f && MathF.Abs(v.position.Y - c.Y) < 1e-3f);
+    }
+
+    [Fact]
+    public void Nested_images_sit_where_their_transforms_say_and_follow_a_moved_or_resized_ancestor_the_next_frame()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            Screen.width = 200; Screen.height = 200;
+            var canvas = Canvas.Create("canvas");
+            canvas.referenceResolution = new Vector2(200, 200);
+            // a stretched panel, a scaled and turned group in it, and a square anchored in the group's corner
+            var panel = RectTransform.Create("panel", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            panel.anchorMin = new Vector2(0.1f, 0.2f); panel.anchorMax = new Vector2(0.9f, 0.7f); panel.sizeDelta = new Vector2(-10f, 4f);
+            panel.pivot = new Vector2(0.3f, 0.6f);
+            var group = RectTransform.Create("group", panel, new Vector2(0.25f, 0.75f), new Vector2(6f, -3f), new Vector2(80, 40));
+            group.localScale = new Vector3(0.8f, 1.2f, 1f);
+            group.localRotation = QuaternionEx.Euler(0f, 0f, 12f);
+            var square = RectTransform.Create("square", group, new Vector2(1f, 0f), new Vector2(-5f, 5f), new Vector2(20, 20));
+            square.pivot = new Vector2(1f, 0f);
+            var img = square.gameObject.AddComponent<EImage>();
+            img.color = new Color(1f, 0f, 0f, 1f);
+            try
+            {
+                AssertHasCorners(Frame(fx.ui), square);
+
+                panel.anchoredPosition = new Vector2(7f, -9f);   // an ancestor moves
+                AssertHasCorners(Frame(fx.ui), square);
+                panel.sizeDelta = new Vector2(30f, -12f);         // an ancestor's size moves its anchors
+                AssertHasCorners(Frame(fx.ui), square);
+                group.localRotation = QuaternionEx.Euler(0f, 0f, -30f);
+                AssertHasCorners(Frame(fx.ui), square);
+            }
+            finally { Engine.Reset(); }
+        });
+    }
 }

@@ -135,6 +135,26 @@ public class ReloadTests
     }
 
     [Fact]
+    public void After_long_frames_the_cover_still_rises_and_falls_over_several_frames()
+    {
+        var host = Setup();
+        host.frameTime = 0.5f; // every frame a hitch longer than the whole fade
+        try
+        {
+            AskInFrame(host, "Level");
+            var covers = new List<float>();
+            for (int i = 0; i < 200 && (SceneManager.isReloading || SceneManager.reloadCover > 0f); i++) { host.RunFrame(); covers.Add(SceneManager.reloadCover); }
+            Assert.False(SceneManager.isReloading);
+            Assert.Equal(0f, SceneManager.reloadCover);
+            int up = covers.IndexOf(1f), down = covers.LastIndexOf(1f);
+            Assert.True(up >= 3, "the cover cut in: " + string.Join(" ", covers));
+            Assert.True(covers.Count - 1 - down >= 4, "the cover cut out: " + string.Join(" ", covers));
+            Assert.All(covers.Zip(covers.Skip(1)), p => Assert.True(MathF.Abs(p.Second - p.First) <= SceneManager.MaxCoverStep + 1e-6f));
+        }
+        finally { host.frameTime = HeadlessHost.FrameTime; }
+    }
+
+    [Fact]
     public void The_world_holds_still_under_a_cover_and_the_old_scene_goes_only_once_hidden()
     {
         var host = Setup();
@@ -279,6 +299,38 @@ public class ReloadTests
     sealed class Spawner : Behaviour
     {
         public override void OnDestroy() => new GameObject("Spawned").AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void The_swap_waits_frame_by_frame_for_the_old_scenes_writes_to_reach_the_disk()
+    {
+        var dir = Directory.CreateTempSubdirectory("chartrunner-reload-").FullName;
+        var host = Setup();
+        try
+        {
+            ChartRunner.Platform.Storage.Prefs.Open(Path.Combine(dir, ChartRunner.Platform.Storage.Prefs.FileName));
+            ChartRunner.Platform.Storage.StoreWriter.testHold = true;
+            ChartRunner.Platform.Storage.Prefs.SetInt("level", 7); // the run just won writes the next level
+            AskInFrame(host, "Level");
+            int frames = 0;
+            while (frames < 40) { host.RunFrame(); frames++; }
+            // built and ready, but the write is not on disk: the old scene's level stays in charge, under the cover
+            Assert.True(SceneManager.isReloading);
+            Assert.Equal(1f, SceneManager.reloadCover);
+            Assert.Null(GameObject.Find("Old Only"));
+            ChartRunner.Platform.Storage.StoreWriter.testHold = false;
+            Assert.True(ChartRunner.Platform.Storage.Prefs.Flush()); // headless frames outrun a commit: let it land
+            host.RunFrame();
+            Assert.False(SceneManager.isReloading); // on disk: the next frame swaps
+            Assert.NotNull(GameObject.Find("Linker"));
+        }
+        finally
+        {
+            ChartRunner.Platform.Storage.StoreWriter.testHold = false;
+            ChartRunner.Platform.Storage.Prefs.Close();
+            ChartRunner.Platform.Storage.Prefs.OpenInMemory();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -143,7 +143,11 @@ public sealed class UiRenderer : IDisposable
         foreach (var c in sorted) WantTexts(c.transform);
         font.Commit();
         BeginState();
-        foreach (var c in sorted) DrawTree(c.transform);
+        foreach (var c in sorted)
+        {
+            var t = c.transform;
+            DrawTree(t, t.localToWorldMatrix, t is RectTransform crt ? crt.rect : default);
+        }
     }
 
     /// <summary>Draws what the interface and the overlays queued and leaves their drawing state; once a frame, after the last overlay.</summary>
@@ -159,30 +163,64 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < t.childCount; i++) WantTexts(t.GetChild(i), hiddenToo);
     }
 
-    void DrawTree(Transform t)
+    /// <summary>
+    /// Draws a subtree whose root's world matrix and rect are given. Each child's are worked out
+    /// from its parent's on the way down, the very sums the transforms' own getters do, instead of
+    /// every element climbing to the canvas for its rect and again for each ancestor's position.
+    /// </summary>
+    void DrawTree(Transform t, Matrix4x4 world, Rect rect)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
-        DrawOwn(t);
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+        DrawOwn(t, world, rect);
+        var children = t.children;
+        bool isRect = t is RectTransform;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.gameObject.activeSelf) continue;
+            Matrix4x4 local;
+            Rect childRect = default;
+            if (child is RectTransform crt)
+            {
+                if (isRect)
+                {
+                    childRect = crt.RectIn(rect);
+                    local = LocalMatrix(crt.localScl, crt.localRot, crt.LocalPositionIn(rect));
+                }
+                else
+                {
+                    childRect = crt.rect;
+                    local = LocalMatrix(crt.localScale, crt.localRot, crt.localPosition);
+                }
+            }
+            else local = LocalMatrix(child.localScale, child.localRot, child.localPosition);
+            DrawTree(child, local * world, childRect);
+        }
     }
+
+    /// <summary>One level of <see cref="Transform.localToWorldMatrix"/>, built the same way.</summary>
+    static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     /// <summary>The graphics on this object itself (not its children).</summary>
     void DrawOwn(Transform t)
     {
-        var go = t.gameObject;
-        if (t is RectTransform rt)
+        if (t is RectTransform rt) DrawOwn(t, rt.localToWorldMatrix, rt.rect);
+    }
+
+    void DrawOwn(Transform t, Matrix4x4 world, Rect rect)
+    {
+        if (t is not RectTransform) return;
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && !g.destroyed)
             {
-                if (comps[i] is Graphic g && g.enabled && !g.destroyed)
-                {
-                    if (g is EImage img) DrawImage(img, rt);
-                    else if (g is EText txt) DrawText(txt, rt);
-                }
-                else if (comps[i] is InputField f && f.isFocused && f.isActiveAndEnabled) DrawCaret(f);
+                if (g is EImage img) DrawImage(img, world, rect);
+                else if (g is EText txt) DrawText(txt, world, rect);
             }
+            else if (comps[i] is InputField f && f.isFocused && f.isActiveAndEnabled) DrawCaret(f);
         }
     }
 
@@ -226,12 +264,10 @@ public sealed class UiRenderer : IDisposable
     // most of an interface stands still: an image whose inputs did not change sends last frame's vertices
     readonly ConditionalWeakTable<EImage, ImageGeometry> imageGeometry = new();
 
-    void DrawImage(EImage img, RectTransform rt)
+    void DrawImage(EImage img, Matrix4x4 m, Rect r)
     {
         var color = img.drawColor;
-        var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
-        var m = rt.localToWorldMatrix;
         var sprite = img.sprite ?? Sprite.Rectangle;
         var key = new ImageKey
         {
@@ -359,14 +395,12 @@ public sealed class UiRenderer : IDisposable
 
     // ---- text ----------------------------------------------------------------------------------
 
-    void DrawText(EText t, RectTransform rt)
+    void DrawText(EText t, Matrix4x4 m, Rect r)
     {
         if (string.IsNullOrEmpty(t.text)) return;
         var color = t.drawColor;
         if (color.a <= 0.002f) return;
-        var r = rt.rect;
         var layout = Layout(t, r);
-        var m = rt.localToWorldMatrix;
         if (t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0f)
             Glyphs(layout, r, m, t.shadowOffset, t.shadowColor.WithAlpha(t.shadowColor.a * color.a), true);
         if (fieldGlyphs)

@@ -42,15 +42,29 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>This rect given its parent rect's (what <see cref="rect"/> is when the parent is a rect transform).</summary>
+    internal Rect RectIn(Rect parent)
+    {
+        var size = parent.size * (anchorMax - anchorMin) + sizeDelta;
+        return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The local position given the parent rect (what <see cref="localPosition"/> is when the parent is a rect transform).</summary>
+    internal Vector3 LocalPositionIn(Rect parent) => new(AnchorIn(parent) + anchoredPosition, z);
+
+    Vector2 AnchorIn(Rect r)
+    {
+        var a = anchorMin + (anchorMax - anchorMin) * pivot;
+        return new Vector2(r.x + r.width * a.X, r.y + r.height * a.Y);
+    }
+
     Vector2 AnchorReference
     {
         get
         {
             var pr = parentRect;
             if (pr == null) return Vector2.Zero;
-            var r = pr.rect;
-            var a = anchorMin + (anchorMax - anchorMin) * pivot;
-            return new Vector2(r.x + r.width * a.X, r.y + r.height * a.Y);
+            return AnchorIn(pr.rect);
         }
     }
 
