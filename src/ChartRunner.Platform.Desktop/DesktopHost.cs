@@ -223,7 +223,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Milliseconds a loading frame may spend warming the next scene's draw states (at least one piece).</summary>
-    public const double WarmSliceMs = 4;
+    public const double WarmSliceMs = 6;
     Scene? warmPending, warmed;
     /// <summary>Scenes whose draw states were warmed once: a reload of one uses the same states, so it is not warmed again.</summary>
     readonly HashSet<string> warmedNames = new();

@@ -540,6 +540,15 @@ public sealed class UiRenderer : IDisposable
         EndState();
     }
 
+    bool WantOwnTexts(Transform t)
+    {
+        bool any = false;
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is EText txt && txt.enabled && txt.text.Length > 0) { font.Want(txt.richText ? RichText.Strip(txt.text) : txt.text); any = true; }
+        return any;
+    }
+
     readonly Stack<Transform> warmStack = new();
     Transform? warmRoot;
 
@@ -557,8 +566,6 @@ public sealed class UiRenderer : IDisposable
             warmRoot = canvasRoot;
             warmStack.Clear();
             warmStack.Push(canvasRoot);
-            WantTexts(canvasRoot, hiddenToo);
-            font.Commit();
         }
         painter.screenHeight = height;
         BeginState();
@@ -568,6 +575,8 @@ public sealed class UiRenderer : IDisposable
             {
                 var t = warmStack.Pop();
                 if ((!t.gameObject.activeSelf && !hiddenToo) || t.gameObject.destroyed) continue;
+                // the label's new characters are rasterised as it comes (a whole canvas's at once took a frame alone), between batches
+                if (WantOwnTexts(t)) { EndState(); font.Commit(); BeginState(); }
                 DrawOwn(t);
                 for (int i = t.childCount - 1; i >= 0; i--) warmStack.Push(t.GetChild(i));
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return warmStack.Count == 0 && Done();
