@@ -43,8 +43,12 @@ public static class NativeHeap
 
     const int M_MMAP_THRESHOLD = -3;
 
-    /// <summary>Blocks this big or bigger get pages of their own, handed back the moment they are freed.</summary>
-    public const int LargeBlockBytes = 256 * 1024;
+    /// <summary>
+    /// Blocks this big or bigger get pages of their own, handed back the moment they are freed.
+    /// Not lower: the software GL takes and frees blocks of a few hundred kilobytes every frame, and
+    /// mapping those afresh each time (256 KB) cost 1-1.8 ms a frame, the replayed draw included.
+    /// </summary>
+    public const int LargeBlockBytes = 4 * 1024 * 1024;
 
     /// <summary>
     /// Gives every large block (textures, images, glyph atlases, the GL's buffers) pages of its

@@ -15,6 +15,25 @@ public sealed partial class SceneRenderer
 {
     // ---- meshes ------------------------------------------------------------------------------
 
+    /// <summary>One item of the transparent pass (the frame and the warm-up draw it the same way).</summary>
+    void DrawTransparent(Item it)
+    {
+        switch (it.kind)
+        {
+            case 0:
+            case 4:
+                EndWorld();
+                Rlgl.DrawRenderBatchActive();
+                SetDepthMask(false);
+                DrawMeshItem(it, true);
+                SetDepthMask(true);
+                break;
+            case 1: DrawTextMesh((TextMesh)it.component); break;
+            case 2: DrawParticles((ParticleSystem)it.component); break;
+            case 3: DrawTrail((TrailRenderer)it.component); break;
+        }
+    }
+
     void DrawMeshItem(Item it, bool transparentPass)
     {
         EMesh mesh; EMaterial mat;

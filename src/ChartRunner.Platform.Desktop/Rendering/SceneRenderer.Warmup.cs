@@ -107,25 +107,7 @@ public sealed partial class SceneRenderer
         {
             case 1: DrawBatches(); break;
             case 2: foreach (var it in opaque) DrawMeshItem(it, false); break;
-            case 3:
-                foreach (var it in transparent)
-                {
-                    switch (it.kind)
-                    {
-                        case 0:
-                        case 4:
-                            EndWorld();
-                            Rlgl.DrawRenderBatchActive();
-                            SetDepthMask(false);
-                            DrawMeshItem(it, true);
-                            SetDepthMask(true);
-                            break;
-                        case 1: DrawTextMesh((TextMesh)it.component); break;
-                        case 2: DrawParticles((ParticleSystem)it.component); break;
-                        case 3: DrawTrail((TrailRenderer)it.component); break;
-                    }
-                }
-                break;
+            case 3: foreach (var it in transparent) DrawTransparent(it); break;
             case 4: WarmParticleKinds(); break;
         }
         EndWorld();

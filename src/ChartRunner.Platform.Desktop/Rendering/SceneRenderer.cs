@@ -125,23 +125,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         // back to front; depth writes off so overlapping glass shows what is behind it
         transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
-        foreach (var it in transparent)
-        {
-            switch (it.kind)
-            {
-                case 0:
-                case 4:
-                    EndWorld();
-                    Rlgl.DrawRenderBatchActive();
-                    SetDepthMask(false);
-                    DrawMeshItem(it, true);
-                    SetDepthMask(true);
-                    break;
-                case 1: DrawTextMesh((TextMesh)it.component); break;
-                case 2: DrawParticles((ParticleSystem)it.component); break;
-                case 3: DrawTrail((TrailRenderer)it.component); break;
-            }
-        }
+        foreach (var it in transparent) DrawTransparent(it);
         EndWorld();
         EndCamera();
     }
