@@ -174,15 +174,8 @@ public static partial class SceneManager
                 bool built = false;
                 do
                 {
-                    long t0 = Stopwatch.GetTimestamp();
-                    try { built = !Engine.RunStagedStep(r.stage, r.steps); }
-                    catch (Exception e)
-                    {
-                        // as a plain load's exception would leave it: the scene comes in with what was built
-                        built = true;
-                        Engine.Report(e);
-                    }
-                    r.slowestMs = Math.Max(r.slowestMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    built = RunPiece(r.stage, r.steps, out double ms);
+                    r.slowestMs = Math.Max(r.slowestMs, ms);
                     r.pieces++;
                 } while (!built && Stopwatch.GetElapsedTime(start).TotalMilliseconds < reloadFrameBudgetMs);
                 r.buildMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -138,6 +138,24 @@ public static partial class SceneManager
         ProcessPendingLoad();
     }
 
+    /// <summary>
+    /// Builds the next piece of a scene in pieces; true once it is built. A broken piece cannot go
+    /// on: the scene comes in with what was built, as a plain load's exception would leave it.
+    /// </summary>
+    static bool RunPiece(Engine.StagedScene stage, IEnumerator<object?> steps, out double ms)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool built;
+        try { built = !Engine.RunStagedStep(stage, steps); }
+        catch (Exception e)
+        {
+            built = true;
+            Engine.Report(e);
+        }
+        ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return built;
+    }
+
     /// <summary>A loading bar only moves forward, and holds at 0.9 until the swap.</summary>
     static void ShowProgress(AsyncOperation op, float value) => op.progress = MathF.Max(op.progress, MathF.Min(0.9f, value));
 
@@ -151,27 +169,20 @@ public static partial class SceneManager
             op.framesLeft--;
             float work = BackgroundWorkLeft;
             float shown = MathF.Min(1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames), 1f - work);
+            bool inPieces = stagedBuilders.TryGetValue(op.sceneName, out var staged);
             // a scene built in pieces fills the first quarter of the bar while it waits; its pieces fill the rest
-            if (!op.built && stagedBuilders.ContainsKey(op.sceneName)) shown *= 0.25f;
+            if (!op.built && inPieces) shown *= 0.25f;
             // a builder in pieces builds one piece a frame once the host's own background work is done
-            if (!op.built && work <= 0f && stagedBuilders.TryGetValue(op.sceneName, out var staged))
+            if (!op.built && work <= 0f && inPieces)
             {
                 op.stage ??= new Engine.StagedScene(op.sceneName);
-                op.steps ??= staged().GetEnumerator();
+                op.steps ??= staged!().GetEnumerator();
                 long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 // pieces that turn out quick share a frame, up to the budget; a slow one has its frame alone
                 do
                 {
-                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     var j0 = System.Runtime.JitInfo.GetCompilationTime(true); // this thread's: the warm-up workers and tier-up compile meanwhile
-                    try { op.built = !Engine.RunStagedStep(op.stage, op.steps); }
-                    catch (Exception e)
-                    {
-                        // a broken piece cannot go on; the scene comes in with what was built, as a plain load's exception would leave it
-                        op.built = true;
-                        Engine.Report(e);
-                    }
-                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    op.built = RunPiece(op.stage, op.steps!, out double ms);
                     op.slowestStepMs = Math.Max(op.slowestStepMs, ms);
                     op.stepMs.Add(ms);
                     op.jitMs += (System.Runtime.JitInfo.GetCompilationTime(true) - j0).TotalMilliseconds;

@@ -19,33 +19,26 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilt
     internal static PhysicsWorld Instance => instance ??= TakeMade() ?? new PhysicsWorld();
 
     /// <summary>A world being made on a worker until the first use takes it (only the main thread starts or takes it).</summary>
-    static Task<PhysicsWorld>? making;
+    static readonly MadeAhead<PhysicsWorld> making = new();
 
     internal static void MakeAhead()
     {
-        if (instance != null || making != null) return;
-        making = Task.Run(() => new PhysicsWorld());
+        if (instance != null || making.isMaking) return;
+        var made = making.Start(() => new PhysicsWorld());
         // then the library's code is compiled on a world of its own, once per process, well before
         // the game's first bodies (and after this world is made, which need not wait for it)
         if (Interlocked.Exchange(ref rehearsed, 1) == 0)
-            making.ContinueWith(_ => { try { PhysicsRehearsal.Run(); } catch (Exception) { } }, TaskScheduler.Default); // whatever failed is compiled where first used, as before
+            made.ContinueWith(_ => { try { PhysicsRehearsal.Run(); } catch (Exception) { } }, TaskScheduler.Default); // whatever failed is compiled where first used, as before
     }
     static int rehearsed;
 
-    static PhysicsWorld? TakeMade()
-    {
-        var t = making;
-        making = null;
-        if (t == null) return null;
-        try { return t.GetAwaiter().GetResult(); }
-        catch (Exception) { return null; } // made here instead, where a fault reports as usual
-    }
+    static PhysicsWorld? TakeMade() => making.Take();
 
     /// <summary>The world if it exists; queries before any collider exists need not create it.</summary>
     internal static PhysicsWorld? Existing => instance;
 
     /// <summary>The world if it exists or is being made (waiting for it): what a reset must reach.</summary>
-    internal static PhysicsWorld? ExistingOrMaking => instance ?? (making != null ? Instance : null);
+    internal static PhysicsWorld? ExistingOrMaking => instance ?? (making.isMaking ? Instance : null);
 
     // a kinematic body that jumps further than this in one step is teleported rather than swept,
     // so a respawn does not fling what it lands on

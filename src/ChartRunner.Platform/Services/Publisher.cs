@@ -9,14 +9,14 @@ public static class Publisher
     public static PublisherServices current
     {
         get => services ??= TakeMade() ?? new LocalPublisherServices();
-        set { services = value ?? throw new ArgumentNullException(nameof(value)); making = null; }
+        set { services = value ?? throw new ArgumentNullException(nameof(value)); making.Forget(); }
     }
 
     /// <summary>True once something (a host, a test, or the first use) has chosen the services.</summary>
     public static bool IsSet => services != null;
 
     /// <summary>The stand-in services being made on a worker until first use takes them (only the main thread starts or takes them).</summary>
-    static Task<LocalPublisherServices>? making;
+    static readonly MadeAhead<LocalPublisherServices> making = new();
 
     /// <summary>
     /// Starts making the stand-in services on a worker (they open and read their event log, 5-10 ms),
@@ -25,16 +25,9 @@ public static class Publisher
     /// </summary>
     public static void PrepareAhead()
     {
-        if (services != null || making != null) return;
-        making = Task.Run(() => new LocalPublisherServices());
+        if (services != null) return;
+        making.Start(() => new LocalPublisherServices());
     }
 
-    static PublisherServices? TakeMade()
-    {
-        var t = making;
-        making = null;
-        if (t == null) return null;
-        try { return t.GetAwaiter().GetResult(); }
-        catch (Exception) { return null; } // made here instead, where a fault reports as usual
-    }
+    static PublisherServices? TakeMade() => making.Take();
 }

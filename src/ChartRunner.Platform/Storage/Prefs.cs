@@ -14,7 +14,7 @@ public static class Prefs
     static SettingsStore? store;
     static bool closeOnExit;
     /// <summary>The default store being opened on a worker (<see cref="OpenAhead"/>), until first use takes it (only the main thread starts or takes it).</summary>
-    static Task<SettingsStore>? opening;
+    static readonly MadeAhead<SettingsStore> opening = new();
 
     /// <summary>The store file in the user's data folder.</summary>
     public static string DefaultPath => Path.Combine(DataPaths.DataDirectory, FileName);
@@ -32,32 +32,14 @@ public static class Prefs
     /// </summary>
     public static void OpenAhead()
     {
-        if (store != null || opening != null) return;
-        opening = Task.Run(OpenDefault);
+        if (store != null) return;
+        opening.Start(OpenDefault);
     }
 
-    static SettingsStore? TakeOpening()
-    {
-        var t = opening;
-        if (t == null) return null;
-        opening = null;
-        try { return t.GetAwaiter().GetResult(); }
-        catch (Exception e)
-        {
-            // opened the usual way instead, which reports what is wrong
-            Debug.LogWarning("opening the settings ahead failed: " + e.Message);
-            return null;
-        }
-    }
+    // on failure opened the usual way instead, which reports what is wrong
+    static SettingsStore? TakeOpening() => opening.Take(static e => Debug.LogWarning("opening the settings ahead failed: " + e.Message));
 
-    static void DropOpening()
-    {
-        var t = opening;
-        opening = null;
-        if (t == null) return;
-        try { t.GetAwaiter().GetResult().Dispose(); }
-        catch (Exception) { } // nothing was opened
-    }
+    static void DropOpening() => opening.Take()?.Dispose();
 
     static SettingsStore Watch(SettingsStore s)
     {
