@@ -122,7 +122,7 @@ internal static class Instantiator
         {
             var cc = CloneObjects(ch.gameObject, map);
             cc.transform.parentRef = dst.transform;
-            dst.transform.children.Add(cc.transform);
+            dst.transform.OwnChildren().Add(cc.transform);
             Engine.RemoveRoot(cc.transform);
             cc.sceneRef = dst.sceneRef;
         }

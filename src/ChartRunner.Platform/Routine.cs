@@ -39,7 +39,7 @@ public sealed class Routine
             catch
             {
                 finished = true;
-                owner.routines.Remove(this);
+                owner.routines?.Remove(this);
                 throw;
             }
             if (finished) return;
@@ -66,6 +66,6 @@ public sealed class Routine
             }
         }
         if (top == null) finished = true;
-        if (finished) owner.routines.Remove(this);
+        if (finished) owner.routines?.Remove(this);
     }
 }
