@@ -15,7 +15,16 @@ public class Transform : Component
     internal Quaternion localRot = Quaternion.Identity;
     internal Vector3 localScl = Vector3.One;
     internal Transform? parentRef;
-    internal readonly List<Transform> children = new();
+    internal List<Transform> children = NoChildren;
+
+    /// <summary>
+    /// The child list of every transform that has none: shared and never changed (most objects are
+    /// leaves, and a list each was a good part of what a scene load allocates). The first child
+    /// gives the transform a list of its own: add children only through <see cref="OwnChildren"/>.
+    /// </summary>
+    static readonly List<Transform> NoChildren = new(0);
+
+    internal List<Transform> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = new List<Transform>() : children;
 
     /// <summary>Bumped from <see cref="changeCounter"/> whenever this transform's local pose, scale or parent changes (physics polls it).</summary>
     internal long changeStamp;
@@ -87,7 +96,7 @@ public class Transform : Component
     {
         if (parentRef == null) return;
         parentRef.children.Remove(this);
-        parentRef.children.Insert(Math.Clamp(index, 0, parentRef.children.Count), this);
+        parentRef.OwnChildren().Insert(Math.Clamp(index, 0, parentRef.children.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -173,7 +182,7 @@ public class Transform : Component
         if (physicsStatics != 0) Physics.PhysicsWorld.MoveStaticCount(physicsStatics, parentRef, newParent);
         parentRef = newParent;
         MarkChanged();
-        if (newParent != null) newParent.children.Add(this);
+        if (newParent != null) newParent.OwnChildren().Add(this);
         Engine.OnReparented(this);
 
         if (worldPositionStays)

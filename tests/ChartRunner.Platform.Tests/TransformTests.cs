@@ -136,4 +136,33 @@ public class TransformTests
         Assert.Equal(new[] { "mover:OnDisable", "mover:OnEnable" }, Recorder.log);
         Assert.Contains(r.transform, Engine.ActiveScene.Roots);
     }
+    [Fact]
+    public void ChildrenJoinOnlyTheirOwnParentEvenAmongLeaves()
+    {
+        var host = new HeadlessHost();
+        // leaves made every way a transform comes about: plain, interface, template, copied
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var ui = GameObject.CreateUI("ui", null).transform;
+        var template = GameObject.CreateTemplate("template").transform;
+        var copy = EngineObject.Instantiate(template.gameObject).transform;
+        var kid = new GameObject("kid").transform;
+        var other = new GameObject("other").transform;
+
+        kid.SetParent(a, false);
+        other.SetParent(copy, false);
+        other.SetSiblingIndex(0);
+        Assert.Equal(new[] { kid }, a.Children);
+        Assert.Equal(new[] { other }, copy.Children);
+        Assert.All(new[] { b, ui, template, kid, other }, t => Assert.Equal(0, t.childCount));
+
+        // a parent that loses its last child and gets a new one keeps them to itself as well
+        kid.SetParent(null, false);
+        Assert.Equal(0, a.childCount);
+        other.SetParent(b, false);
+        Assert.Equal(new[] { other }, b.Children);
+        Assert.All(new[] { a, ui, template, copy, kid }, t => Assert.Equal(0, t.childCount));
+        EngineObject.DestroyImmediate(b.gameObject);
+        Assert.Equal(0, ui.childCount);
+    }
 }
