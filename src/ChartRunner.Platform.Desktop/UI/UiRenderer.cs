@@ -492,9 +492,13 @@ public sealed class UiRenderer : IDisposable
 
     // ---- screen-space drawing for overlays -------------------------------------------------------
 
+    /// <summary>Scales the opacity of everything the overlay methods below draw (a screen fading in).</summary>
+    public float overlayOpacity = 1f;
+
     /// <summary>A rounded rectangle in screen pixels (origin bottom left), with an optional soft shadow.</summary>
     public void FillRoundedRect(Rect r, float radius, Color color, float shadow = 0f)
     {
+        color.a *= overlayOpacity;
         if (shadow > 0f)
         {
             Painter2D.RoundedRect(outer, r.x, r.y - shadow, r.width, r.height, radius, 8);
@@ -507,6 +511,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge.</summary>
     public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color)
     {
+        color.a *= overlayOpacity;
         Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, 8);
         float t = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
         Painter2D.RoundedRect(inner, r.x + t, r.y + t, r.width - 2 * t, r.height - 2 * t, MathF.Max(0f, radius - t), 8);
@@ -515,6 +520,7 @@ public sealed class UiRenderer : IDisposable
 
     public void FillCircle(Vector2 c, float radius, Color color)
     {
+        color.a *= overlayOpacity;
         Painter2D.Ellipse(outer, c.X, c.Y, radius, radius, 40);
         painter.FillConvex(outer, color);
     }
@@ -523,6 +529,7 @@ public sealed class UiRenderer : IDisposable
     public void DrawLabel(string text, Rect r, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text)) return;
+        color.a *= overlayOpacity;
         var layout = TextLayout.Cached(font, text, size, r.size, anchor, wrap, true, size * 0.5f, 1f, false, Color.white);
         Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true);
     }
