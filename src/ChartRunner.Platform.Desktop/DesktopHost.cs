@@ -200,7 +200,8 @@ public sealed class DesktopHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         stepStart = t0;
         // ready before this frame draws means this frame shows it
-        if (!ready && readyProbe != null && readyProbe()) ready = true;
+        // (and a cover that hides all of it has begun to fall)
+        if (!ready && readyProbe != null && SceneManager.reloadCover < 1f && readyProbe()) ready = true;
         ApplyFrameRate();
         PollInput();
         UpdateScreenSize();
@@ -237,7 +238,7 @@ public sealed class DesktopHost : IDisposable
     bool PrepareStaged(Scene s)
     {
         if (scene == null) return true;
-        if (!scene.UploadAhead(s.Roots, UploadSliceMs)) return false;
+        if (!scene.UploadAhead(s.Roots, UploadSliceMs) || !ui!.UploadAhead(s.Roots, UploadSliceMs)) return false;
         if (ReferenceEquals(warmed, s) || warmedNames.Contains(s.name)) return true;
         warmPending = s; // the next frame draws pieces of it before its own picture
         return false;
@@ -269,18 +270,34 @@ public sealed class DesktopHost : IDisposable
     {
         while (hiddenWarm.Count > 0 && hiddenWarm[0].destroyed) hiddenWarm.RemoveAt(0);
         if (hiddenWarm.Count == 0 || framesRun < hiddenWarmFrom || SceneManager.isReloading || SceneManager.reloadCover > 0f) return;
-        if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true)) hiddenWarm.RemoveAt(0);
+        if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true, slowMs: SceneRenderer.SlowDrawMs)) hiddenWarm.RemoveAt(0);
     }
 
     void WarmPending(int w, int h)
     {
-        if (warmPending is not { } s) { WarmHidden(w, h); return; }
-        warmPending = null;
-        long t0 = Stopwatch.GetTimestamp();
-        bool done;
-        do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
-        while (!done && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
-        if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
+        // the warm-up's draws go to one pixel: they are there to compile states, and the picture
+        // that follows clears them, so the rasteriser should not spend time filling them
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        // nor are they the frame's picture: a replay of the frame leaves them out
+        var log = DrawLog.recording;
+        DrawLog.recording = null;
+        try
+        {
+            if (warmPending is not { } s) { WarmHidden(w, h); return; }
+            warmPending = null;
+            long t0 = Stopwatch.GetTimestamp();
+            bool done;
+            do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+            while (!done && !scene.warmFrameFull && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
+            if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            DrawLog.recording = log;
+        }
     }
 
     bool drewThisFrame;

@@ -44,9 +44,15 @@ public sealed partial class SceneRenderer
         finally { DrawLog.recording = rec; }
     }
 
-    /// <summary>Where a staged scene's warm-up has got to (−1 before it starts).</summary>
-    int warmStep = -1;
+    /// <summary>Where a staged scene's warm-up has got to (−1 before it starts), and the next item of a pass drawn in parts.</summary>
+    int warmStep = -1, warmItem;
     Scene? warmScene;
+
+    /// <summary>A draw slower than this compiled a new state (or uploaded): the warm-up leaves the rest of the frame alone after it.</summary>
+    public const double SlowDrawMs = 1.5;
+
+    /// <summary>Set when the last <see cref="WarmStep"/> drew something slow: the frame should not warm any more.</summary>
+    public bool warmFrameFull { get; private set; }
 
     /// <summary>
     /// Draws the next piece of <paramref name="staged"/> (not yet showing) into the back buffer,
@@ -56,7 +62,8 @@ public sealed partial class SceneRenderer
     /// </summary>
     public bool WarmStep(Scene staged, UiRenderer ui, int width, int height, double budgetMs)
     {
-        if (!ReferenceEquals(staged, warmScene)) { warmScene = staged; warmStep = 0; }
+        if (!ReferenceEquals(staged, warmScene)) { warmScene = staged; warmStep = 0; warmItem = 0; }
+        warmFrameFull = false;
         var cam = FindCamera(staged.Roots);
         var canvases = new List<Transform>();
         foreach (var r in staged.Roots) if (!r.destroyed && IsCanvas(r) && r.gameObject.activeSelf) canvases.Add(r);
@@ -68,8 +75,12 @@ public sealed partial class SceneRenderer
         try
         {
             int step = warmStep;
-            if (cam != null && step < WorldSteps) { WarmWorld(staged.Roots, cam, width, height, step); warmStep++; }
-            else if (ui.WarmCanvas(canvases[step - (cam != null ? WorldSteps : 0)], width, height, budgetMs)) warmStep++;
+            if (cam != null && step < WorldSteps)
+            {
+                if (WarmWorld(staged.Roots, cam, width, height, step, budgetMs)) { warmStep++; warmItem = 0; }
+            }
+            else if (ui.WarmCanvas(canvases[step - (cam != null ? WorldSteps : 0)], width, height, budgetMs, slowMs: SlowDrawMs)) warmStep++;
+            if (ui.warmHitSlow) warmFrameFull = true;
         }
         finally
         {
@@ -93,25 +104,59 @@ public sealed partial class SceneRenderer
         return any;
     }
 
-    void WarmWorld(IReadOnlyList<Transform> roots, Camera cam, int width, int height, int step)
+    /// <summary>
+    /// One world pass of the warm-up; the opaque and transparent passes go an item at a time from
+    /// where the last call stopped, until <paramref name="budgetMs"/> is spent or an item was slow
+    /// (it compiled a state). True once the pass is done.
+    /// </summary>
+    bool WarmWorld(IReadOnlyList<Transform> roots, Camera cam, int width, int height, int step, double budgetMs)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SetCamera(cam, width, height);
         walkRoots = roots;
-        Collect();
-        font.Commit();
-        if (step == 0) return; // the first walk alone: it makes each renderer's caches
-        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-        if (opaque.Count > 0 && Backdrop(opaque[^1], out _)) opaque.RemoveAt(opaque.Count - 1);
+        // a pass drawn over several frames walks the scene once: the frames between walk their own
+        bool resume = warmItem > 0 && (step == 2 || step == 3);
+        if (!resume)
+        {
+            Collect();
+            font.Commit();
+            if (step == 0) return true; // the first walk alone: it makes each renderer's caches
+            opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            if (opaque.Count > 0 && Backdrop(opaque[^1], out _)) opaque.RemoveAt(opaque.Count - 1);
+            transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
+            warmItems.Clear();
+            warmItems.AddRange(step == 3 ? transparent : opaque);
+        }
         BeginCamera();
+        bool done = true;
         switch (step)
         {
             case 1: DrawBatches(); break;
-            case 2: foreach (var it in opaque) DrawMeshItem(it, false); break;
-            case 3: foreach (var it in transparent) DrawTransparent(it); break;
+            case 2: done = WarmItems(warmItems, static (r, it) => r.DrawMeshItem(it, false), t0, budgetMs); break;
+            case 3: done = WarmItems(warmItems, static (r, it) => r.DrawTransparent(it), t0, budgetMs); break;
             case 4: WarmParticleKinds(); break;
         }
+        if (done) warmItems.Clear();
         EndWorld();
         EndCamera();
+        return done;
+    }
+
+    /// <summary>The pass being drawn over several frames, as its first walk found it.</summary>
+    readonly List<Item> warmItems = new();
+
+    bool WarmItems(List<Item> items, Action<SceneRenderer, Item> draw, long t0, double budgetMs)
+    {
+        while (warmItem < items.Count)
+        {
+            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            draw(this, items[warmItem++]);
+            // the software GL compiles lazily: a state's first use shows when the batch is drawn
+            Rlgl.DrawRenderBatchActive();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds >= SlowDrawMs) { warmFrameFull = true; break; }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) break;
+        }
+        return warmItem >= items.Count;
     }
 
     /// <summary>A speck of every kind of particle: bursts (the finish's confetti) come long after the scene shows.</summary>
