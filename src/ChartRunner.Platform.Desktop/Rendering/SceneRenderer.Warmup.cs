@@ -3,6 +3,7 @@ using ChartRunner.Platform.Desktop.UI;
 using ChartRunner.Platform.Rendering;
 using Raylib_cs;
 using Color = ChartRunner.Platform.Color;
+using EMaterial = ChartRunner.Platform.Rendering.Material;
 
 namespace ChartRunner.Platform.Desktop.Rendering;
 
@@ -35,6 +36,7 @@ public sealed partial class SceneRenderer
             view = Matrix4x4.Identity;
             ApplyCamera();
             DrawSkyQuad(RenderSettings.skyColor, RenderSettings.skyHorizonColor);
+            WarmWorldStates();
             EndCamera();
             ui.WarmBasics(width, height);
             Rlgl.DrawRenderBatchActive();
@@ -42,6 +44,53 @@ public sealed partial class SceneRenderer
             // no EndDrawing: nothing of this is ever presented; the first frame starts over
         }
         finally { DrawLog.recording = rec; }
+    }
+
+    static readonly EMaterial warmOutlined = Outlined();
+    static EMaterial Outlined() { var m = new EMaterial(Color.white, "Warm-up outline"); m.SetFloat("_Outline", 0.05f); return m; }
+    static readonly EMaterial warmSeeThrough = new(new Color(1f, 1f, 1f, 0.5f), "Warm-up glass");
+
+    /// <summary>
+    /// The states every game scene's world uses, each drawn once into one pixel: a lit mesh and its
+    /// outline pass, a see-through one, an instanced batch, world text and every kind of particle.
+    /// Their first use cost 7-10 ms each in whatever frame met them first.
+    /// </summary>
+    unsafe void WarmWorldStates()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        try
+        {
+            var entry = meshes.Get(Primitives.Box);
+            var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.01f));
+            ApplyMaterial(lit, defaultMaterial, false);
+            foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
+            SetCullFront(false);
+            ApplyMaterial(lit, warmOutlined, true);
+            foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
+            SetCullFront(true);
+            Rlgl.DrawRenderBatchActive();
+            SetDepthMask(false);
+            ApplyMaterial(lit, warmSeeThrough, false);
+            foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
+            SetDepthMask(true);
+            // world text: a glyph of the distance-field atlas through the text shader
+            font.Require("0");
+            var g = font.Get('0');
+            BeginWorld(DrawLog.Pass.Text);
+            TextStyle(Color.black, 0.4f);
+            UseTexture(g.texture);
+            Quad(new Vector3(0, 0, 1), new Vector3(0, 0.01f, 1), new Vector3(0.01f, 0.01f, 1), new Vector3(0.01f, 0, 1), new Vector4(0, 0, 1, 1), Color.white);
+            EndWorld();
+            camPos = Vector3.Zero; camFwd = -Vector3.UnitZ; camRight = Vector3.UnitX; camUp = Vector3.UnitY;
+            WarmParticleKinds();
+            EndWorld();
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
     }
 
     /// <summary>Where a staged scene's warm-up has got to (−1 before it starts), and the next item of a pass drawn in parts.</summary>
