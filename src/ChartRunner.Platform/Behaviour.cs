@@ -14,7 +14,8 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool enableCalled;
-    internal readonly List<Routine> routines = new();
+    /// <summary>Routines running on this behaviour; made with the first (many behaviours never run one).</summary>
+    internal List<Routine>? routines;
 
     public bool enabled
     {
@@ -54,7 +55,7 @@ public abstract class Behaviour : Component
             r.finished = true; // inactive objects cannot run routines
             return r;
         }
-        routines.Add(r);
+        (routines ??= new List<Routine>()).Add(r);
         Engine.RegisterRoutine(r);
         r.Advance();
         return r;
@@ -73,9 +74,10 @@ public abstract class Behaviour : Component
     /// <summary>Stops every running instance of the named routine on this behaviour.</summary>
     public void StopRoutine(string routineName)
     {
+        if (routines == null) return;
         foreach (var r in routines)
             if (r.name == routineName) r.finished = true;
-        routines.RemoveAll(r => r.finished);
+        routines.RemoveAll(static r => r.finished);
     }
 
     /// <summary>Stops one routine this behaviour started (a handle of another behaviour's is ignored).</summary>
@@ -83,17 +85,19 @@ public abstract class Behaviour : Component
     {
         if (routine == null || !ReferenceEquals(routine.owner, this)) return;
         routine.finished = true;
-        routines.Remove(routine);
+        routines?.Remove(routine);
     }
 
     public void StopAllRoutines()
     {
+        if (routines == null) return;
         foreach (var r in routines) r.finished = true;
         routines.Clear();
     }
 
     public bool IsRoutineRunning(string routineName)
     {
+        if (routines == null) return false;
         foreach (var r in routines) if (r.name == routineName && !r.finished) return true;
         return false;
     }

@@ -55,6 +55,18 @@ public static partial class Engine
         }
     }
 
+    /// <summary>As <see cref="Build(Action)"/>, returning what <paramref name="build"/> made; a static lambda with its argument needs no closure.</summary>
+    public static TResult Build<TArg, TResult>(TArg arg, Func<TArg, TResult> build)
+    {
+        buildDepth++;
+        try { return build(arg); }
+        finally
+        {
+            buildDepth--;
+            if (buildDepth == 0) FlushPendingAwake();
+        }
+    }
+
     internal static void FlushPendingAwake()
     {
         for (int i = 0; i < pendingAwake.Count; i++)

@@ -122,7 +122,7 @@ internal static class Instantiator
         {
             var cc = CloneObjects(ch.gameObject, map);
             cc.transform.parentRef = dst.transform;
-            dst.transform.children.Add(cc.transform);
+            dst.transform.OwnChildren().Add(cc.transform);
             Engine.RemoveRoot(cc.transform);
             cc.sceneRef = dst.sceneRef;
         }
@@ -212,6 +212,8 @@ internal static class Instantiator
             var ft = fi.FieldType;
             bool plain = (ft.IsValueType && !typeof(ICopyOnInstantiate).IsAssignableFrom(ft)) || ft == typeof(string);
             if (plain) body.Add(System.Linq.Expressions.Expression.Assign(to, from));
+            else if (TypedCopier(ft) is { } typed)
+                body.Add(System.Linq.Expressions.Expression.Assign(to, System.Linq.Expressions.Expression.Call(typed, from, remap)));
             else
             {
                 var copied = System.Linq.Expressions.Expression.Call(copyValueMethod,
@@ -223,6 +225,46 @@ internal static class Instantiator
         return System.Linq.Expressions.Expression.Lambda<Action<Component, Component, Func<object?, object?>>>(block, src, dst, remap).Compile();
     }
 
+    static readonly MethodInfo copyArrayMethod = typeof(Instantiator).GetMethod(nameof(CopyArray), BindingFlags.Static | BindingFlags.NonPublic)!;
+    static readonly MethodInfo copyListMethod = typeof(Instantiator).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>The typed copy for a field declared as an array or a List of something, null for other fields.</summary>
+    static MethodInfo? TypedCopier(Type ft)
+    {
+        if (ft.IsArray && ft.GetArrayRank() == 1 && ft == ft.GetElementType()!.MakeArrayType())
+            return copyArrayMethod.MakeGenericMethod(ft.GetElementType()!);
+        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+            return copyListMethod.MakeGenericMethod(ft.GetGenericArguments()[0]);
+        return null;
+    }
+
+    /// <summary>
+    /// A copied array field: values are copied as they are, references remapped. Done through the
+    /// untyped path, every element was boxed and unboxed, and a component with a few arrays cost
+    /// kilobytes a copy.
+    /// </summary>
+    static T[]? CopyArray<T>(T[]? a, Func<object?, object?> remap)
+    {
+        if (a is null) return null;
+        // an array of a derived element type in this field keeps its own type
+        if (a.GetType() != typeof(T[])) return (T[]?)CopyValue(a, remap);
+        var copy = new T[a.Length];
+        if (typeof(T).IsValueType) Array.Copy(a, copy, a.Length);
+        else for (int i = 0; i < a.Length; i++) copy[i] = (T)remap(a[i])!;
+        return copy;
+    }
+
+    /// <summary>A copied List field, as <see cref="CopyArray"/>; the reflective list constructor it replaces allocated more than the list.</summary>
+    static List<T>? CopyList<T>(List<T>? list, Func<object?, object?> remap)
+    {
+        if (list is null) return null;
+        if (list.GetType() != typeof(List<T>)) return (List<T>?)CopyValue(list, remap);
+        var copy = new List<T>(list.Count);
+        if (typeof(T).IsValueType) copy.AddRange(list);
+        else for (int i = 0; i < list.Count; i++) copy.Add((T)remap(list[i])!);
+        return copy;
+    }
+
     internal static object? CopyValue(object? v, Func<object?, object?> remap)
     {
         switch (v)
@@ -231,6 +273,8 @@ internal static class Instantiator
             case EngineObject: return remap(v);
             case string: return v;
             case ICopyOnInstantiate c: return c.CopyFor(remap);
+            case Array arr when arr.GetType().GetElementType()!.IsValueType:
+                return arr.Clone(); // plain values: nothing in it to remap
             case Array arr:
             {
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);

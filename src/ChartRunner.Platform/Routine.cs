@@ -7,7 +7,10 @@ public sealed class Routine
 {
     public readonly string name;
     internal readonly Behaviour owner;
-    readonly Stack<IEnumerator> stack = new();
+    // the running body; bodies it yielded wait underneath in `outer` (most routines never nest,
+    // so the stack is only made when one does: routines start every few frames in play)
+    IEnumerator? top;
+    Stack<IEnumerator>? outer;
     internal bool finished;
     internal Wait? waiting;
     internal int waitFrame;
@@ -18,7 +21,7 @@ public sealed class Routine
     {
         this.owner = owner;
         this.name = name;
-        stack.Push(body);
+        top = body;
     }
 
     public bool IsFinished => finished;
@@ -29,19 +32,18 @@ public sealed class Routine
         waiting = null;
         waitFrame = Time.frameCount;
         waitFixedStep = Time.fixedStepCount;
-        while (!finished && stack.Count > 0)
+        while (!finished && top != null)
         {
-            var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
             catch
             {
                 finished = true;
-                owner.routines.Remove(this);
+                owner.routines?.Remove(this);
                 throw;
             }
             if (finished) return;
-            if (!more) { stack.Pop(); continue; }
+            if (!more) { top = outer != null && outer.Count > 0 ? outer.Pop() : null; continue; }
             switch (top.Current)
             {
                 case null:
@@ -55,14 +57,15 @@ public sealed class Routine
                     waiting = Wait.For(other);
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new Stack<IEnumerator>()).Push(top);
+                    top = nested;
                     continue;
                 default:
                     waiting = Wait.NextFrameInstance;
                     return;
             }
         }
-        if (stack.Count == 0) finished = true;
-        if (finished) owner.routines.Remove(this);
+        if (top == null) finished = true;
+        if (finished) owner.routines?.Remove(this);
     }
 }

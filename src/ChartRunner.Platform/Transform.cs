@@ -15,7 +15,16 @@ public class Transform : Component
     internal Quaternion localRot = Quaternion.Identity;
     internal Vector3 localScl = Vector3.One;
     internal Transform? parentRef;
-    internal readonly List<Transform> children = new();
+    internal List<Transform> children = NoChildren;
+
+    /// <summary>
+    /// The child list of every transform that has none: shared and never changed (most objects are
+    /// leaves, and a list each was a good part of what a scene load allocates). The first child
+    /// gives the transform a list of its own: add children only through <see cref="OwnChildren"/>.
+    /// </summary>
+    static readonly List<Transform> NoChildren = new(0);
+
+    internal List<Transform> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = new List<Transform>() : children;
 
     /// <summary>Bumped from <see cref="changeCounter"/> whenever this transform's local pose, scale or parent changes (physics polls it).</summary>
     internal long changeStamp;
@@ -33,7 +42,9 @@ public class Transform : Component
 
     internal void MarkChanged()
     {
-        changeStamp = ++changeCounter;
+        // atomic: templates are also built on workers, and a stamp handed out twice (or going back)
+        // would let a world pose cached below keep a value from before this change
+        changeStamp = Interlocked.Increment(ref changeCounter);
         if (physicsStatics > 0 && !physicsNoted) Physics.PhysicsWorld.NoteMoved(this);
         if (parentRef?.changedChildren is { } changed)
         {
@@ -87,7 +98,7 @@ public class Transform : Component
     {
         if (parentRef == null) return;
         parentRef.children.Remove(this);
-        parentRef.children.Insert(Math.Clamp(index, 0, parentRef.children.Count), this);
+        parentRef.OwnChildren().Insert(Math.Clamp(index, 0, parentRef.children.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -97,12 +108,61 @@ public class Transform : Component
     {
         get
         {
+            var cache = CachedPose(out long stamp);
+            if (cache != null && cache.worldStamp == stamp) return cache.world;
             var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPosition);
-            return parentRef == null ? m : m * parentRef.localToWorldMatrix;
+            if (parentRef != null) m *= parentRef.localToWorldMatrix;
+            if (cache != null) { cache.world = m; cache.worldStamp = stamp; }
+            return m;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            var cache = CachedPose(out long stamp);
+            if (cache != null && cache.inverseStamp == stamp) return cache.inverse;
+            var inv = Matrix4x4.Invert(localToWorldMatrix, out var m) ? m : Matrix4x4.Identity;
+            if (cache != null) { cache.inverse = inv; cache.inverseStamp = stamp; }
+            return inv;
+        }
+    }
+
+    /// <summary>
+    /// The world pose of a transform with children, kept from the last time it was asked for with the
+    /// newest change stamp of the chain up to the root at that time. Every change to a transform
+    /// (pose, scale, parent) takes a new, higher stamp, so a kept value is used only while nothing
+    /// from it up to the root has changed since. Game code reads world poses of parented objects all
+    /// frame long, and each read built every matrix up to the root; a leaf's own pose is one step
+    /// from its parent's, so leaves (most objects) keep nothing.
+    /// </summary>
+    sealed class WorldPose
+    {
+        public Matrix4x4 world, inverse;
+        public Quaternion rotation;
+        public long worldStamp = -1, inverseStamp = -1, rotationStamp = -1;
+    }
+
+    WorldPose? pose;
+
+    /// <summary>
+    /// This transform's kept pose and the stamp it must carry to be current, or null when nothing is
+    /// kept for it. (A destroyed transform loses its parent without a stamp, but its children went
+    /// first, so it keeps nothing by then.)
+    /// </summary>
+    WorldPose? CachedPose(out long stamp)
+    {
+        stamp = -1;
+        if (children.Count == 0) return null;
+        for (var t = this; t != null; t = t.parentRef)
+        {
+            // an interface transform's pose follows its parent's layout, which changes without a stamp
+            if (t is UI.RectTransform) return null;
+            if (t.changeStamp > stamp) stamp = t.changeStamp;
+        }
+        return pose ??= new WorldPose();
+    }
 
     public Vector3 position
     {
@@ -112,7 +172,15 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentRef == null ? localRot : Quaternion.Normalize(parentRef.rotation * localRot);
+        get
+        {
+            if (parentRef == null) return localRot;
+            var cache = CachedPose(out long stamp);
+            if (cache != null && cache.rotationStamp == stamp) return cache.rotation;
+            var r = Quaternion.Normalize(parentRef.rotation * localRot);
+            if (cache != null) { cache.rotation = r; cache.rotationStamp = stamp; }
+            return r;
+        }
         set { localRot = parentRef == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRef.rotation) * value); MarkChanged(); }
     }
 
@@ -173,7 +241,7 @@ public class Transform : Component
         if (physicsStatics != 0) Physics.PhysicsWorld.MoveStaticCount(physicsStatics, parentRef, newParent);
         parentRef = newParent;
         MarkChanged();
-        if (newParent != null) newParent.children.Add(this);
+        if (newParent != null) newParent.OwnChildren().Add(this);
         Engine.OnReparented(this);
 
         if (worldPositionStays)

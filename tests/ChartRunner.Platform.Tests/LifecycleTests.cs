@@ -229,6 +229,47 @@ public class LifecycleTests
         Assert.Same(b, a.partner);
     }
 
+    sealed class Stocked : Behaviour
+    {
+        public float[] heights = Array.Empty<float>();
+        public List<Vector3> path = new();
+        public Component[] parts = Array.Empty<Component>();
+        public List<string>? names;
+        public int[,] grid = new int[0, 0];
+    }
+
+    [Fact]
+    public void InstantiateGivesEachCopyItsOwnArraysAndListsOfValues()
+    {
+        var host = new HeadlessHost();
+        var root = GameObject.CreateTemplate("stock");
+        var s = root.AddComponent<Stocked>();
+        s.heights = new[] { 1f, 2.5f, -3f };
+        s.path = new List<Vector3> { Vector3.UnitX, new(1f, 2f, 3f) };
+        // a Transform[] in a Component[] field: the copy keeps the array's own element type
+        s.parts = new Transform[] { root.transform };
+        s.names = null;
+        s.grid = new int[,] { { 1, 2 }, { 3, 4 } };
+
+        var copy = EngineObject.Instantiate(s);
+        Assert.NotSame(s.heights, copy.heights);
+        Assert.Equal(new[] { 1f, 2.5f, -3f }, copy.heights);
+        Assert.NotSame(s.path, copy.path);
+        Assert.Equal(s.path, copy.path);
+        Assert.IsType<Transform[]>(copy.parts);
+        Assert.Same(copy.transform, copy.parts[0]);
+        Assert.Null(copy.names);
+        Assert.NotSame(s.grid, copy.grid);
+        Assert.Equal(4, copy.grid[1, 1]);
+
+        copy.heights[0] = 9f;
+        copy.path.Add(Vector3.One);
+        copy.grid[0, 0] = 7;
+        Assert.Equal(1f, s.heights[0]); // the template is untouched
+        Assert.Equal(2, s.path.Count);
+        Assert.Equal(1, s.grid[0, 0]);
+    }
+
     class BaseTuned : Behaviour
     {
         public Vector3 offset;

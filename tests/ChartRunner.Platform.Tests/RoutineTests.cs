@@ -27,6 +27,24 @@ public class RoutineTests
             log.Add("outer:2");
         }
 
+        public IEnumerator DeepRoutine()
+        {
+            log.Add("deep:1");
+            yield return MiddleRoutine();
+            log.Add("deep:2");
+            yield return InnerRoutine();
+            log.Add("deep:3");
+        }
+
+        IEnumerator MiddleRoutine()
+        {
+            log.Add("middle:1");
+            yield return InnerRoutine();
+            log.Add("middle:2");
+            yield return null;
+            log.Add("middle:3");
+        }
+
         IEnumerator InnerRoutine()
         {
             log.Add("inner:1");
@@ -115,6 +133,23 @@ public class RoutineTests
         host.RunFrame();
         Assert.Equal(new[] { "outer:1", "inner:1", "inner:2", "outer:2" }, w.log);
         Assert.False(w.IsRoutineRunning("OuterRoutine"));
+    }
+
+    [Fact]
+    public void EachNestedLevelResumesItsParentWhereItLeftOff()
+    {
+        var host = new HeadlessHost();
+        var w = MakeWorker();
+        w.StartRoutine(w.DeepRoutine());
+        Assert.Equal(new[] { "deep:1", "middle:1", "inner:1" }, w.log);
+        host.RunFrame();
+        Assert.Equal(new[] { "deep:1", "middle:1", "inner:1", "inner:2", "middle:2" }, w.log);
+        host.RunFrame();
+        Assert.Equal(new[] { "deep:1", "middle:1", "inner:1", "inner:2", "middle:2", "middle:3", "deep:2", "inner:1" }, w.log);
+        Assert.True(w.IsRoutineRunning("DeepRoutine"));
+        host.RunFrame();
+        Assert.Equal(new[] { "deep:1", "middle:1", "inner:1", "inner:2", "middle:2", "middle:3", "deep:2", "inner:1", "inner:2", "deep:3" }, w.log);
+        Assert.False(w.IsRoutineRunning("DeepRoutine"));
     }
 
     [Fact]

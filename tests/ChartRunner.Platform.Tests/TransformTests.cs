@@ -136,4 +136,125 @@ public class TransformTests
         Assert.Equal(new[] { "mover:OnDisable", "mover:OnEnable" }, Recorder.log);
         Assert.Contains(r.transform, Engine.ActiveScene.Roots);
     }
+    [Fact]
+    public void ChildrenJoinOnlyTheirOwnParentEvenAmongLeaves()
+    {
+        var host = new HeadlessHost();
+        // leaves made every way a transform comes about: plain, interface, template, copied
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var ui = GameObject.CreateUI("ui", null).transform;
+        var template = GameObject.CreateTemplate("template").transform;
+        var copy = EngineObject.Instantiate(template.gameObject).transform;
+        var kid = new GameObject("kid").transform;
+        var other = new GameObject("other").transform;
+
+        kid.SetParent(a, false);
+        other.SetParent(copy, false);
+        other.SetSiblingIndex(0);
+        Assert.Equal(new[] { kid }, a.Children);
+        Assert.Equal(new[] { other }, copy.Children);
+        Assert.All(new[] { b, ui, template, kid, other }, t => Assert.Equal(0, t.childCount));
+
+        // a parent that loses its last child and gets a new one keeps them to itself as well
+        kid.SetParent(null, false);
+        Assert.Equal(0, a.childCount);
+        other.SetParent(b, false);
+        Assert.Equal(new[] { other }, b.Children);
+        Assert.All(new[] { a, ui, template, copy, kid }, t => Assert.Equal(0, t.childCount));
+        EngineObject.DestroyImmediate(b.gameObject);
+        Assert.Equal(0, ui.childCount);
+    }
+    /// <summary>The world matrix built afresh from the local values up to the root, as the reference for what a transform reports.</summary>
+    static Matrix4x4 Rebuilt(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return t.parent == null ? m : m * Rebuilt(t.parent);
+    }
+
+    static void ReportsItsRebuiltPose(Transform t)
+    {
+        var m = Rebuilt(t);
+        Near(m.Translation, t.position);
+        Near(Vector3.Transform(new Vector3(1, 2, 3), m), t.TransformPoint(new Vector3(1, 2, 3)));
+        Assert.True(Matrix4x4.Invert(m, out var inv));
+        Near(Vector3.Transform(new Vector3(-2, 0, 5), inv), t.InverseTransformPoint(new Vector3(-2, 0, 5)));
+        Near(Vector3.Transform(Vector3.UnitZ, RebuiltRotation(t)), t.forward);
+    }
+
+    static Quaternion RebuiltRotation(Transform t) =>
+        t.parent == null ? t.localRotation : Quaternion.Normalize(RebuiltRotation(t.parent) * t.localRotation);
+
+    [Theory]
+    [InlineData("move the root")]
+    [InlineData("turn the middle")]
+    [InlineData("scale the root")]
+    [InlineData("move the middle to another root")]
+    [InlineData("take the middle out")]
+    [InlineData("move the other root after the move")]
+    [InlineData("set the leaf's world pose")]
+    [InlineData("the middle loses its child and gets another")]
+    [InlineData("destroy the root")]
+    public void WorldPosesFollowEveryChangeAboveThem(string change)
+    {
+        new HeadlessHost();
+        var root = Node("root", new Vector3(5, 1, 0), new Vector3(0, 30, 0), 2f);
+        var other = Node("other", new Vector3(-3, 0, 7), new Vector3(10, 0, 45), 0.5f);
+        var mid = Node("mid", new Vector3(1, 2, 3), new Vector3(0, 0, 20));
+        var leaf = Node("leaf", new Vector3(0, 1, 0), new Vector3(15, 0, 0));
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        // read every pose first, so whatever is kept from these reads is what a change must refresh
+        foreach (var t in new[] { root, mid, leaf }) ReportsItsRebuiltPose(t);
+
+        switch (change)
+        {
+            case "move the root": root.position += new Vector3(0, 4, -1); break;
+            case "turn the middle": mid.Rotate(0, 50, 0); break;
+            case "scale the root": root.localScale = new Vector3(1, 3, 1); break;
+            case "move the middle to another root": mid.SetParent(other, true); break;
+            case "take the middle out": mid.SetParent(null, false); break;
+            case "move the other root after the move":
+                mid.SetParent(other, false);
+                ReportsItsRebuiltPose(leaf);
+                other.rotation = QuaternionEx.Euler(0, -70, 5);
+                break;
+            case "set the leaf's world pose":
+                leaf.position = new Vector3(9, 9, 9);
+                leaf.rotation = QuaternionEx.Euler(0, 0, 90);
+                Near(new Vector3(9, 9, 9), leaf.position);
+                Near(Vector3.Transform(Vector3.UnitZ, QuaternionEx.Euler(0, 0, 90)), leaf.forward);
+                break;
+            case "the middle loses its child and gets another":
+                leaf.SetParent(null, true);
+                root.position += Vector3.UnitX;
+                leaf.SetParent(mid, false);
+                break;
+            case "destroy the root":
+                EngineObject.DestroyImmediate(root.gameObject);
+                // what was under it is cut loose: a kept reference reads the pose it is left with
+                Near(mid.localPosition, mid.position);
+                Near(leaf.localPosition, leaf.position);
+                break;
+        }
+        foreach (var t in new[] { root, mid, leaf, other }) if (t.gameObject.activeSelf && !t.IsDestroyed) ReportsItsRebuiltPose(t);
+    }
+
+    [Fact]
+    public void AnObjectUnderAnInterfaceTransformFollowsItsLayout()
+    {
+        new HeadlessHost();
+        var canvas = UI.Canvas.Create("canvas", 0);
+        var panel = GameObject.CreateUI("panel", canvas.transform);
+        var rt = (UI.RectTransform)panel.transform;
+        var holder = new GameObject("holder").transform;
+        holder.SetParent(rt, false);
+        var mark = new GameObject("mark").transform;
+        mark.SetParent(holder, false);
+        var before = mark.position;
+        // a layout value: it moves the panel without touching the transform's own pose setters
+        rt.anchoredPosition += new Vector2(100, -40);
+        Assert.NotEqual(before, mark.position);
+        ReportsItsRebuiltPose(mark);
+    }
 }

@@ -275,8 +275,7 @@ internal sealed partial class PhysicsWorld
         BodyEntry be;
         if (home == null)
         {
-            var jb = world.CreateRigidBody();
-            jb.MotionType = MotionType.Static;
+            var jb = TakeStaticBody();
             be = new BodyEntry(jb, null, c.transform, generation) { motion = MotionType.Static, order = ce.id };
             jb.Tag = be;
             be.scale = c.transform.lossyScale;
@@ -315,9 +314,7 @@ internal sealed partial class PhysicsWorld
         if (be.rb is null)
         {
             be.removed = true;
-            // whatever slept on it must wake and fall
-            if (be.jb.Contacts.Count > 0) wakePending = true;
-            world.Remove(be.jb);
+            ReleaseStaticBody(be.jb);
             statics.Remove(be);
         }
         else if (!be.removed)
@@ -326,6 +323,35 @@ internal sealed partial class PhysicsWorld
             be.colliders.Remove(ce);
             MarkMassDirty(be);
         }
+    }
+
+    // Static colliders come and go all through a run (gates and pickups taken from their spares and
+    // put back, a course torn down and built again), and a solver body is the heaviest thing each
+    // one makes. A static collider's body that touches nothing is kept in the world without its
+    // shape, where it is never stepped or found, for the next static collider to take.
+    readonly Stack<Jitter2.Dynamics.RigidBody> spareStatics = new();
+    const int MaxSpareStatics = 512;
+
+    Jitter2.Dynamics.RigidBody TakeStaticBody()
+    {
+        if (spareStatics.TryPop(out var spare)) return spare;
+        var jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        return jb;
+    }
+
+    void ReleaseStaticBody(Jitter2.Dynamics.RigidBody jb)
+    {
+        jb.Tag = null;
+        // one something rests on or is jointed to leaves the world, which drops those ties, and whatever slept on it wakes and falls
+        if (jb.Contacts.Count > 0 || jb.Constraints.Count > 0 || spareStatics.Count >= MaxSpareStatics)
+        {
+            if (jb.Contacts.Count > 0) wakePending = true;
+            world.Remove(jb);
+            return;
+        }
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        spareStatics.Push(jb);
     }
 
     void MarkMassDirty(BodyEntry be)

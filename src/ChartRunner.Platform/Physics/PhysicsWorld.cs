@@ -145,6 +145,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilt
         staleTree.Clear(); watched.Clear(); staleStatics.Clear();
         foreach (var t in movedTransforms) t.physicsNoted = false;
         movedTransforms.Clear();
+        spareStatics.Clear(); // they belong to the world going away
         world.Dispose();
         pendingInserts = 0;
         treeSeed = 12345u;

@@ -17,7 +17,9 @@ public sealed class BounceCars : Behaviour
     public float bounceSpeed = 0.01f;
     /// <summary>Peak pitch of the bounce, degrees.</summary>
     public float bounceAmount = 6f;
-    public AnimationCurve bounceCurve = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultBounceCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve bounceCurve = DefaultBounceCurve;
     public Vector3 startingLocalEulerAngles;
     public Cars? cars;
     public GameManager? gameManager;

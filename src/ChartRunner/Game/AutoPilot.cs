@@ -45,12 +45,16 @@ public sealed class AutoPilot : Behaviour
 
     public static void Uninstall() => enabledGlobally = false;
 
+    [NonSerializedCopy] GameManager? game;
+
+    /// <summary>The scene's controller, looked up by name again only once the one found is gone or out of play.</summary>
     GameManager? Game
     {
         get
         {
+            if (game != null && game.gameObject.activeInHierarchy) return game;
             var go = GameObject.Find(GameManager.ObjectName);
-            return go != null ? go.GetComponent<GameManager>() : null;
+            return game = go != null ? go.GetComponent<GameManager>() : null;
         }
     }
 

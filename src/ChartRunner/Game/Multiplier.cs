@@ -194,7 +194,7 @@ public class Multiplier : Behaviour
         gameObject.SetActive(true);
         transform.position = spawnPoint;
         transform.localScale = startScale;
-        triggeredPlayers = new List<Player>();
+        triggeredPlayers.Clear(); // a gate from the spares starts untouched
         StopRandom();
         Show();
     }

@@ -11,7 +11,9 @@ public sealed class MenuCamera : Behaviour
     public static readonly Vector3[] Stations = { new(-20f, 0f, -10f), new(0f, 0f, -10f), new(20f, 0f, -10f) };
 
     public Vector3 endPos;
-    public AnimationCurve scrollCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultScrollCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public AnimationCurve scrollCurve = DefaultScrollCurve;
     /// <summary>The station the last glide went to.</summary>
     [NonSerializedCopy] public int station = 1;
 

@@ -94,8 +94,6 @@ public class GraphBackdrop : Behaviour
         Relay(cy, cz, halfH * 1.6f, halfW * 1.6f, distance);
     }
 
-    // its own method: the placing lambdas capture these locals, and a capture in LateUpdate itself
-    // would allocate the closure every frame, relaid or not
     void Relay(float cy, float cz, float halfH, float halfW, float distance)
     {
         var paper = this.paper!;
@@ -106,16 +104,21 @@ public class GraphBackdrop : Behaviour
         float cell = cellSize;
         // coarser cells far out so the paper never turns into a grey wash
         while (halfW * 2f / cell > GridLines - 4 || halfH * 2f / cell > GridLines - 4) cell *= 5f;
-        LayGrid(vertical, cz, cell, (t, v) =>
+        // plain loops, not placing callbacks: a lambda capturing these locals is a closure and two delegates each relay
+        float first = FirstGridLine(vertical.Count, cz, cell);
+        for (int i = 0; i < vertical.Count; i++)
         {
-            t.position = new Vector3(depth, cy, v);
+            var t = vertical[i];
+            t.position = new Vector3(depth, cy, first + i * cell);
             t.localScale = new Vector3(1f, 4f * halfH, lineWidth);
-        });
-        LayGrid(horizontal, cy, cell, (t, v) =>
+        }
+        first = FirstGridLine(horizontal.Count, cy, cell);
+        for (int i = 0; i < horizontal.Count; i++)
         {
-            t.position = new Vector3(depth, v, cz);
+            var t = horizontal[i];
+            t.position = new Vector3(depth, first + i * cell, cz);
             t.localScale = new Vector3(1f, lineWidth, 4f * halfW);
-        });
+        }
         LayPriceLines(cy - halfH * 1.5f, cy + halfH * 1.5f, cz - halfW * 0.5f, cz, halfW, lineWidth, distance);
     }
 
@@ -182,18 +185,18 @@ public class GraphBackdrop : Behaviour
 
     static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
-    static void LayGrid(List<Transform> lines, float centre, float cell, Action<Transform, float> place)
-    {
-        float first = MathF.Floor(centre / cell - lines.Count * 0.5f) * cell;
-        for (int i = 0; i < lines.Count; i++) place(lines[i], first + i * cell);
-    }
+    /// <summary>Where the first of <paramref name="count"/> lines a cell apart goes, so they straddle <paramref name="centre"/> on the cell grid.</summary>
+    static float FirstGridLine(int count, float centre, float cell) => MathF.Floor(centre / cell - count * 0.5f) * cell;
 
     void LayPriceLines(float yMin, float yMax, float labelZ, float cz, float halfW, float width, float distance)
     {
         int used = 0;
         float labelSize = distance * 0.022f, lastH = float.NegativeInfinity;
-        foreach (var price in RoundPricesBetween(Price(MathF.Max(0f, yMin)), Price(MathF.Max(0f, yMax))))
+        float lo = Price(MathF.Max(0f, yMin)), hi = Price(MathF.Max(0f, yMax));
+        for (long p = 1, step = 0; p <= MaxRoundPrice && p <= hi; p = NextRoundPrice(p, step++))
         {
+            if (p < lo) continue;
+            int price = (int)p;
             if (used >= priceLines.Count) break;
             float h = MathF.Sqrt(price / priceMultiplier);
             // near the floor the round prices crowd together; keep only lines a label apart
@@ -226,15 +229,14 @@ public class GraphBackdrop : Behaviour
     /// <summary>Every 1-2-5 price from lo to hi (at most a billion), lowest first.</summary>
     public static IEnumerable<int> RoundPricesBetween(float lo, float hi)
     {
-        long p = 1;
-        int step = 0;
-        while (p <= 1_000_000_000L && p <= hi)
-        {
+        for (long p = 1, step = 0; p <= MaxRoundPrice && p <= hi; p = NextRoundPrice(p, step++))
             if (p >= lo) yield return (int)p;
-            p = step % 3 == 1 ? p / 2 * 5 : p * 2;
-            step++;
-        }
     }
+
+    const long MaxRoundPrice = 1_000_000_000L;
+
+    /// <summary>1, 2, 5, 10, 20, 50, …: the round price after <paramref name="p"/>, the <paramref name="step"/>-th of the walk.</summary>
+    static long NextRoundPrice(long p, long step) => step % 3 == 1 ? p / 2 * 5 : p * 2;
 
     /// <summary>"$500", "$2K", "$5M": short enough to read at a glance.</summary>
     public static string ShortMoney(long price)

@@ -13,7 +13,9 @@ public sealed class RocketPickup : Behaviour
     public const float FlyTime = 0.5f;
 
     public bool pickedUp;
-    public AnimationCurve scaleCurve = new(new Keyframe(0f, 1f), new Keyframe(1f, 0.1f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultScaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0.1f));
+    public AnimationCurve scaleCurve = DefaultScaleCurve;
     public float moveWeight = 0.12f;
     public Player? player;
 

@@ -76,9 +76,8 @@ public static partial class RunTemplates
     /// </summary>
     public static Multiplier NewGate(Vector3 position, Transform? parent)
     {
-        Multiplier? gate = null;
-        Engine.Build(() => gate = BuildGate(false, position, parent));
-        return gate!;
+        // gates are made while playing: no closure for the build
+        return Engine.Build((position, parent), static a => BuildGate(false, a.position, a.parent));
     }
 
     static GameObject Node(string name, bool asTemplate, Transform? parent)

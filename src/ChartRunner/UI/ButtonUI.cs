@@ -13,8 +13,11 @@ public sealed class ButtonUI : Behaviour, IPointerDownHandler, IPointerUpHandler
     public Text? buttonText;
     public Image? buttonImage;
     public Image? buttonFront;
-    public AnimationCurve pressCurve = AnimationCurve.EaseInOut(0f, 1f, 1f, 0.9f);
-    public AnimationCurve releaseCurve = new(new Keyframe(0f, 0.9f), new Keyframe(0.5f, 1.06f), new Keyframe(1f, 1f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultPressCurve = AnimationCurve.EaseInOut(0f, 1f, 1f, 0.9f);
+    public AnimationCurve pressCurve = DefaultPressCurve;
+    static readonly AnimationCurve DefaultReleaseCurve = new AnimationCurve(new Keyframe(0f, 0.9f), new Keyframe(0.5f, 1.06f), new Keyframe(1f, 1f));
+    public AnimationCurve releaseCurve = DefaultReleaseCurve;
     [NonSerializedCopy] public Vector2 size;
     [NonSerializedCopy] public Vector3 startingScale = Vector3.One;
     [NonSerializedCopy] public bool glareShowing;

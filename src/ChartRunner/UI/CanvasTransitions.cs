@@ -9,7 +9,11 @@ public sealed class CanvasTransitions : Behaviour
 {
     public const int Steps = 20;
 
-    public AnimationCurve moveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    // shared like a material: copies share their template's curve, and none is changed in place
+
+    static readonly AnimationCurve DefaultMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
+    public AnimationCurve moveCurve = DefaultMoveCurve;
     public bool moveVertical;
     [NonSerializedCopy] public float startingLeftX, startingRightX, startingTopY;
 

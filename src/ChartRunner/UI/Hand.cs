@@ -10,7 +10,9 @@ public sealed class Hand : Behaviour
 {
     public Sprite? hand, handPressing;
     public Text? handText;
-    public AnimationCurve swipeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultSwipeCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve swipeCurve = DefaultSwipeCurve;
     /// <summary>The picture; it carries a canvas group that fades it.</summary>
     public Image? handImage;
     /// <summary>Held for scenes that point the hand at the runner; not used by the motions.</summary>

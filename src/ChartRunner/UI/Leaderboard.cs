@@ -23,7 +23,9 @@ public sealed class Leaderboard : Behaviour
     public Transform? scrollContainer;
     public GameManager? gameManager;
     public float spacing = 150f;
-    public AnimationCurve scrollCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultScrollCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public AnimationCurve scrollCurve = DefaultScrollCurve;
     public bool showTotalDollars = true;
     public Text? percentText;
     [NonSerializedCopy] public List<GameObject> ranks = new();

@@ -8,7 +8,9 @@ public sealed class MovePopUp : Behaviour
 {
     public Vector3 direction = Vector3.UnitY;
     public float speed = 1f, offset;
-    public AnimationCurve popCurve = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultPopCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve popCurve = DefaultPopCurve;
     public bool popWhenClose;
     public float popDistance = 10f;
     /// <summary>The runner whose approach pops this object (a component on it); may be absent.</summary>

@@ -9,7 +9,9 @@ namespace ChartRunner.UI;
 public sealed class Pulse : Behaviour
 {
     /// <summary>A pop: up past full size and back.</summary>
-    public AnimationCurve pulseCurve = new(new Keyframe(0f, 1f), new Keyframe(0.35f, 1.18f), new Keyframe(1f, 1f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultPulseCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.35f, 1.18f), new Keyframe(1f, 1f));
+    public AnimationCurve pulseCurve = DefaultPulseCurve;
     public int frames = 30;
     public bool autoStartPulsing;
     [NonSerializedCopy] public bool isPulsing;

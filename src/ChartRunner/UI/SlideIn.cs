@@ -14,7 +14,9 @@ public sealed class SlideIn : Behaviour
     public const int Steps = 20;
 
     /// <summary>Eases from 0 (above the screen) to 1 (home), with a small overshoot.</summary>
-    public AnimationCurve moveCurve = new(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.75f, 1.04f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.2f), new Keyframe(0.75f, 1.04f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
+    public AnimationCurve moveCurve = DefaultMoveCurve;
     [NonSerializedCopy] Vector2 home;
     [NonSerializedCopy] bool hasHome;
 

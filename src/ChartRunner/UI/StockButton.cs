@@ -7,7 +7,9 @@ namespace ChartRunner.UI;
 /// <summary>A pushable buy or sell button of the button-control mode: it dips along its curve for 0.3 s.</summary>
 public sealed class StockButton : Behaviour
 {
-    public AnimationCurve pushCurve = new(new Keyframe(0f, 0f), new Keyframe(0.3f, -1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultPushCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.3f, -1f), new Keyframe(1f, 0f));
+    public AnimationCurve pushCurve = DefaultPushCurve;
     public float pushAmount = 0.4f;
     [NonSerializedCopy] public Vector3 startPos;
 

@@ -143,6 +143,37 @@ public class TriggerAndQueryTests
     }
 
     [Fact]
+    public void StaticCollidersSwitchedOffAndOnAgainMeetTheRunnerOnlyWhereTheyAreNow()
+    {
+        var host = new HeadlessHost();
+        var a = Box("A", Vector3.Zero, Vector3.One, trigger: true);
+        host.RunFrame();
+        Assert.Single(Physics.OverlapSphere(Vector3.Zero, 0.6f));
+        a.SetActive(false);
+        host.RunFrame();
+        // made while A is off, so it may take the body A left behind; A moves while it is off
+        Box("B", new Vector3(0, 0, 10), Vector3.One, trigger: true);
+        a.transform.position = new Vector3(0, 0, 20);
+        host.RunFrame();
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 0.6f));
+        Assert.Equal("B", Assert.Single(Physics.OverlapSphere(new Vector3(0, 0, 10), 0.6f)).gameObject.name);
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0, 0, 20), 0.6f));
+        a.SetActive(true);
+        host.RunFrame();
+        Assert.Equal("A", Assert.Single(Physics.OverlapSphere(new Vector3(0, 0, 20), 0.6f)).gameObject.name);
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 0.6f));
+
+        var r = new GameObject("Runner");
+        r.transform.position = new Vector3(0, 0, 5);
+        r.AddComponent<SphereCollider>().radius = 0.3f;
+        r.AddComponent<Rigidbody>().isKinematic = true;
+        r.AddComponent<Slider>().speed = 10f;
+        var log = r.AddComponent<Recorder>().log;
+        host.RunSeconds(2f);
+        Assert.Equal(new[] { "trigger-enter:B", "trigger-exit:B", "trigger-enter:A", "trigger-exit:A" }, log);
+    }
+
+    [Fact]
     public void IgnoredLayerPairRaisesNoTrigger()
     {
         var (host, gate, mover) = GateAndRunner();

@@ -8,7 +8,9 @@ namespace ChartRunner.Presentation.Effects;
 /// <summary>A burst of 30 coins that fly to the coin counter, with a popping "+coins" text.</summary>
 public sealed class AddedCoins : Behaviour
 {
-    public AnimationCurve coinsTextScaleCurve = new(new Keyframe(0f, 0f), new Keyframe(0.15f, 1.3f), new Keyframe(0.3f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultCoinsTextScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.15f, 1.3f), new Keyframe(0.3f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve coinsTextScaleCurve = DefaultCoinsTextScaleCurve;
     public TextMesh? coinsText;
     public GameObject? coinTemplate;
     public float scale = 1f;

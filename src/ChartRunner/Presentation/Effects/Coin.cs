@@ -8,7 +8,9 @@ namespace ChartRunner.Presentation.Effects;
 /// <summary>One spinning coin of a burst: flies out, slows, then homes in on the on-screen coin counter "CornerCoin".</summary>
 public sealed class Coin : Behaviour
 {
-    public AnimationCurve scaleCurve = new(new Keyframe(0f, 0f), new Keyframe(0.1f, 1.2f), new Keyframe(0.25f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.1f, 1.2f), new Keyframe(0.25f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve scaleCurve = DefaultScaleCurve;
     public Vector3 randomRotation;
     public Vector3 direction;
     public float scaleMultiplier = 1f;

@@ -10,7 +10,9 @@ namespace ChartRunner.Presentation.Effects;
 public sealed class Combo : Behaviour
 {
     public List<Color> colors = new();
-    public AnimationCurve scaleCurve = new(new Keyframe(0f, 0f), new Keyframe(0.12f, 1.3f), new Keyframe(0.25f, 1f), new Keyframe(1f, 0.9f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.12f, 1.3f), new Keyframe(0.25f, 1f), new Keyframe(1f, 0.9f));
+    public AnimationCurve scaleCurve = DefaultScaleCurve;
     public int frames = 60;
     public ParticleSystem? particles;
     [NonSerializedCopy] public CanvasGroup? group;

@@ -9,7 +9,9 @@ namespace ChartRunner.Presentation.Effects;
 public sealed class FloatingText : Behaviour
 {
     public TextMesh? textTop, textBottom;
-    public AnimationCurve scaleCurve = new(new Keyframe(0f, 0f), new Keyframe(0.15f, 1.25f), new Keyframe(0.3f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f));
+    // shared like a material: copies share their template's curve, and none is changed in place
+    static readonly AnimationCurve DefaultScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.15f, 1.25f), new Keyframe(0.3f, 1f), new Keyframe(0.8f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve scaleCurve = DefaultScaleCurve;
     public int frames = 50;
     public Vector3 scale = Vector3.One;
     public List<Color> textColors = new();
