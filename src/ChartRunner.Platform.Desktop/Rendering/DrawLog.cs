@@ -146,6 +146,14 @@ public sealed class DrawLog
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)[^1].count++;
     }
 
+    /// <summary>A run of vertices sent as they were kept (a copy in one piece: the recording runs inside the game's timed frame).</summary>
+    public void AddRun(Pass pass, uint texture, int mode, ReadOnlySpan<Vertex> run)
+    {
+        Begin(pass, texture, mode);
+        vertices.AddRange(run);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)[^1].count += run.Length;
+    }
+
     /// <summary>
     /// Sends one recorded run to rlgl under whatever shader and matrices are current. Interface runs
     /// also send each vertex's style, when it differs from the last one sent (<paramref name="style"/>).

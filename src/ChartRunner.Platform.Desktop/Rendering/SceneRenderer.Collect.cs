@@ -85,7 +85,7 @@ public sealed partial class SceneRenderer
             switch (comps[c])
             {
                 case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.destroyed: CollectMesh(mr, world); break;
-                case TextMesh tm when tm.enabled && tm.text.Length > 0: font.Want(ChartRunner.Platform.UI.RichText.Strip(tm.text)); AddWorldItem(tm, world.Translation, 1, tm.sortingOrder); break;
+                case TextMesh tm when tm.enabled && tm.text.Length > 0: NoteOf(tm).Want(font, tm.text, true); AddWorldItem(tm, world.Translation, 1, tm.sortingOrder); break;
                 case ParticleSystem ps when ps.enabled && ps.particles.Count > 0: AddWorldItem(ps, world.Translation, 2); break;
                 case TrailRenderer tr when tr.enabled && tr.points.Count > 1: AddWorldItem(tr, tr.points[^1].position, 3); break;
                 case SplineMesh sm when sm.enabled && sm.controlPoints.Count > 1: CollectSpline(sm); break;

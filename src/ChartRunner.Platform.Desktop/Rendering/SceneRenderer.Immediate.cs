@@ -40,6 +40,11 @@ public sealed partial class SceneRenderer
         worldTexture = uint.MaxValue;
     }
 
+    // each world label keeps its last layout: most show the same string frame after frame
+    readonly ConditionalWeakTable<TextMesh, LayoutNote> textNotes = new();
+
+    LayoutNote NoteOf(TextMesh tm) => textNotes.GetValue(tm, static _ => new LayoutNote());
+
     Color textOutline = new(-1, -1, -1, -1);
     float textOutlineEdge = -1f;
 
@@ -91,7 +96,7 @@ public sealed partial class SceneRenderer
         else { right = t.right; up = t.up; }
         right *= scale.X; up *= scale.Y;
         // laid out in white and coloured here, so a label whose colour animates keeps its cached layout
-        var layout = TextLayout.Cached(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true, Color.white);
+        var layout = NoteOf(tm).Get(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true);
         // the outline is the band of the distance field just outside the glyph's edge
         float outlinePixels = MathF.Min(FontLibrary.SdfSpread - 1f, MathF.Max(0f, tm.outlineWidth) * FontLibrary.RasterSize);
         float edge = 0.5f - outlinePixels / (2f * FontLibrary.SdfSpread);

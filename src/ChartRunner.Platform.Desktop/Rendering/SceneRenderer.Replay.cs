@@ -20,6 +20,7 @@ public sealed partial class SceneRenderer
     /// </summary>
     public unsafe void Replay(DrawLog log)
     {
+        replayWorldDone = 0;
         bool screen = false;
         var style = new Vector3(float.NaN); // unknown: the first interface vertex sends its own
         foreach (var cmd in log.commands)
@@ -39,6 +40,7 @@ public sealed partial class SceneRenderer
                 case DrawLog.Kind.EndCamera:
                     EndWorld();
                     Rlgl.DrawRenderBatchActive();
+                    replayWorldDone = System.Diagnostics.Stopwatch.GetTimestamp();
                     Rlgl.SetCullFace(RL_CULL_FACE_BACK);
                     Rlgl.MatrixMode(0x1701);
                     Rlgl.PopMatrix();
@@ -89,6 +91,9 @@ public sealed partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         if (!depthMask) SetDepthMask(true);
     }
+
+    /// <summary>When the last replay finished its world pass (a timestamp; 0 when it drew none), for the bench's split of the frame.</summary>
+    public long replayWorldDone { get; private set; }
 
     /// <summary>The interface's shader (plain shapes and distance-field glyphs, told apart per vertex).</summary>
     public Shader interfaceShader => ui.shader;

@@ -45,25 +45,25 @@ public sealed class Painter2D
     public void Send(Capture cap)
     {
         var log = DrawLog.recording;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cap.vertices);
         var style = new Vector3(float.NaN);
         var color = new Color(float.NaN, 0f, 0f, 0f);
         foreach (var r in cap.runs)
         {
             if (r.count == 0) continue;
+            var run = all.Slice(r.start, r.count);
             Rlgl.SetTexture(r.texture);
             Rlgl.Begin(r.mode);
-            log?.Begin(DrawLog.Pass.Screen, r.texture, r.mode);
             bool textured = r.mode == RL_QUADS;
-            for (int i = r.start; i < r.start + r.count; i++)
+            foreach (ref readonly var v in run)
             {
-                var v = cap.vertices[i];
                 if (v.style != style) { style = v.style; Rlgl.Normal3f(style.X, style.Y, style.Z); }
                 if (v.color != color) { color = v.color; Rlgl.Color4f(color.r, color.g, color.b, color.a); }
                 if (textured) Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
                 Rlgl.Vertex2f(v.position.X, v.position.Y);
-                log?.Add(v.position, v.uv, v.color, v.style);
             }
             Rlgl.End();
+            log?.AddRun(DrawLog.Pass.Screen, r.texture, r.mode, run);
         }
     }
 

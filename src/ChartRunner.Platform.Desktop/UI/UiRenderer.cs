@@ -120,9 +120,14 @@ public sealed class UiRenderer : IDisposable
         return null;
     }
 
+    // each label keeps its last layout: most show the same string frame after frame
+    readonly ConditionalWeakTable<EText, LayoutNote> textNotes = new();
+
+    LayoutNote NoteOf(EText t) => textNotes.GetValue(t, static _ => new LayoutNote());
+
     TextLayout Layout(EText t, Rect r) =>
-        TextLayout.Cached(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
-            t.bestFit, t.minFontSize, t.lineSpacing, t.richText, Color.white);
+        NoteOf(t).Get(font, t.text, t.fontSize, r.size, t.alignment, t.horizontalOverflow == HorizontalWrapMode.Wrap,
+            t.bestFit, t.minFontSize, t.lineSpacing, t.richText);
 
     /// <summary>Draws every canvas; the drawing stays queued for the overlays until <see cref="Finish"/>.</summary>
     public void Draw(int width, int height)
@@ -159,8 +164,9 @@ public sealed class UiRenderer : IDisposable
         if ((!go.activeSelf && !hiddenToo) || go.destroyed) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is EText txt && txt.enabled && txt.text.Length > 0) font.Want(txt.richText ? RichText.Strip(txt.text) : txt.text);
-        for (int i = 0; i < t.childCount; i++) WantTexts(t.GetChild(i), hiddenToo);
+            if (comps[i] is EText txt && txt.enabled && txt.text.Length > 0) NoteOf(txt).Want(font, txt.text, txt.richText);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) WantTexts(children[i], hiddenToo);
     }
 
     /// <summary>
@@ -377,6 +383,35 @@ public sealed class UiRenderer : IDisposable
 
     static Vector2 ToScreenPoint(Vector2 p, Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
 
+    readonly Stack<Transform> aheadStack = new();
+
+    /// <summary>
+    /// Uploads the pictures of the images under <paramref name="roots"/> (hidden ones too) that are
+    /// not on the GPU yet, until about <paramref name="budgetMs"/> milliseconds have gone: true when
+    /// none was left. A scene built behind the loading screen has them made before it first draws.
+    /// </summary>
+    public bool UploadAhead(IEnumerable<Transform> roots, double budgetMs)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        aheadStack.Clear();
+        foreach (var r in roots) if (r != null && !r.destroyed) aheadStack.Push(r);
+        while (aheadStack.Count > 0)
+        {
+            var t = aheadStack.Pop();
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not EImage { destroyed: false, sprite: { shape: SpriteShape.Pixels, pixels: not null } sprite }) continue;
+                if (spriteTextures.IsUploaded(sprite, sprite.version)) continue;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) { aheadStack.Clear(); return false; }
+                SpriteTex(sprite);
+            }
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++) aheadStack.Push(children[i]);
+        }
+        return true;
+    }
+
     Raylib_cs.Texture2D SpriteTex(Sprite s) => spriteTextures.For(s, s.version, static s =>
     {
         // pixel rows run bottom to top; the quad's v = 0 is its top, so upload flipped
@@ -492,39 +527,137 @@ public sealed class UiRenderer : IDisposable
 
     // ---- screen-space drawing for overlays -------------------------------------------------------
 
+    /// <summary>Scales the opacity of everything the overlay methods below draw (a screen fading in).</summary>
+    public float overlayOpacity = 1f;
+
+    /// <summary>Everything an overlay shape's or label's vertices follow from.</summary>
+    readonly struct OverlayKey : IEquatable<OverlayKey>
+    {
+        readonly int kind, screenHeight, anchor;
+        public readonly int generation;
+        readonly float x, y, w, h, a, b;
+        readonly Color color;
+        readonly string? text;
+        readonly bool wrap;
+
+        public OverlayKey(int kind, Rect r, float a, float b, Color color, int screenHeight, string? text = null, int generation = 0, int anchor = 0, bool wrap = false)
+        {
+            this.kind = kind; x = r.x; y = r.y; w = r.width; h = r.height; this.a = a; this.b = b; this.color = color;
+            this.screenHeight = screenHeight; this.text = text; this.generation = generation; this.anchor = anchor; this.wrap = wrap;
+        }
+
+        public bool Equals(OverlayKey o) => kind == o.kind && x == o.x && y == o.y && w == o.w && h == o.h && a == o.a && b == o.b && color == o.color
+            && screenHeight == o.screenHeight && ReferenceEquals(text, o.text) && generation == o.generation && anchor == o.anchor && wrap == o.wrap;
+        public override bool Equals(object? obj) => obj is OverlayKey o && Equals(o);
+        public override int GetHashCode() => HashCode.Combine(kind, x, y, w, h, a, color, text is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text));
+    }
+
+    // the overlays draw the same few panels and captions frame after frame: each is worked out once
+    // and its vertices sent again while its inputs hold. A piece is kept from its second showing, so
+    // one that animates (a pulsing ring, a countdown bar) is only ever drawn plainly and keeps nothing.
+    readonly Dictionary<OverlayKey, Painter2D.Capture> overlayShapes = new();
+    readonly HashSet<OverlayKey> overlaySeen = new();
+    const int OverlayShapesKept = 128;
+
+    /// <summary>
+    /// Sends a kept overlay piece (true), or leaves the caller to draw it (false), capturing what it
+    /// draws when the piece showed before (then <see cref="Keep"/> stores it).
+    /// </summary>
+    bool Resend(in OverlayKey key)
+    {
+        if (painter.capture != null) return false; // inside another capture: draw plainly into it
+        if (overlayShapes.TryGetValue(key, out var cap)) { painter.Send(cap); return true; }
+        if (overlaySeen.Count >= OverlayShapesKept * 4) overlaySeen.Clear();
+        if (overlaySeen.Add(key)) return false;
+        painter.capture = new Painter2D.Capture();
+        capturingOverlay = true;
+        return false;
+    }
+
+    bool capturingOverlay;
+
+    /// <summary>Ends the capture <see cref="Resend"/> started, storing it when the piece was drawn whole.</summary>
+    void Keep(in OverlayKey key, bool whole)
+    {
+        if (!capturingOverlay) return;
+        capturingOverlay = false;
+        var cap = painter.capture!;
+        painter.capture = null;
+        if (!whole) return;
+        if (overlayShapes.Count >= OverlayShapesKept) overlayShapes.Clear();
+        overlayShapes[key] = cap;
+    }
+
+    /// <summary>Overlay pieces kept for sending again (for tests).</summary>
+    public int overlayPiecesKept => overlayShapes.Count;
+
     /// <summary>A rounded rectangle in screen pixels (origin bottom left), with an optional soft shadow.</summary>
     public void FillRoundedRect(Rect r, float radius, Color color, float shadow = 0f)
     {
-        if (shadow > 0f)
+        color.a *= overlayOpacity;
+        var key = new OverlayKey(0, r, radius, shadow, color, painter.screenHeight);
+        if (Resend(key)) return;
+        bool whole = false;
+        try
         {
-            Painter2D.RoundedRect(outer, r.x, r.y - shadow, r.width, r.height, radius, 8);
-            painter.FillConvex(outer, new Color(0, 0, 0, 0.3f * color.a), shadow * 1.2f);
+            if (shadow > 0f)
+            {
+                Painter2D.RoundedRect(outer, r.x, r.y - shadow, r.width, r.height, radius, 8);
+                painter.FillConvex(outer, new Color(0, 0, 0, 0.3f * color.a), shadow * 1.2f);
+            }
+            Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, radius > 1.5f ? 8 : 0);
+            painter.FillConvex(outer, color);
+            whole = true;
         }
-        Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, radius > 1.5f ? 8 : 0);
-        painter.FillConvex(outer, color);
+        finally { Keep(key, whole); }
     }
 
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge.</summary>
     public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color)
     {
-        Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, 8);
-        float t = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
-        Painter2D.RoundedRect(inner, r.x + t, r.y + t, r.width - 2 * t, r.height - 2 * t, MathF.Max(0f, radius - t), 8);
-        painter.FillRing(outer, inner, color);
+        color.a *= overlayOpacity;
+        var key = new OverlayKey(1, r, radius, thickness, color, painter.screenHeight);
+        if (Resend(key)) return;
+        bool whole = false;
+        try
+        {
+            Painter2D.RoundedRect(outer, r.x, r.y, r.width, r.height, radius, 8);
+            float t = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
+            Painter2D.RoundedRect(inner, r.x + t, r.y + t, r.width - 2 * t, r.height - 2 * t, MathF.Max(0f, radius - t), 8);
+            painter.FillRing(outer, inner, color);
+            whole = true;
+        }
+        finally { Keep(key, whole); }
     }
 
     public void FillCircle(Vector2 c, float radius, Color color)
     {
-        Painter2D.Ellipse(outer, c.X, c.Y, radius, radius, 40);
-        painter.FillConvex(outer, color);
+        color.a *= overlayOpacity;
+        var key = new OverlayKey(2, new Rect(c.X, c.Y, 0f, 0f), radius, 0f, color, painter.screenHeight);
+        if (Resend(key)) return;
+        bool whole = false;
+        try
+        {
+            Painter2D.Ellipse(outer, c.X, c.Y, radius, radius, 40);
+            painter.FillConvex(outer, color);
+            whole = true;
+        }
+        finally { Keep(key, whole); }
     }
 
     /// <summary>Text in a screen rectangle, sizes in pixels.</summary>
     public void DrawLabel(string text, Rect r, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text)) return;
+        color.a *= overlayOpacity;
+        var key = new OverlayKey(3, r, size, 0f, color, painter.screenHeight, text, font.generation, (int)anchor, wrap);
+        if (Resend(key)) return;
         var layout = TextLayout.Cached(font, text, size, r.size, anchor, wrap, true, size * 0.5f, 1f, false, Color.white);
-        Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true);
+        // laying out may have rebuilt the atlas, which moves every glyph: keep it under the atlas it was drawn with
+        if (font.generation != key.generation) key = new OverlayKey(3, r, size, 0f, color, painter.screenHeight, text, font.generation, (int)anchor, wrap);
+        bool whole = false;
+        try { Glyphs(layout, r, Matrix4x4.Identity, Vector2.Zero, color, true); whole = true; }
+        finally { Keep(key, whole); }
     }
 
     /// <summary>Draws a rounded panel and a label in the interface's state and flushes (the GPU warm-up before the first frame).</summary>
@@ -550,6 +683,9 @@ public sealed class UiRenderer : IDisposable
     }
 
     readonly Stack<Transform> warmStack = new();
+
+    /// <summary>Whether the last <see cref="WarmCanvas"/> stopped after a slow draw (new glyphs, an upload).</summary>
+    public bool warmHitSlow { get; private set; }
     Transform? warmRoot;
 
     /// <summary>
@@ -558,9 +694,10 @@ public sealed class UiRenderer : IDisposable
     /// goes on where this one stopped. True once the whole canvas has been drawn. With
     /// <paramref name="hiddenToo"/> its hidden screens are drawn as well (the end of a run's cards).
     /// </summary>
-    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs, bool hiddenToo = false)
+    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs, bool hiddenToo = false, double slowMs = double.PositiveInfinity)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        warmHitSlow = false;
         if (!ReferenceEquals(warmRoot, canvasRoot))
         {
             warmRoot = canvasRoot;
@@ -576,9 +713,12 @@ public sealed class UiRenderer : IDisposable
                 var t = warmStack.Pop();
                 if ((!t.gameObject.activeSelf && !hiddenToo) || t.gameObject.destroyed) continue;
                 // the label's new characters are rasterised as it comes (a whole canvas's at once took a frame alone), between batches
+                long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (WantOwnTexts(t)) { EndState(); font.Commit(); BeginState(); }
                 DrawOwn(t);
                 for (int i = t.childCount - 1; i >= 0; i--) warmStack.Push(t.GetChild(i));
+                // a slow one (new glyphs, a picture's upload) ends the slice
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds >= slowMs) { warmHitSlow = true; return warmStack.Count == 0 && Done(); }
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return warmStack.Count == 0 && Done();
             }
             return Done();
