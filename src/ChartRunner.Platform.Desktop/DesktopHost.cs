@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds a loading frame may spend uploading the next scene's meshes.</summary>
     public const double UploadSliceMs = 4;
     public const int TrimPeriodFrames = 120;
+    /// <summary>A background load's piece starts only on a frame that has spent less than this so far (pieces take up to about 10 ms).</summary>
+    public const double PieceStartLimitMs = 4;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -151,6 +153,10 @@ public sealed class DesktopHost : IDisposable
         SceneManager.prepareStaged = PrepareStaged;
         // level to level the game scene is rebuilt over frames under a short cover, not inside one frame
         SceneManager.stagedReloads = true;
+        // and the loading screen gives way to the scene it built the same way, the scene fading in
+        SceneManager.coverBackgroundSwaps = true;
+        // its pieces wait for frames with room for them (not the first frames, which draw for the first time)
+        SceneManager.pieceStartLimitMs = PieceStartLimitMs;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -194,7 +200,8 @@ public sealed class DesktopHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         stepStart = t0;
         // ready before this frame draws means this frame shows it
-        if (!ready && readyProbe != null && readyProbe()) ready = true;
+        // (and a cover that hides all of it has begun to fall)
+        if (!ready && readyProbe != null && SceneManager.reloadCover < 1f && readyProbe()) ready = true;
         ApplyFrameRate();
         PollInput();
         UpdateScreenSize();
@@ -231,7 +238,7 @@ public sealed class DesktopHost : IDisposable
     bool PrepareStaged(Scene s)
     {
         if (scene == null) return true;
-        if (!scene.UploadAhead(s.Roots, UploadSliceMs)) return false;
+        if (!scene.UploadAhead(s.Roots, UploadSliceMs) || !ui!.UploadAhead(s.Roots, UploadSliceMs)) return false;
         if (ReferenceEquals(warmed, s) || warmedNames.Contains(s.name)) return true;
         warmPending = s; // the next frame draws pieces of it before its own picture
         return false;
@@ -263,18 +270,34 @@ public sealed class DesktopHost : IDisposable
     {
         while (hiddenWarm.Count > 0 && hiddenWarm[0].destroyed) hiddenWarm.RemoveAt(0);
         if (hiddenWarm.Count == 0 || framesRun < hiddenWarmFrom || SceneManager.isReloading || SceneManager.reloadCover > 0f) return;
-        if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true)) hiddenWarm.RemoveAt(0);
+        if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true, slowMs: SceneRenderer.SlowDrawMs)) hiddenWarm.RemoveAt(0);
     }
 
     void WarmPending(int w, int h)
     {
-        if (warmPending is not { } s) { WarmHidden(w, h); return; }
-        warmPending = null;
-        long t0 = Stopwatch.GetTimestamp();
-        bool done;
-        do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
-        while (!done && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
-        if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
+        // the warm-up's draws go to one pixel: they are there to compile states, and the picture
+        // that follows clears them, so the rasteriser should not spend time filling them
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        // nor are they the frame's picture: a replay of the frame leaves them out
+        var log = DrawLog.recording;
+        DrawLog.recording = null;
+        try
+        {
+            if (warmPending is not { } s) { WarmHidden(w, h); return; }
+            warmPending = null;
+            long t0 = Stopwatch.GetTimestamp();
+            bool done;
+            do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+            while (!done && !scene.warmFrameFull && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
+            if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            DrawLog.recording = log;
+        }
     }
 
     bool drewThisFrame;
@@ -282,8 +305,17 @@ public sealed class DesktopHost : IDisposable
     double framePeriod;
     readonly SweepSchedule sweeps = new();
 
-    // a load that tore nothing down (the first) still gets its sweep
-    void OnSceneLoaded(Scene s) { if (!sweeps.pending) sweeps.TornDown(framesRun, LastFinishedCollection()); }
+    /// <summary>Whether the scene showing came by a reload (its banner was up through the cover) rather than a load.</summary>
+    bool swappedByReload;
+    int reloadsSeen;
+
+    void OnSceneLoaded(Scene s)
+    {
+        swappedByReload = SceneManager.reloadsDone != reloadsSeen;
+        reloadsSeen = SceneManager.reloadsDone;
+        // a load that tore nothing down (the first) still gets its sweep
+        if (!sweeps.pending) sweeps.TornDown(framesRun, LastFinishedCollection());
+    }
 
     void OnSceneTornDown()
     {
@@ -437,9 +469,12 @@ public sealed class DesktopHost : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             WarmPending(w, h); // cleared by the frame's own picture below
             long t1 = Stopwatch.GetTimestamp();
-            if (cover >= 1f)
+            // a full cover hides everything: the scene under it may be half torn down or not yet
+            // started; a scene just swapped in draws beneath it, the world and then the interface,
+            // so their first draws land on frames the player does not see
+            var beneath = cover >= 1f ? SceneManager.beneathCover : SceneManager.Beneath.WorldAndInterface;
+            if (beneath == SceneManager.Beneath.Nothing)
             {
-                // a reload's cover hides everything: the scene under it may be half torn down or not yet started
                 Raylib.ClearBackground(SceneRenderer.ToRl(ReloadCoverColor));
                 ui!.BeginOverlay(h);
             }
@@ -450,22 +485,25 @@ public sealed class DesktopHost : IDisposable
                 if (cam == null) { Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor)); SceneRenderer.DrawSky(w, h, null); }
                 if (cam != null) scene!.Draw(cam, w, h);
                 t1 = Stopwatch.GetTimestamp();
-                ui!.Draw(w, h);
+                if (beneath == SceneManager.Beneath.WorldAndInterface) ui!.Draw(w, h);
                 if (cover > 0f)
                 {
-                    ui.BeginOverlay(h);
+                    ui!.BeginOverlay(h);
                     var c = ReloadCoverColor;
-                    // eased, so the cover settles in and lifts off softly
-                    c.a = cover * cover * (3f - 2f * cover);
+                    c.a = CoverOpacity(cover);
                     ui.FillRoundedRect(new ChartRunner.Platform.UI.Rect(0, 0, w, h), 0f, c);
                 }
             }
             sceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             uiMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             long t3 = Stopwatch.GetTimestamp();
-            publisherOverlay!.Draw(w, h);
+            // the publisher's screens stay above a reload's cover, but a card that comes with the new
+            // scene (the consent card of a first launch) fades in with it rather than over a blank
+            // cover, and after the loading screen so does the banner, which it never had
+            float fadeIn = SceneManager.isReloading ? 1f : 1f - CoverOpacity(cover);
+            publisherOverlay!.Draw(w, h, fadeIn, swappedByReload ? 1f : fadeIn);
             foreach (var d in overlayDrawers) d(w, h);
-            ui.Finish();
+            ui!.Finish();
             overlayMs = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
             Capture(framesRun + 1);
         }
@@ -483,6 +521,9 @@ public sealed class DesktopHost : IDisposable
             presentMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         }
     }
+
+    /// <summary>The cover's opacity at a given amount: eased, so it settles in and lifts off softly.</summary>
+    static float CoverOpacity(float cover) => cover * cover * (3f - 2f * cover);
 
     void Capture(int frameNumber)
     {
@@ -507,6 +548,8 @@ public sealed class DesktopHost : IDisposable
         SceneManager.backgroundWorkLeft = null;
         SceneManager.prepareStaged = null;
         SceneManager.stagedReloads = false;
+        SceneManager.coverBackgroundSwaps = false;
+        SceneManager.pieceStartLimitMs = double.PositiveInfinity;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;

@@ -75,8 +75,12 @@ public static partial class Engine
     // ---- the frame ---------------------------------------------------------------------------
 
     /// <summary>Advances the world by one frame of <paramref name="realDelta"/> real seconds.</summary>
+    /// <summary>When the frame now running began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public static long frameStartedAt { get; private set; }
+
     public static void Frame(float realDelta)
     {
+        frameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (realDelta < 0f) realDelta = 0f;
         Time.frameCount++;
         Time.unscaledFrameDelta = realDelta;

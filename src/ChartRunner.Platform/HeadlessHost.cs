@@ -20,6 +20,8 @@ public sealed class HeadlessHost
         Engine.rethrowExceptions = true;
         // loads take effect at the end of the frame that asked; a test turns reloads over frames on itself
         SceneManager.stagedReloads = false;
+        SceneManager.coverBackgroundSwaps = false;
+        SceneManager.pieceStartLimitMs = double.PositiveInfinity;
         // a virtual device speaks English whatever the machine's locale; a test sets another after this
         Services.DeviceLanguage.overrideLanguage = Services.SystemLanguage.English;
         // headless runs never touch the player's own files unless a test points the store at one

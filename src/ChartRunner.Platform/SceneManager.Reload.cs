@@ -36,6 +36,43 @@ public static partial class SceneManager
     /// <summary>How much the reload's cover hides, 0 (nothing) to 1 (the whole screen); hosts draw it over the scene and interface.</summary>
     public static float reloadCover { get; private set; }
 
+    /// <summary>
+    /// What a host draws beneath a full cover: nothing, the world, or the world and the interface.
+    /// A newly swapped-in scene spends its first frames under the cover: its Start calls on the
+    /// first, its world's first draw on the second, its interface's on the third, and only then
+    /// does the cover fall, so no frame the player sees carries a scene's first-time costs.
+    /// </summary>
+    public enum Beneath { Nothing, World, WorldAndInterface }
+
+    /// <summary>Frames a swapped-in scene runs under the full cover before it starts to fall.</summary>
+    public const int CoverHoldFrames = 3;
+    static int coverHeld = CoverHoldFrames;
+
+    /// <summary>What this frame draws under <see cref="reloadCover"/> when it is full (see <see cref="Beneath"/>).</summary>
+    public static Beneath beneathCover => reload != null || reloadCover < 1f ? Beneath.Nothing
+        : coverHeld <= 0 ? Beneath.Nothing : coverHeld == 1 ? Beneath.World : Beneath.WorldAndInterface;
+
+    /// <summary>
+    /// When true (the desktop host), a background load's swap (the loading screen giving way to the
+    /// scene it built) goes under the full cover too, which then falls as after a reload.
+    /// </summary>
+    public static bool coverBackgroundSwaps;
+
+    /// <summary>Puts the full cover over a scene just swapped in, held for its first frames.</summary>
+    static void CoverSwap()
+    {
+        reloadCover = 1f;
+        coverHeld = 0;
+    }
+
+    /// <summary>At the end of a frame with no reload on its way: the cover holds through the new scene's first frames, then falls.</summary>
+    static void EaseCover()
+    {
+        if (reloadCover <= 0f) return;
+        if (coverHeld < CoverHoldFrames && ++coverHeld < CoverHoldFrames) return;
+        LowerCover();
+    }
+
     /// <summary>True while a reload holds the world: the frame only draws and steps the reload.</summary>
     public static bool isReloading => reload != null;
 
@@ -104,6 +141,7 @@ public static partial class SceneManager
         reload = null;
         holdInputOneFrame = false;
         reloadCover = 0f;
+        coverHeld = CoverHoldFrames;
         reloadFrameBudgetMs = DefaultReloadFrameBudgetMs;
         reloadCoverRiseSeconds = DefaultCoverRiseSeconds;
         reloadCoverFallSeconds = DefaultCoverFallSeconds;
@@ -199,6 +237,7 @@ public static partial class SceneManager
                 long t1 = Stopwatch.GetTimestamp();
                 reload = null;
                 holdInputOneFrame = true;
+                CoverSwap();
                 Engine.CommitStaged(r.stage);
                 reloadsDone++;
                 r.log.Append(string.Create(CultureInfo.InvariantCulture, $" s{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));

@@ -14,7 +14,7 @@ public sealed class AsyncOperation
     internal Engine.StagedScene? stage;
     internal IEnumerator<object?>? steps;
     internal bool built, prepared;
-    internal int stepsRun;
+    internal int stepsRun, piecesWaited;
     internal double slowestStepMs;
     internal readonly List<double> stepMs = new();
     internal double jitMs;
@@ -57,6 +57,16 @@ public static partial class SceneManager
     /// <summary>Milliseconds of a frame a background load may spend on building pieces (at least one piece a frame).</summary>
     public static double stagedFrameBudgetMs = DefaultStagedFrameBudgetMs;
     public const double DefaultStagedFrameBudgetMs = 6;
+
+    /// <summary>
+    /// A background load starts its pieces only on a frame that has spent less than this many
+    /// milliseconds so far, its drawing included (a piece can take several, and a frame that drew
+    /// something for the first time has little room left); a host setting, off by default.
+    /// </summary>
+    public static double pieceStartLimitMs = double.PositiveInfinity;
+
+    /// <summary>Frames in a row a background load waits for a light frame before it builds a piece anyway.</summary>
+    public const int MaxPieceWaitFrames = 4;
 
     /// <summary>The fraction of the host's background work still to do (0 when there is none).</summary>
     public static float BackgroundWorkLeft => Math.Clamp(backgroundWorkLeft?.Invoke() ?? 0f, 0f, 1f);
@@ -162,7 +172,7 @@ public static partial class SceneManager
     internal static void ProcessPendingLoad()
     {
         if (reload != null) { StepReload(reload); return; }
-        if (reloadCover > 0f) LowerCover();
+        EaseCover();
         if (pendingAsync != null)
         {
             var op = pendingAsync;
@@ -175,6 +185,12 @@ public static partial class SceneManager
             // a builder in pieces builds one piece a frame once the host's own background work is done
             if (!op.built && work <= 0f && inPieces)
             {
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(Engine.frameStartedAt).TotalMilliseconds >= pieceStartLimitMs && op.piecesWaited < MaxPieceWaitFrames)
+                {
+                    op.piecesWaited++;
+                    return;
+                }
+                op.piecesWaited = 0;
                 op.stage ??= new Engine.StagedScene(op.sceneName);
                 op.steps ??= staged!().GetEnumerator();
                 long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -235,6 +251,7 @@ public static partial class SceneManager
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (coverBackgroundSwaps) CoverSwap();
         Engine.CommitStaged(op.stage!);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         lastLoad = FormattableString.Invariant($"{op.sceneName}: built in {op.stepsRun} pieces (slowest {op.slowestStepMs:F1}, compiling {op.jitMs:F1}: {string.Join(" ", op.stepMs.Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}); flush {Ms(t0, t1):F1} swap+awake {Ms(t1, t2):F1}");

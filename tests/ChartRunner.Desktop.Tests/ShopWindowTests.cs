@@ -6,8 +6,8 @@ namespace ChartRunner.Desktop.Tests;
 public class ShopWindowTests
 {
     // taps in window pixels from the bottom left of a 540 × 960 window
-    const string DeclineConsent = "40@155,73";
-    const string ShopEntry = "90@475,835";
+    const string DeclineConsent = "80@155,73"; // once the menu has faded in, with room for a slow debug start
+    const string ShopEntry = "130@475,835";
 
     static Shot Run(int frames, string taps, Action<System.Diagnostics.ProcessStartInfo>? env = null)
     {
@@ -22,7 +22,7 @@ public class ShopWindowTests
     [Fact]
     public void The_shop_entry_opens_the_showroom_on_the_first_skin()
     {
-        var shot = Run(220, DeclineConsent + ";" + ShopEntry);
+        var shot = Run(260, DeclineConsent + ";" + ShopEntry);
         // the gold top of the skin's stand in the upper middle, where the camera framed it
         var gold = Shot.Rgb(Color.FromBytes(250, 204, 21));
         Assert.True(shot.CountNear(150, 450, 390, 620, gold, 60) > 300, "no stand in the middle of the shop");
@@ -35,7 +35,7 @@ public class ShopWindowTests
     public void The_footage_panel_slides_up_from_its_tab_in_a_marketing_build()
     {
         // the red tab at the right edge, then the sheet over the lower screen
-        var shot = Run(220, DeclineConsent + ";100@495,490", psi => psi.Environment["CHARTRUNNER_MARKETING"] = "1");
+        var shot = Run(260, DeclineConsent + ";140@495,490", psi => psi.Environment["CHARTRUNNER_MARKETING"] = "1");
         var sheet = Shot.Rgb(new Color(0.07f, 0.08f, 0.16f, 1f));
         Assert.True(shot.CountNear(40, 120, 500, 300, sheet, 45) > 8000, "the footage sheet did not slide up");
         // the chart colour swatches: green and red rounds in the colour row

@@ -184,14 +184,51 @@ public class ReloadTests
         Assert.Equal(new[] { "Rig:OnDestroy", "Shown:OnDestroy", "Old Only:OnDestroy", "Rig:Awake", "Shown:Awake" }, Probe.log);
         Assert.Equal(reloadsBefore + 1, SceneManager.reloadsDone);
 
-        // the first frame of the new scene starts it under the full cover; then the cover falls away
-        Assert.Equal(1f, SceneManager.reloadCover);
-        host.RunFrame();
+        // the new scene's first frames run under the full cover (its starts, its world's first draw,
+        // its interface's); then the cover falls away
+        Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
         Assert.Contains("Rig:Start", Probe.log);
         var falling = new List<float>();
-        for (int i = 0; i < 60 && SceneManager.reloadCover > 0f; i++) { host.RunFrame(); falling.Add(SceneManager.reloadCover); }
+        for (int i = 0; i < 60 && SceneManager.reloadCover > 0f; i++) { falling.Add(SceneManager.reloadCover); host.RunFrame(); }
         Assert.Equal(0f, SceneManager.reloadCover);
         Assert.True(falling.Count >= 5, "the cover falls over several frames");
+        Assert.True(falling.SequenceEqual(falling.OrderByDescending(c => c)) && falling[0] < 1f, "once it falls, it only falls");
+    }
+
+    /// <summary>Runs the frames drawn under the full cover, each with what it draws beneath it.</summary>
+    static List<SceneManager.Beneath> FramesUnderCover(HeadlessHost host)
+    {
+        var beneath = new List<SceneManager.Beneath>();
+        while (SceneManager.reloadCover >= 1f && beneath.Count < 10)
+        {
+            beneath.Add(SceneManager.beneathCover); // what this frame draws under the cover
+            host.RunFrame();
+        }
+        return beneath;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_background_load_fades_its_scene_in_only_when_the_host_asks(bool covered)
+    {
+        var host = Setup(staged: false);
+        SceneManager.coverBackgroundSwaps = covered;
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("Level");
+            var covers = new List<float>();
+            for (int i = 0; i < 60 && !op.isDone; i++) { host.RunFrame(); covers.Add(SceneManager.reloadCover); }
+            Assert.True(op.isDone);
+            Assert.Equal(covered ? 1f : 0f, SceneManager.reloadCover);
+            // the loading screen is never covered: only the swap brings the cover, at once
+            Assert.All(covers.Take(covers.Count - 1), c => Assert.Equal(0f, c));
+            if (!covered) return;
+            Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
+            Assert.True(host.RunUntil(() => SceneManager.reloadCover == 0f, 60));
+            Assert.Contains("Shown:Start", Probe.log);
+        }
+        finally { SceneManager.coverBackgroundSwaps = false; }
     }
 
     [Fact]

@@ -50,7 +50,12 @@ public sealed class PublisherOverlay
         return (buttonRects, blocking);
     }
 
-    public void Draw(int w, int h)
+    /// <summary>
+    /// Draws what the services show. <paramref name="modalOpacity"/> fades the modal screens (the
+    /// consent card, the privacy panel, an advertisement) in with a scene that is fading in, and
+    /// <paramref name="stripOpacity"/> the banner and the tile. Their buttons work whatever they are.
+    /// </summary>
+    public void Draw(int w, int h, float modalOpacity = 1f, float stripOpacity = 1f)
     {
         buttons.Clear();
         blocking = false;
@@ -59,12 +64,18 @@ public sealed class PublisherOverlay
         if (s == null) return;
         float k = MathF.Min(w, h) / 1080f;
         ui.BeginOverlay(h);
-        if (s.bannerVisible) DrawBanner(s, w, h, k);
-        if (s.crossPromoVisible) DrawPromo(s, w, h, k);
-        firstModalButton = buttons.Count;
-        if (s.consentBannerVisible) DrawConsent(s, w, h, k);
-        if (s.privacySettingsVisible) DrawPrivacy(s, w, h, k);
-        if (s.overlay is { isOpen: true } o) DrawAd(s, o, w, h, k);
+        try
+        {
+            ui.overlayOpacity = Math.Clamp(stripOpacity, 0f, 1f);
+            if (s.bannerVisible) DrawBanner(s, w, h, k);
+            if (s.crossPromoVisible) DrawPromo(s, w, h, k);
+            firstModalButton = buttons.Count;
+            ui.overlayOpacity = Math.Clamp(modalOpacity, 0f, 1f);
+            if (s.consentBannerVisible) DrawConsent(s, w, h, k);
+            if (s.privacySettingsVisible) DrawPrivacy(s, w, h, k);
+            if (s.overlay is { isOpen: true } o) DrawAd(s, o, w, h, k);
+        }
+        finally { ui.overlayOpacity = 1f; }
         blocking = s.blocksInput;
     }
 

@@ -383,6 +383,35 @@ public sealed class UiRenderer : IDisposable
 
     static Vector2 ToScreenPoint(Vector2 p, Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
 
+    readonly Stack<Transform> aheadStack = new();
+
+    /// <summary>
+    /// Uploads the pictures of the images under <paramref name="roots"/> (hidden ones too) that are
+    /// not on the GPU yet, until about <paramref name="budgetMs"/> milliseconds have gone: true when
+    /// none was left. A scene built behind the loading screen has them made before it first draws.
+    /// </summary>
+    public bool UploadAhead(IEnumerable<Transform> roots, double budgetMs)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        aheadStack.Clear();
+        foreach (var r in roots) if (r != null && !r.destroyed) aheadStack.Push(r);
+        while (aheadStack.Count > 0)
+        {
+            var t = aheadStack.Pop();
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not EImage { destroyed: false, sprite: { shape: SpriteShape.Pixels, pixels: not null } sprite }) continue;
+                if (spriteTextures.IsUploaded(sprite, sprite.version)) continue;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) { aheadStack.Clear(); return false; }
+                SpriteTex(sprite);
+            }
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++) aheadStack.Push(children[i]);
+        }
+        return true;
+    }
+
     Raylib_cs.Texture2D SpriteTex(Sprite s) => spriteTextures.For(s, s.version, static s =>
     {
         // pixel rows run bottom to top; the quad's v = 0 is its top, so upload flipped
@@ -498,6 +527,9 @@ public sealed class UiRenderer : IDisposable
 
     // ---- screen-space drawing for overlays -------------------------------------------------------
 
+    /// <summary>Scales the opacity of everything the overlay methods below draw (a screen fading in).</summary>
+    public float overlayOpacity = 1f;
+
     /// <summary>Everything an overlay shape's or label's vertices follow from.</summary>
     readonly struct OverlayKey : IEquatable<OverlayKey>
     {
@@ -562,6 +594,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>A rounded rectangle in screen pixels (origin bottom left), with an optional soft shadow.</summary>
     public void FillRoundedRect(Rect r, float radius, Color color, float shadow = 0f)
     {
+        color.a *= overlayOpacity;
         var key = new OverlayKey(0, r, radius, shadow, color, painter.screenHeight);
         if (Resend(key)) return;
         bool whole = false;
@@ -582,6 +615,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge.</summary>
     public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color)
     {
+        color.a *= overlayOpacity;
         var key = new OverlayKey(1, r, radius, thickness, color, painter.screenHeight);
         if (Resend(key)) return;
         bool whole = false;
@@ -598,6 +632,7 @@ public sealed class UiRenderer : IDisposable
 
     public void FillCircle(Vector2 c, float radius, Color color)
     {
+        color.a *= overlayOpacity;
         var key = new OverlayKey(2, new Rect(c.X, c.Y, 0f, 0f), radius, 0f, color, painter.screenHeight);
         if (Resend(key)) return;
         bool whole = false;
@@ -614,6 +649,7 @@ public sealed class UiRenderer : IDisposable
     public void DrawLabel(string text, Rect r, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text)) return;
+        color.a *= overlayOpacity;
         var key = new OverlayKey(3, r, size, 0f, color, painter.screenHeight, text, font.generation, (int)anchor, wrap);
         if (Resend(key)) return;
         var layout = TextLayout.Cached(font, text, size, r.size, anchor, wrap, true, size * 0.5f, 1f, false, Color.white);
@@ -647,6 +683,9 @@ public sealed class UiRenderer : IDisposable
     }
 
     readonly Stack<Transform> warmStack = new();
+
+    /// <summary>Whether the last <see cref="WarmCanvas"/> stopped after a slow draw (new glyphs, an upload).</summary>
+    public bool warmHitSlow { get; private set; }
     Transform? warmRoot;
 
     /// <summary>
@@ -655,9 +694,10 @@ public sealed class UiRenderer : IDisposable
     /// goes on where this one stopped. True once the whole canvas has been drawn. With
     /// <paramref name="hiddenToo"/> its hidden screens are drawn as well (the end of a run's cards).
     /// </summary>
-    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs, bool hiddenToo = false)
+    public bool WarmCanvas(Transform canvasRoot, int width, int height, double budgetMs, bool hiddenToo = false, double slowMs = double.PositiveInfinity)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        warmHitSlow = false;
         if (!ReferenceEquals(warmRoot, canvasRoot))
         {
             warmRoot = canvasRoot;
@@ -673,9 +713,12 @@ public sealed class UiRenderer : IDisposable
                 var t = warmStack.Pop();
                 if ((!t.gameObject.activeSelf && !hiddenToo) || t.gameObject.destroyed) continue;
                 // the label's new characters are rasterised as it comes (a whole canvas's at once took a frame alone), between batches
+                long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (WantOwnTexts(t)) { EndState(); font.Commit(); BeginState(); }
                 DrawOwn(t);
                 for (int i = t.childCount - 1; i >= 0; i--) warmStack.Push(t.GetChild(i));
+                // a slow one (new glyphs, a picture's upload) ends the slice
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds >= slowMs) { warmHitSlow = true; return warmStack.Count == 0 && Done(); }
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return warmStack.Count == 0 && Done();
             }
             return Done();

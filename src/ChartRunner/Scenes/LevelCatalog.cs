@@ -104,6 +104,8 @@ public static class LevelCatalog
 
     static IEnumerable<object?> LoadInto(string folder, List<Level> list)
     {
+        // the files are still being read on the worker: wait a frame at a time, not inside one
+        while (readAhead is { IsCompleted: false } && readAheadFolder == folder) yield return null;
         problems.Clear();
         foreach (var f in Read(folder))
         {
