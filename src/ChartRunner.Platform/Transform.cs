@@ -108,6 +108,7 @@ public class Transform : Component
     {
         get
         {
+            if (this is UI.RectTransform laidOut) return laidOut.LaidOutWorldMatrix(out _);
             var cache = CachedPose(out long stamp);
             if (cache != null && cache.worldStamp == stamp) return cache.world;
             var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPosition);

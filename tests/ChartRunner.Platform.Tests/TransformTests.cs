@@ -257,4 +257,45 @@ public class TransformTests
         Assert.NotEqual(before, mark.position);
         ReportsItsRebuiltPose(mark);
     }
+    [Fact]
+    public void InterfaceWorldMatricesAreTheLevelByLevelProductOfTheirLayout()
+    {
+        new HeadlessHost(540, 960);
+        var canvas = UI.Canvas.Create("canvas", 0);
+        UI.RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 at)
+        {
+            var rt = (UI.RectTransform)GameObject.CreateUI(name, parent).transform;
+            rt.anchorMin = anchorMin; rt.anchorMax = anchorMax; rt.pivot = pivot; rt.sizeDelta = size; rt.anchoredPosition = at;
+            return rt;
+        }
+        var panel = Rect("panel", canvas.transform, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0), new Vector2(-40, 0), new Vector2(0, 30));
+        var row = Rect("row", panel, new Vector2(0.2f, 1), new Vector2(0.8f, 1), new Vector2(0, 1), new Vector2(0, 120), new Vector2(12, -8));
+        row.localRotation = QuaternionEx.Euler(0, 0, 10);
+        row.localScale = new Vector3(1.5f, 0.8f, 1);
+        var button = Rect("button", row, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-5, 0));
+        // an interface piece hung under a plain object (a world-space label)
+        var holder = Node("holder", new Vector3(3, 4, 5), new Vector3(0, 40, 0), 0.01f);
+        var free = Rect("free", holder, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300, 100), new Vector2(7, 9));
+        var inner = Rect("inner", free, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-20, -20), Vector2.Zero);
+
+        void Check()
+        {
+            foreach (var rt in new[] { (UI.RectTransform)canvas.transform, panel, row, button, free, inner })
+            {
+                var m = Rebuilt(rt);
+                Assert.Equal(m, rt.localToWorldMatrix);
+                var corners = new Vector3[4];
+                rt.GetWorldCorners(corners);
+                var r = rt.rect;
+                Assert.Equal(Vector3.Transform(new Vector3(r.x, r.y, 0), m), corners[0]);
+                Assert.Equal(Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m), corners[2]);
+            }
+        }
+        Check();
+        // layout values change without a pose setter: the next read must see them
+        panel.sizeDelta = new Vector2(-100, 50);
+        row.anchoredPosition = new Vector2(30, -20);
+        holder.position += Vector3.UnitY;
+        Check();
+    }
 }

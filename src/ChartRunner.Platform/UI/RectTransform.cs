@@ -131,10 +131,42 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Corners in screen pixels: bottom-left, top-left, top-right, bottom-right.</summary>
+    [ThreadStatic] static RectTransform[]? chain;
+
+    /// <summary>
+    /// The world matrix, with this rect, in one pass down from the outermost rect transform above:
+    /// each level's rect and place come from its parent's rect, found once on the way down. Asked
+    /// level by level, every local position and size looked up its parent's rect again, all the way
+    /// to the canvas, for every level of the chain.
+    /// </summary>
+    internal Matrix4x4 LaidOutWorldMatrix(out Rect ownRect)
+    {
+        var levels = chain ??= new RectTransform[16];
+        int n = 0;
+        for (var t = this; t != null; t = t.parentRect)
+        {
+            if (n == levels.Length) { Array.Resize(ref chain, n * 2); levels = chain; }
+            levels[n++] = t;
+        }
+        var top = levels[n - 1];
+        var r = top.rect;
+        var m = Matrix4x4.CreateScale(top.localScale) * Matrix4x4.CreateFromQuaternion(top.localRot) * Matrix4x4.CreateTranslation(top.localPosition);
+        if (top.parentRef != null) m *= top.parentRef.localToWorldMatrix;
+        for (int i = n - 2; i >= 0; i--)
+        {
+            var t = levels[i];
+            var parent = r;
+            r = t.RectIn(parent);
+            m = Matrix4x4.CreateScale(t.localScl) * Matrix4x4.CreateFromQuaternion(t.localRot) * Matrix4x4.CreateTranslation(t.LocalPositionIn(parent)) * m;
+        }
+        Array.Clear(levels, 0, n); // the buffer outlives scenes: it holds no transforms between calls
+        ownRect = r;
+        return m;
+    }
+
     public void GetWorldCorners(Vector3[] corners)
     {
-        var r = rect;
-        var m = localToWorldMatrix;
+        var m = LaidOutWorldMatrix(out var r);
         corners[0] = Vector3.Transform(new Vector3(r.x, r.y, 0), m);
         corners[1] = Vector3.Transform(new Vector3(r.x, r.yMax, 0), m);
         corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);

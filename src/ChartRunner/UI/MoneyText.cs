@@ -8,13 +8,15 @@ namespace ChartRunner.UI;
 /// </summary>
 public static class MoneyText
 {
-    public static string Grouped(long amount) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", amount);
-    public static string Grouped(int amount) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", amount);
-    public static string Grouped(float amount) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", amount);
+    // formatted straight into the one string: a composite format boxed the amount, and a prefix
+    // added after made a second string (count-ups write one of these every frame)
+    public static string Grouped(long amount) => string.Create(CultureInfo.CurrentCulture, $"{amount:n0}");
+    public static string Grouped(int amount) => string.Create(CultureInfo.CurrentCulture, $"{amount:n0}");
+    public static string Grouped(float amount) => string.Create(CultureInfo.CurrentCulture, $"{amount:n0}");
 
-    public static string Dollars(long amount) => "$" + Grouped(amount);
-    public static string Dollars(int amount) => "$" + Grouped(amount);
-    public static string Dollars(float amount) => "$" + Grouped(amount);
+    public static string Dollars(long amount) => string.Create(CultureInfo.CurrentCulture, $"${amount:n0}");
+    public static string Dollars(int amount) => string.Create(CultureInfo.CurrentCulture, $"${amount:n0}");
+    public static string Dollars(float amount) => string.Create(CultureInfo.CurrentCulture, $"${amount:n0}");
 
-    public static string Added(long amount) => "+$" + Grouped(amount);
+    public static string Added(long amount) => string.Create(CultureInfo.CurrentCulture, $"+${amount:n0}");
 }
