@@ -298,6 +298,7 @@ public sealed class DesktopHost : IDisposable
 
     void WarmPending(int w, int h)
     {
+        if (warmPending == null && hiddenWarm.Count == 0) return; // most frames: nothing to warm
         // the warm-up's draws go to one pixel: they are there to compile states, and the picture
         // that follows clears them, so the rasteriser should not spend time filling them
         Rlgl.DrawRenderBatchActive();
