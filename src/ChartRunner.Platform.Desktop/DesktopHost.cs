@@ -273,6 +273,29 @@ public sealed class DesktopHost : IDisposable
         if (ui!.WarmCanvas(hiddenWarm[0], w, h, HiddenWarmSliceMs, hiddenToo: true, slowMs: SceneRenderer.SlowDrawMs)) hiddenWarm.RemoveAt(0);
     }
 
+    void WarmBeforeFirstFrame(Scene s)
+    {
+        if (scene == null || ui == null || warmedNames.Contains(s.name)) return;
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        Rlgl.Viewport(0, 0, 1, 1);
+        var log = DrawLog.recording;
+        DrawLog.recording = null;
+        try
+        {
+            for (int i = 0; i < 64 && !scene.WarmStep(s, ui, w, h, double.PositiveInfinity); i++) { }
+            warmedNames.Add(s.name);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            DrawLog.recording = log;
+            Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
+            // no EndDrawing: nothing of this is presented; the first frame starts over
+        }
+    }
+
     void WarmPending(int w, int h)
     {
         // the warm-up's draws go to one pixel: they are there to compile states, and the picture
@@ -311,6 +334,9 @@ public sealed class DesktopHost : IDisposable
 
     void OnSceneLoaded(Scene s)
     {
+        // the scene the first frame shows (the loading screen) is drawn once before it, into one
+        // pixel, so its first frame pays for no first draws
+        if (framesRun == 0 && !drewThisFrame) WarmBeforeFirstFrame(s);
         swappedByReload = SceneManager.reloadsDone != reloadsSeen;
         reloadsSeen = SceneManager.reloadsDone;
         // a load that tore nothing down (the first) still gets its sweep
@@ -473,8 +499,9 @@ public sealed class DesktopHost : IDisposable
             // started; a scene just swapped in draws beneath it, the world and then the interface,
             // so their first draws land on frames the player does not see
             var beneath = cover >= 1f ? SceneManager.beneathCover : SceneManager.Beneath.WorldAndInterface;
-            if (beneath == SceneManager.Beneath.Nothing)
+            if (beneath is SceneManager.Beneath.Nothing or SceneManager.Beneath.Walk)
             {
+                if (beneath == SceneManager.Beneath.Walk && Camera.main is { } walkCam) scene!.Walk(walkCam, w, h);
                 Raylib.ClearBackground(SceneRenderer.ToRl(ReloadCoverColor));
                 ui!.BeginOverlay(h);
             }

@@ -105,6 +105,15 @@ public static partial class Engine
 
         RunStarts();
 
+        if (SceneManager.startsOnlyFrame)
+        {
+            // a scene just swapped in under a full cover: its Start calls have this frame to
+            // themselves, and its first physics step and Update come on the next
+            for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
+            EndOfFrame();
+            return;
+        }
+
         accumulator += scaled;
         double fdt = Time.fixedDeltaTime;
         while (fdt > 0 && accumulator >= fdt - 1e-7)

@@ -37,20 +37,25 @@ public static partial class SceneManager
     public static float reloadCover { get; private set; }
 
     /// <summary>
-    /// What a host draws beneath a full cover: nothing, the world, or the world and the interface.
-    /// A newly swapped-in scene spends its first frames under the cover: its Start calls on the
-    /// first, its world's first draw on the second, its interface's on the third, and only then
-    /// does the cover fall, so no frame the player sees carries a scene's first-time costs.
+    /// What a host does beneath a full cover: nothing, walk the world (work out what it will draw,
+    /// drawing none of it), draw the world, or draw the world and the interface. A newly swapped-in
+    /// scene spends its first frames under the cover: its Start calls alone on the first (its first
+    /// Update comes on the next), the world's first walk on the second, its first draw on the third,
+    /// the interface's on the fourth, and only then does the cover fall, so no frame carries more
+    /// than one of a scene's first-time costs and none of them shows.
     /// </summary>
-    public enum Beneath { Nothing, World, WorldAndInterface }
+    public enum Beneath { Nothing, Walk, World, WorldAndInterface }
 
     /// <summary>Frames a swapped-in scene runs under the full cover before it starts to fall.</summary>
-    public const int CoverHoldFrames = 3;
+    public const int CoverHoldFrames = 4;
     static int coverHeld = CoverHoldFrames;
 
-    /// <summary>What this frame draws under <see cref="reloadCover"/> when it is full (see <see cref="Beneath"/>).</summary>
+    /// <summary>What this frame does under <see cref="reloadCover"/> when it is full (see <see cref="Beneath"/>).</summary>
     public static Beneath beneathCover => reload != null || reloadCover < 1f ? Beneath.Nothing
-        : coverHeld <= 0 ? Beneath.Nothing : coverHeld == 1 ? Beneath.World : Beneath.WorldAndInterface;
+        : coverHeld switch { <= 0 => Beneath.Nothing, 1 => Beneath.Walk, 2 => Beneath.World, _ => Beneath.WorldAndInterface };
+
+    /// <summary>True on the first frame of a scene swapped in under the cover: it runs its Start calls and nothing else.</summary>
+    internal static bool startsOnlyFrame => reload == null && coverHeld == 0 && reloadCover >= 1f;
 
     /// <summary>
     /// When true (the desktop host), a background load's swap (the loading screen giving way to the
@@ -63,6 +68,8 @@ public static partial class SceneManager
     {
         reloadCover = 1f;
         coverHeld = 0;
+        // its first frame only starts it: presses meanwhile wait for the frame that updates it
+        holdInputOneFrame = true;
     }
 
     /// <summary>At the end of a frame with no reload on its way: the cover holds through the new scene's first frames, then falls.</summary>
@@ -236,7 +243,6 @@ public static partial class SceneManager
                 double waited = Stopwatch.GetElapsedTime(r.flushSince).TotalMilliseconds;
                 long t1 = Stopwatch.GetTimestamp();
                 reload = null;
-                holdInputOneFrame = true;
                 CoverSwap();
                 Engine.CommitStaged(r.stage);
                 reloadsDone++;

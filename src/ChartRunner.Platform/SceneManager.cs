@@ -203,6 +203,8 @@ public static partial class SceneManager
                     op.stepMs.Add(ms);
                     op.jitMs += (System.Runtime.JitInfo.GetCompilationTime(true) - j0).TotalMilliseconds;
                     op.stepsRun++;
+                    // a slow one (a first use, a compile) leaves the rest of the frame alone: the next may be slow too
+                    if (ms >= stagedFrameBudgetMs * 0.5) break;
                 } while (!op.built && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < stagedFrameBudgetMs);
                 if (op.built) op.steps.Dispose();
                 // the number of pieces is not known ahead: the bar eases towards the end as they come

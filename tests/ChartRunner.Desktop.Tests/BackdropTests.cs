@@ -7,6 +7,7 @@ using Raylib_cs;
 using Color = ChartRunner.Platform.Color;
 using Camera = ChartRunner.Platform.Rendering.Camera;
 using Material = ChartRunner.Platform.Rendering.Material;
+using Mesh = ChartRunner.Platform.Rendering.Mesh;
 
 namespace ChartRunner.Desktop.Tests;
 
@@ -181,6 +182,80 @@ public class LeafCacheTests
                 back.localScale = new Vector3(4f, 4f, 4f);
                 var d = RedHalves(renderer, cam);
                 Assert.True(d.left > 20 && d.right > 20, $"after adding and bringing one back {d}");
+            }
+            finally
+            {
+                renderer.Dispose();
+                lib.Dispose();
+                Engine.Reset();
+            }
+        });
+    }
+
+    static Mesh FreshBox()
+    {
+        var b = Primitives.Box;
+        return new Mesh { name = "fresh box", vertices = (Vector3[])b.vertices.Clone(), normals = (Vector3[])b.normals.Clone(), uv = (Vector2[])b.uv.Clone(), triangles = (int[])b.triangles.Clone() };
+    }
+
+    [Fact]
+    public void Meshes_new_to_the_gpu_or_changed_in_place_show_on_the_next_frame_and_destroyed_ones_go()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            RenderSettings.fog = false;
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            // looking away from the origin, so nothing is drawn for lack of a place to cull it by
+            camGo.transform.position = new Vector3(60f, 0f, 100f);
+            camGo.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
+            var red = new Material(new Color(1f, 0f, 0f, 1f), "Red") { unlit = true };
+            // a parent with many pieces (the walk keeps their poses between frames), all behind the camera
+            var parent = new GameObject("map");
+            for (int i = 0; i < 300; i++)
+            {
+                var go = new GameObject("piece " + i);
+                go.transform.SetParent(parent.transform, false);
+                go.transform.localPosition = new Vector3(200f, 0f, 100f + i);
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.mesh = Primitives.Box;
+                mr.sharedMaterial = red;
+            }
+            GameObject Piece(string name, ChartRunner.Platform.Transform? under, float z)
+            {
+                var go = new GameObject(name);
+                if (under != null) go.transform.SetParent(under, false);
+                go.transform.localPosition = new Vector3(0f, 0f, 100f + z);
+                go.transform.localScale = new Vector3(4f, 4f, 4f);
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.mesh = FreshBox(); // never uploaded yet
+                mr.sharedMaterial = red;
+                return go;
+            }
+
+            var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
+            var renderer = new SceneRenderer(Path.Combine(Application.assetsPath, "shaders"), lib);
+            try
+            {
+                Assert.Equal((0, 0), RedHalves(renderer, cam));
+                var loose = Piece("loose", null, -8f);
+                var a = RedHalves(renderer, cam);
+                Assert.True(a.left > 20 && a.right == 0, $"a new mesh on its own {a}");
+                var late = Piece("late piece", parent.transform, 8f);
+                var b = RedHalves(renderer, cam);
+                Assert.True(b.left > 20 && b.right > 20, $"a new mesh under the big parent {b}");
+
+                // changed in place: twice as tall
+                var mesh = loose.GetComponent<MeshRenderer>()!.mesh!;
+                for (int i = 0; i < mesh.vertices.Length; i++) mesh.vertices[i] *= new Vector3(1f, 2f, 1f);
+                mesh.MarkChanged();
+                var c = RedHalves(renderer, cam);
+                Assert.True(c.left > a.left * 1.6f && c.right > 20, $"after the change {c}, before {a}");
+
+                GameObject.DestroyImmediate(loose);
+                GameObject.DestroyImmediate(late);
+                Assert.Equal((0, 0), RedHalves(renderer, cam));
             }
             finally
             {

@@ -184,10 +184,14 @@ public class ReloadTests
         Assert.Equal(new[] { "Rig:OnDestroy", "Shown:OnDestroy", "Old Only:OnDestroy", "Rig:Awake", "Shown:Awake" }, Probe.log);
         Assert.Equal(reloadsBefore + 1, SceneManager.reloadsDone);
 
-        // the new scene's first frames run under the full cover (its starts, its world's first draw,
-        // its interface's); then the cover falls away
-        Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
-        Assert.Contains("Rig:Start", Probe.log);
+        // the new scene's first frames run under the full cover (its starts alone, its world's first
+        // walk and draw, its interface's); then the cover falls away
+        Assert.Equal(1f, SceneManager.reloadCover);
+        Probe.log.Clear();
+        host.RunFrame();
+        Assert.Equal(new[] { "Rig:Start", "Shown:Start" }, Probe.log);
+        Assert.Equal(new[] { SceneManager.Beneath.Walk, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
+        Assert.Contains("Rig:Update", Probe.log);
         var falling = new List<float>();
         for (int i = 0; i < 60 && SceneManager.reloadCover > 0f; i++) { falling.Add(SceneManager.reloadCover); host.RunFrame(); }
         Assert.Equal(0f, SceneManager.reloadCover);
@@ -224,7 +228,7 @@ public class ReloadTests
             // the loading screen is never covered: only the swap brings the cover, at once
             Assert.All(covers.Take(covers.Count - 1), c => Assert.Equal(0f, c));
             if (!covered) return;
-            Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
+            Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.Walk, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
             Assert.True(host.RunUntil(() => SceneManager.reloadCover == 0f, 60));
             Assert.Contains("Shown:Start", Probe.log);
         }

@@ -52,6 +52,12 @@ public sealed class GpuMeshCache : IDisposable
         return e;
     }
 
+    /// <summary>
+    /// The mesh's entry when its current version is on the GPU already, else null; changes nothing,
+    /// so another thread may ask while the GL thread draws.
+    /// </summary>
+    public Entry? Ready(EMesh mesh) => mesh.backendSlot is Entry e && ReferenceEquals(e.cache, this) && e.version == mesh.version ? e : null;
+
     /// <summary>Whether the mesh's current version is on the GPU already.</summary>
     public bool IsUploaded(EMesh mesh) => table.TryGetValue(mesh, out var e) && e.version == mesh.version;
 

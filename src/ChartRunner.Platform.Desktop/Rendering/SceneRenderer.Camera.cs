@@ -83,10 +83,7 @@ public sealed partial class SceneRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
-        SetFrameUniforms(lit);
-        SetFrameUniforms(litInstanced);
-        SetFrameUniforms(world);
-        SetFrameUniforms(text);
+        SetAllFrameUniforms();
     }
 
     void EndCamera()
@@ -101,23 +98,48 @@ public sealed partial class SceneRenderer
         Rlgl.DisableDepthTest();
     }
 
-    DrawLog.FrameState FrameStateNow()
+    DrawLog.FrameState FrameStateNow() => FrameStateFor(Sun());
+
+    /// <summary>The first directional light the walk found, if any.</summary>
+    Light? Sun()
     {
-        Light? sun = null;
-        foreach (var l in lights) { if (l.type == LightType.Directional) { sun = l; break; } }
+        foreach (var l in lights) { if (l.type == LightType.Directional) return l; }
+        return null;
+    }
+
+    DrawLog.FrameState FrameStateFor(Light? sun)
+    {
         var lc = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f, 1);
+        var dir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        return FrameStateFor(dir, new Vector3(lc.r, lc.g, lc.b));
+    }
+
+    DrawLog.FrameState FrameStateFor(Vector3 lightDir, Vector3 lightColor)
+    {
         var a = RenderSettings.ambientLight;
         var fc = RenderSettings.fogColor;
         return new DrawLog.FrameState
         {
             proj = proj, view = view,
-            lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)),
-            lightColor = new Vector3(lc.r, lc.g, lc.b),
+            lightDir = lightDir,
+            lightColor = lightColor,
             ambient = new Vector3(a.r, a.g, a.b),
             camPos = camPos, camForward = camFwd,
             fogColor = new Vector4(fc.r, fc.g, fc.b, RenderSettings.fog ? 1f : 0f),
             fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance),
         };
+    }
+
+    static bool SameFrame(in DrawLog.FrameState a, in DrawLog.FrameState b) =>
+        a.proj == b.proj && a.view == b.view && a.lightDir == b.lightDir && a.lightColor == b.lightColor && a.ambient == b.ambient
+        && a.camPos == b.camPos && a.camForward == b.camForward && a.fogColor == b.fogColor && a.fogRange == b.fogRange;
+
+    void SetAllFrameUniforms()
+    {
+        SetFrameUniforms(lit);
+        SetFrameUniforms(litInstanced);
+        SetFrameUniforms(world);
+        SetFrameUniforms(text);
     }
 
     void SetFrameUniforms(SceneShader s)

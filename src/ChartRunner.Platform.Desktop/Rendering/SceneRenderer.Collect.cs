@@ -53,21 +53,74 @@ public sealed partial class SceneRenderer
 
     // ---- collecting ----------------------------------------------------------------------------
 
-    void Collect()
+    /// <summary>
+    /// Fills the opaque and transparent lists, the batches and the lights from the scene. With
+    /// <paramref name="again"/> it redoes a walk the worker gave up on: the batches' counts from last
+    /// frame are already taken and are not rolled again.
+    /// </summary>
+    void Collect(bool again = false)
     {
         opaque.Clear(); transparent.Clear(); lights.Clear();
+        deferredMeshes.Clear(); deferredSplines.Clear();
         cellStamp++;
+        if (again) instancesSkipped = 0;
         foreach (var b in batchList)
         {
             b.transforms.Clear(); b.colors.Clear(); b.depths.Clear(); b.radii.Clear();
-            b.seenLast = b.seen; b.seen = 0;
-            b.thin = b.seenLast >= DecimateThreshold;
+            if (!again)
+            {
+                b.seenLast = b.seen;
+                b.thin = b.seenLast >= DecimateThreshold;
+            }
+            b.seen = 0;
         }
         lastMesh = null; lastMaterial = null; lastBatch = null; propsMaterial = null;
         // top-down, so each parent's matrix is built once and inactive subtrees are skipped whole
         if (walkRoots != null) { foreach (var root in walkRoots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false); return; } // a warm-up
         foreach (var root in Engine.ActiveScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
         foreach (var root in Engine.PersistentScene.roots) if (!IsCanvas(root)) Walk(root, Matrix4x4.Identity, false);
+    }
+
+    // ---- the walk on a worker ----------------------------------------------------------------------
+
+    /// <summary>
+    /// True while the walk runs on the worker, beside the GL thread's clear: then nothing is
+    /// uploaded (no GL off its thread). A renderer whose mesh is not on the GPU yet, and every
+    /// ribbon (its mesh is rebuilt as it changes), is left for the GL thread to collect after.
+    /// </summary>
+    bool onWorker;
+    /// <summary>Set when the worker met what only the GL thread can do mid-walk (a big parent's piece with a mesh not uploaded): the walk is done again there.</summary>
+    bool walkGaveUp;
+    readonly List<(MeshRenderer renderer, Matrix4x4 model)> deferredMeshes = new();
+    readonly List<SplineMesh> deferredSplines = new();
+    WalkWorker? walker;
+
+    /// <summary>Starts the frame's walk on the worker; <see cref="FinishCollect"/> waits for it.</summary>
+    void StartCollect()
+    {
+        walker ??= new WalkWorker(() =>
+        {
+            onWorker = true;
+            try { Collect(); }
+            finally { onWorker = false; }
+        });
+        walkGaveUp = false;
+        walker.Start();
+    }
+
+    /// <summary>Waits for the worker's walk, then does on this thread what it left: the pieces that need an upload, or the whole walk.</summary>
+    void FinishCollect()
+    {
+        var error = walker!.Wait();
+        if (error != null || walkGaveUp)
+        {
+            // its leaf caches may hold pieces it could not place: they start over with the GL thread's walk
+            leafEpoch++;
+            Collect(again: true);
+        }
+        foreach (var (mr, m) in deferredMeshes) CollectMesh(mr, m);
+        foreach (var sm in deferredSplines) CollectSpline(sm);
+        deferredMeshes.Clear(); deferredSplines.Clear();
     }
 
     /// <summary>An interface root: drawn by the interface pass, it holds nothing for the world (and its rects are dear to place).</summary>
@@ -149,7 +202,12 @@ public sealed partial class SceneRenderer
         var mesh = mr.mesh!;
         GpuMeshCache.Entry entry;
         if (ReferenceEquals(mesh, lastMesh) && lastEntry!.version == mesh.version) entry = lastEntry;
-        else { entry = meshes.Get(mesh); lastMesh = mesh; lastEntry = entry; lastBatch = null; }
+        else
+        {
+            var got = onWorker ? meshes.Ready(mesh) : meshes.Get(mesh);
+            if (got == null) { deferredMeshes.Add((mr, m)); return; } // to be uploaded: the GL thread collects it
+            entry = got; lastMesh = mesh; lastEntry = entry; lastBatch = null;
+        }
         var center = Vector3.Transform(entry.boundsCenter, m);
         float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
         float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
@@ -225,6 +283,7 @@ public sealed partial class SceneRenderer
 
     void CollectSpline(SplineMesh sm)
     {
+        if (onWorker) { deferredSplines.Add(sm); return; }
         if (!splineMeshes.TryGetValue(sm, out var mesh))
         {
             mesh = new EMesh { name = "Spline", dynamic = true, version = -1 };

@@ -35,6 +35,7 @@ public sealed partial class SceneRenderer
 
     sealed class LeafCache
     {
+        public int epoch;
         public Matrix4x4 parentWorld;
         public Leaf[] leaves = new Leaf[256];
         public int count;
@@ -44,6 +45,8 @@ public sealed partial class SceneRenderer
     }
 
     readonly ConditionalWeakTable<Transform, LeafCache> leafCaches = new();
+    /// <summary>Bumped to start every leaf cache over (after a walk on the worker gave up half way).</summary>
+    int leafEpoch;
 
     /// <summary>Walks a big child list through its cache: refresh what changed, cull by chunk, collect the rest.</summary>
     void WalkCachedChildren(Transform parent, Matrix4x4 world, bool hasParent)
@@ -51,10 +54,10 @@ public sealed partial class SceneRenderer
         var children = parent.children;
         var cache = leafCaches.GetValue(parent, static _ => new LeafCache());
         // the cache holds a prefix of the child list: anything else (reordering, removal, a moved parent) starts it again
-        bool valid = parent.changedChildren != null && cache.parentWorld == world && cache.count <= children.Count
+        bool valid = parent.changedChildren != null && cache.epoch == leafEpoch && cache.parentWorld == world && cache.count <= children.Count
             && (cache.count == 0 || (ReferenceEquals(children[0], cache.leaves[0].t) && ReferenceEquals(children[cache.count - 1], cache.leaves[cache.count - 1].t)));
         var changed = parent.changedChildren ??= new List<Transform>();
-        if (!valid) { cache.count = 0; cache.others.Clear(); cache.index.Clear(); cache.parentWorld = world; changed.Clear(); }
+        if (!valid) { cache.count = 0; cache.others.Clear(); cache.index.Clear(); cache.parentWorld = world; cache.epoch = leafEpoch; changed.Clear(); }
         for (int i = cache.count; i < children.Count; i++) AddLeaf(cache, children[i], world, hasParent);
 
         // only the children that said they moved are looked at again
@@ -137,7 +140,8 @@ public sealed partial class SceneRenderer
         if (hasParent) m *= parentWorld;
         l.world = m;
         if (l.mesh == null) { l.radius = -1f; return; }
-        var entry = meshes.Get(l.mesh);
+        var entry = onWorker ? meshes.Ready(l.mesh) : meshes.Get(l.mesh);
+        if (entry == null) { walkGaveUp = true; l.radius = -1f; return; } // not uploaded: the GL thread walks again
         l.center = Vector3.Transform(entry.boundsCenter, m);
         float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
         float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;

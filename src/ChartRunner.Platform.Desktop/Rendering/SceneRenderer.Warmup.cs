@@ -93,6 +93,17 @@ public sealed partial class SceneRenderer
         }
     }
 
+    /// <summary>
+    /// Works out what the camera would draw (the walk, with each renderer's caches made the first
+    /// time) and draws nothing: a scene's first walk gets a frame of its own under a cover.
+    /// </summary>
+    public void Walk(Camera cam, int width, int height)
+    {
+        SetCamera(cam, width, height);
+        Collect();
+        font.Commit();
+    }
+
     /// <summary>Where a staged scene's warm-up has got to (−1 before it starts), and the next item of a pass drawn in parts.</summary>
     int warmStep = -1, warmItem;
     Scene? warmScene;

@@ -98,12 +98,25 @@ public sealed partial class SceneRenderer : IDisposable
     static byte To8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
     static Vector4 V4(Color c) => new(c.r, c.g, c.b, c.a);
 
+    // what the frame before cleared to and lit with (not its light itself: that may belong to a scene
+    // being torn down), the guess this frame's clear and camera start with
+    Color lastClear = RenderSettings.skyHorizonColor;
+    Vector3 lastLightDir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), lastLightColor = new(0.9f, 0.9f, 0.9f);
+
     public void Draw(Camera cam, int width, int height)
     {
         drawCalls = 0; instancesDrawn = 0; instancesSkipped = 0; trianglesDrawn = 0;
         SetCamera(cam, width, height);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect();
+        // the walk runs on the worker while this thread clears the frame and sets the camera up, with
+        // last frame's clear colour and light; both are put right below, before anything is drawn,
+        // in the rare frame they changed (a second clear gives the same picture)
+        StartCollect();
+        var guessClear = lastClear;
+        Raylib.ClearBackground(ToRl(guessClear));
+        frame = FrameStateFor(lastLightDir, lastLightColor);
+        ApplyCamera();
+        FinishCollect();
         collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         font.Commit();
         opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
@@ -114,9 +127,13 @@ public sealed partial class SceneRenderer : IDisposable
         var clear = backdrop ? sheet : RenderSettings.skyHorizonColor;
         if (backdrop) opaque.RemoveAt(opaque.Count - 1);
         clearedToBackdrop = backdrop;
+        if (clear != guessClear) Raylib.ClearBackground(ToRl(clear));
+        lastClear = clear;
+        var lighting = FrameStateNow();
+        lastLightDir = lighting.lightDir; lastLightColor = lighting.lightColor;
+        if (!SameFrame(lighting, frame)) { frame = lighting; SetAllFrameUniforms(); }
         DrawLog.recording?.Clear(clear);
-        Raylib.ClearBackground(ToRl(clear));
-        BeginCamera();
+        DrawLog.recording?.Camera(frame);
 
         // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
         DrawBatches();
@@ -208,6 +225,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        walker?.Dispose();
         meshes.Dispose();
         textures.Dispose();
         sprites.Dispose();
