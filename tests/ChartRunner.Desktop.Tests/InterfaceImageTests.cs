@@ -128,4 +128,35 @@ public class InterfaceImageTests
             finally { Engine.Reset(); }
         });
     }
+    [Fact]
+    public void A_scenes_pictures_go_to_the_gpu_ahead_hidden_ones_too_and_only_within_the_budget()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            Screen.width = 200; Screen.height = 200;
+            var canvas = Canvas.Create("canvas");
+            Sprite Picture(string name) => Sprite.FromPixels(name, 8, 8, Enumerable.Repeat(Color.white, 64).ToArray());
+            var shown = RectTransform.Create("shown", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+            shown.gameObject.AddComponent<EImage>().sprite = Picture("a");
+            var hidden = RectTransform.Create("hidden", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+            hidden.gameObject.AddComponent<EImage>().sprite = Picture("b");
+            hidden.gameObject.SetActive(false);
+            RectTransform.Create("plain", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)).gameObject.AddComponent<EImage>();
+            try
+            {
+                int before = fx.ui.textureCount;
+                var roots = new[] { canvas.transform };
+                // a spent budget uploads nothing and says there is more to do
+                Assert.False(fx.ui.UploadAhead(roots, 0));
+                Assert.Equal(before, fx.ui.textureCount);
+                Assert.True(fx.ui.UploadAhead(roots, 1000));
+                Assert.Equal(before + 2, fx.ui.textureCount); // both pictures, not the plain shape
+                // done already: nothing more, however small the budget
+                Assert.True(fx.ui.UploadAhead(roots, 0));
+                Assert.Equal(before + 2, fx.ui.textureCount);
+            }
+            finally { Engine.Reset(); }
+        });
+    }
 }

@@ -20,28 +20,39 @@ public sealed partial class SceneRenderer
     {
         long t0 = Stopwatch.GetTimestamp();
         bool Spent() => Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs;
-        aheadStack.Clear();
-        foreach (var r in roots) if (r != null && !r.destroyed) aheadStack.Push(r);
-        while (aheadStack.Count > 0)
+        return AheadWalk(roots, aheadStack, c =>
         {
-            var t = aheadStack.Pop();
+            if (c is not MeshRenderer mr || mr.destroyed) return true;
+            if (mr.mesh is { } mesh && !meshes.IsUploaded(mesh))
+            {
+                if (Spent()) return false;
+                meshes.Get(mesh);
+            }
+            if (mr.sharedMaterial?.mainTexture is { } tex && !textures.IsUploaded(tex))
+            {
+                if (Spent()) return false;
+                textures.For(tex);
+            }
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Hands every component under <paramref name="roots"/> (hidden ones too), depth first, to
+    /// <paramref name="visit"/> until it returns false (its budget is spent): true when all were seen.
+    /// </summary>
+    internal static bool AheadWalk(IEnumerable<Transform> roots, Stack<Transform> stack, Func<Component, bool> visit)
+    {
+        stack.Clear();
+        foreach (var r in roots) if (r != null && !r.destroyed) stack.Push(r);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
             var comps = t.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not MeshRenderer mr || mr.destroyed) continue;
-                if (mr.mesh is { } mesh && !meshes.IsUploaded(mesh))
-                {
-                    if (Spent()) { aheadStack.Clear(); return false; }
-                    meshes.Get(mesh);
-                }
-                if (mr.sharedMaterial?.mainTexture is { } tex && !textures.IsUploaded(tex))
-                {
-                    if (Spent()) { aheadStack.Clear(); return false; }
-                    textures.For(tex);
-                }
-            }
+                if (!visit(comps[i])) { stack.Clear(); return false; }
             var children = t.children;
-            for (int i = 0; i < children.Count; i++) aheadStack.Push(children[i]);
+            for (int i = 0; i < children.Count; i++) stack.Push(children[i]);
         }
         return true;
     }

@@ -393,23 +393,13 @@ public sealed class UiRenderer : IDisposable
     public bool UploadAhead(IEnumerable<Transform> roots, double budgetMs)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        aheadStack.Clear();
-        foreach (var r in roots) if (r != null && !r.destroyed) aheadStack.Push(r);
-        while (aheadStack.Count > 0)
+        return SceneRenderer.AheadWalk(roots, aheadStack, c =>
         {
-            var t = aheadStack.Pop();
-            var comps = t.gameObject.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not EImage { destroyed: false, sprite: { shape: SpriteShape.Pixels, pixels: not null } sprite }) continue;
-                if (spriteTextures.IsUploaded(sprite, sprite.version)) continue;
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) { aheadStack.Clear(); return false; }
-                SpriteTex(sprite);
-            }
-            var children = t.children;
-            for (int i = 0; i < children.Count; i++) aheadStack.Push(children[i]);
-        }
-        return true;
+            if (c is not EImage { destroyed: false, sprite: { shape: SpriteShape.Pixels, pixels: not null } sprite } || spriteTextures.IsUploaded(sprite, sprite.version)) return true;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return false;
+            SpriteTex(sprite);
+            return true;
+        });
     }
 
     Raylib_cs.Texture2D SpriteTex(Sprite s) => spriteTextures.For(s, s.version, static s =>
