@@ -8,7 +8,10 @@ public sealed class WalkWorker : IDisposable
 {
     readonly Action work;
     readonly Thread thread;
-    readonly ManualResetEventSlim go = new(false), done = new(true);
+    readonly ManualResetEventSlim go = new(false);
+    // the GL thread usually finds the walk done when it asks (it clears meanwhile), so waking it is no
+    // kernel call: it looks at a flag, and spins or yields the few times it has to wait
+    int finished = 1;
     volatile bool quit;
     Exception? error;
 
@@ -22,7 +25,7 @@ public sealed class WalkWorker : IDisposable
     /// <summary>Runs the work once on the worker; call <see cref="Wait"/> before starting it again.</summary>
     public void Start()
     {
-        done.Reset();
+        Volatile.Write(ref finished, 0);
         error = null;
         go.Set();
     }
@@ -30,7 +33,8 @@ public sealed class WalkWorker : IDisposable
     /// <summary>Waits for the run <see cref="Start"/> began; returns what it threw, if anything.</summary>
     public Exception? Wait()
     {
-        done.Wait();
+        var spin = new SpinWait();
+        while (Volatile.Read(ref finished) == 0) spin.SpinOnce(sleep1Threshold: -1);
         return error;
     }
 
@@ -40,21 +44,20 @@ public sealed class WalkWorker : IDisposable
         {
             go.Wait();
             go.Reset();
-            if (quit) { done.Set(); return; }
+            if (quit) { Volatile.Write(ref finished, 1); return; }
             try { work(); }
             catch (Exception e) { error = e; }
-            done.Set();
+            Volatile.Write(ref finished, 1);
         }
     }
 
     public void Dispose()
     {
         if (quit) return;
-        done.Wait();
+        Wait();
         quit = true;
         go.Set();
         thread.Join();
         go.Dispose();
-        done.Dispose();
     }
 }

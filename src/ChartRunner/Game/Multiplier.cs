@@ -81,7 +81,29 @@ public class Multiplier : Behaviour
     /// <summary>The label for an operation and amount, the amount in the general number format.</summary>
     public static string Label(Operation op, float amount)
     {
-        string a = amount.ToString(CultureInfo.CurrentCulture);
+        // the same few amounts come round on gate after gate: each label is written once per culture
+        var culture = CultureInfo.CurrentCulture;
+        var key = (op, BitConverter.SingleToInt32Bits(amount)); // by bits: 0 and -0 read differently
+        lock (labels)
+        {
+            if (!ReferenceEquals(culture, labelsCulture) || labels.Count >= MaxKeptLabels)
+            {
+                labels.Clear();
+                labelsCulture = culture;
+            }
+            if (labels.TryGetValue(key, out var known)) return known;
+            var text = Compose(op, amount.ToString(culture));
+            labels[key] = text;
+            return text;
+        }
+    }
+
+    static readonly Dictionary<(Operation, int), string> labels = new();
+    static CultureInfo? labelsCulture;
+    const int MaxKeptLabels = 512;
+
+    static string Compose(Operation op, string a)
+    {
         return op switch
         {
             Operation.Multiply or Operation.PlayerMultiply => "X" + a,

@@ -7,6 +7,28 @@ namespace ChartRunner.Tests.Run;
 
 public class MultiplierTests
 {
+    [Fact]
+    public void KeptGateLabelsFollowTheCultureAndNeverStandInForAnotherAmount()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+            Assert.Equal("X1.5", Multiplier.Label(Multiplier.Operation.Multiply, 1.5f));
+            Assert.Equal("X1.5", Multiplier.Label(Multiplier.Operation.Multiply, 1.5f));
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+            Assert.Equal("X1,5", Multiplier.Label(Multiplier.Operation.Multiply, 1.5f));
+            Assert.Equal("/1,5", Multiplier.Label(Multiplier.Operation.Divide, 1.5f));
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+            Assert.Equal("X1.5", Multiplier.Label(Multiplier.Operation.Multiply, 1.5f));
+            // amounts that compare equal or nearly so still read as themselves
+            Assert.NotEqual(Multiplier.Label(Multiplier.Operation.Add, 0f), Multiplier.Label(Multiplier.Operation.Add, -0f));
+            Assert.Equal("X2", Multiplier.Label(Multiplier.Operation.Multiply, 2f));
+            Assert.Equal("X2.0000002", Multiplier.Label(Multiplier.Operation.Multiply, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(2f) + 1)));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     [Theory]
     [InlineData(Multiplier.Operation.Multiply, 2f, "X2", Multiplier.Kind.Green)]
     [InlineData(Multiplier.Operation.Divide, 2.5f, "/2.5", Multiplier.Kind.Red)]
