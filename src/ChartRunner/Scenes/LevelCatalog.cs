@@ -57,6 +57,7 @@ public static class LevelCatalog
     sealed record ParsedFile(string file, LevelData data, List<string> problems);
 
     static System.Threading.Tasks.Task<List<ParsedFile>>? readAhead;
+    const int MaxReadWaitFrames = 30;
     static string? readAheadFolder;
 
     /// <summary>
@@ -104,8 +105,9 @@ public static class LevelCatalog
 
     static IEnumerable<object?> LoadInto(string folder, List<Level> list)
     {
-        // the files are still being read on the worker: wait a frame at a time, not inside one
-        while (readAhead is { IsCompleted: false } && readAheadFolder == folder) yield return null;
+        // the files are still being read on the worker: wait a frame at a time rather than inside
+        // one, for a few frames (a window's half second); past that the build waits for the read
+        for (int i = 0; i < MaxReadWaitFrames && readAhead is { IsCompleted: false } && readAheadFolder == folder; i++) yield return null;
         problems.Clear();
         foreach (var f in Read(folder))
         {
