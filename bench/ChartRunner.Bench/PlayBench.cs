@@ -83,10 +83,8 @@ public static class PlayBench
             int mainAt = -1;
             SceneManager.sceneLoaded += s => { if (s.name == MainScene.Name && mainAt < 0) mainAt = Time.frameCount; };
             var lastPause = GC.GetTotalPauseDuration();
-            bool ready = false;
             host.afterFrame = f =>
             {
-                ready |= host.stats.readyFrame >= 0;
                 if (memoryAt >= 0) { ReadMemory(); memoryAt = -1; }
                 if (Engine.callProfile != null && mainAt >= 0 && Time.frameCount > mainAt + 1)
                 {
@@ -99,7 +97,7 @@ public static class PlayBench
                 var paused = GC.GetTotalPauseDuration();
                 double gcMs = (paused - lastPause).TotalMilliseconds;
                 lastPause = paused;
-                if (f < 8 || (!ready && f < 60) || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} (walk {host.sceneRenderer?.collectMs ?? 0:F1}) ui {host.uiMs:F1} present {host.presentMs:F1}{(gcMs >= 0.5 ? FormattableString.Invariant($" gc {gcMs:F1}") : "")}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()}{(SceneManager.reloadCover > 0f ? FormattableString.Invariant($"; cover {SceneManager.reloadCover:F2}") : "")})"));
+                if (f < 8 || (host.stats.readyFrame < 0 && f < 60) || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} (collect {host.sceneRenderer?.collectMs ?? 0:F1}) ui {host.uiMs:F1} present {host.presentMs:F1}{(gcMs >= 0.5 ? FormattableString.Invariant($" gc {gcMs:F1}") : "")}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()}{(SceneManager.reloadCover > 0f ? FormattableString.Invariant($"; cover {SceneManager.reloadCover:F2}") : "")})"));
                 sinceFrame.Restart();
             };
             host.Open();

@@ -278,50 +278,27 @@ public sealed class DesktopHost : IDisposable
         if (scene == null || ui == null || warmedNames.Contains(s.name)) return;
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        Rlgl.Viewport(0, 0, 1, 1);
-        var log = DrawLog.recording;
-        DrawLog.recording = null;
-        try
+        using (SceneRenderer.UnseenDraws.Begin())
         {
             for (int i = 0; i < 64 && !scene.WarmStep(s, ui, w, h, double.PositiveInfinity); i++) { }
             warmedNames.Add(s.name);
         }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            DrawLog.recording = log;
-            Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
-            // no EndDrawing: nothing of this is presented; the first frame starts over
-        }
+        Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
+        // no EndDrawing: nothing of this is presented; the first frame starts over
     }
 
     void WarmPending(int w, int h)
     {
         if (warmPending == null && hiddenWarm.Count == 0) return; // most frames: nothing to warm
-        // the warm-up's draws go to one pixel: they are there to compile states, and the picture
-        // that follows clears them, so the rasteriser should not spend time filling them
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, 1, 1);
-        // nor are they the frame's picture: a replay of the frame leaves them out
-        var log = DrawLog.recording;
-        DrawLog.recording = null;
-        try
-        {
-            if (warmPending is not { } s) { WarmHidden(w, h); return; }
-            warmPending = null;
-            long t0 = Stopwatch.GetTimestamp();
-            bool done;
-            do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
-            while (!done && !scene.warmFrameFull && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
-            if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
-        }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            DrawLog.recording = log;
-        }
+        // the warm-up's draws compile states: the picture that follows clears them, and a replay of the frame leaves them out
+        using var unseen = SceneRenderer.UnseenDraws.Begin();
+        if (warmPending is not { } s) { WarmHidden(w, h); return; }
+        warmPending = null;
+        long t0 = Stopwatch.GetTimestamp();
+        bool done;
+        do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+        while (!done && !scene.warmFrameFull && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
+        if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
     }
 
     bool drewThisFrame;

@@ -74,10 +74,10 @@ public static partial class Engine
 
     // ---- the frame ---------------------------------------------------------------------------
 
-    /// <summary>Advances the world by one frame of <paramref name="realDelta"/> real seconds.</summary>
     /// <summary>When the frame now running began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
     public static long frameStartedAt { get; private set; }
 
+    /// <summary>Advances the world by one frame of <paramref name="realDelta"/> real seconds.</summary>
     public static void Frame(float realDelta)
     {
         frameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -93,8 +93,7 @@ public static partial class Engine
         {
             // a reload is on its way: the old scene stands still under its cover, input waits in its
             // queue for the new scene, and the frame only draws and takes the reload a step on
-            for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
-            EndOfFrame();
+            DrawAndEndFrame();
             return;
         }
 
@@ -109,8 +108,7 @@ public static partial class Engine
         {
             // a scene just swapped in under a full cover: its Start calls have this frame to
             // themselves, and its first physics step and Update come on the next
-            for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
-            EndOfFrame();
+            DrawAndEndFrame();
             return;
         }
 
@@ -152,8 +150,12 @@ public static partial class Engine
         }
         Compact(lateList, ref lateDirty);
 
-        for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
+        DrawAndEndFrame();
+    }
 
+    static void DrawAndEndFrame()
+    {
+        for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.Draw, 0f);
         EndOfFrame();
     }
 

@@ -26,11 +26,9 @@ public sealed partial class SceneRenderer
     /// </summary>
     public void WarmBasics(UiRenderer ui, int width, int height)
     {
-        var rec = DrawLog.recording;
-        DrawLog.recording = null;
-        try
+        Raylib.BeginDrawing();
+        using (UnseenDraws.Begin())
         {
-            Raylib.BeginDrawing();
             // the state the loading screen's sky is drawn in: inside the camera, depth tested
             proj = Matrix4x4.Identity;
             view = Matrix4x4.Identity;
@@ -39,11 +37,36 @@ public sealed partial class SceneRenderer
             WarmWorldStates();
             EndCamera();
             ui.WarmBasics(width, height);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.ClearBackground(ToRl(RenderSettings.skyHorizonColor));
-            // no EndDrawing: nothing of this is ever presented; the first frame starts over
         }
-        finally { DrawLog.recording = rec; }
+        Raylib.ClearBackground(ToRl(RenderSettings.skyHorizonColor));
+        // no EndDrawing: nothing of this is ever presented; the first frame starts over
+    }
+
+    /// <summary>
+    /// Draws that are there only to compile states: they go to one pixel, so the rasteriser fills
+    /// nothing (the picture that follows clears them anyway), and stay out of the frame's replay
+    /// log. Flushed before the viewport comes back; dispose to end.
+    /// </summary>
+    public readonly struct UnseenDraws : IDisposable
+    {
+        readonly DrawLog? log;
+        UnseenDraws(DrawLog? log) { this.log = log; }
+
+        public static UnseenDraws Begin()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, 1, 1);
+            var log = DrawLog.recording;
+            DrawLog.recording = null;
+            return new UnseenDraws(log);
+        }
+
+        public void Dispose()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            DrawLog.recording = log;
+        }
     }
 
     static readonly EMaterial warmOutlined = Outlined();
@@ -51,46 +74,37 @@ public sealed partial class SceneRenderer
     static readonly EMaterial warmSeeThrough = new(new Color(1f, 1f, 1f, 0.5f), "Warm-up glass");
 
     /// <summary>
-    /// The states every game scene's world uses, each drawn once into one pixel: a lit mesh and its
-    /// outline pass, a see-through one, an instanced batch, world text and every kind of particle.
-    /// Their first use cost 7-10 ms each in whatever frame met them first.
+    /// The states every game scene's world uses, each drawn once (inside <see cref="UnseenDraws"/>):
+    /// a lit mesh and its outline pass, a see-through one, world text and every kind of particle.
+    /// Their first use cost 7-10 ms each in whatever frame met them first. No instanced batch: one
+    /// drawn before the first frame changed how the game's batches were drawn later.
     /// </summary>
-    unsafe void WarmWorldStates()
+    void WarmWorldStates()
     {
+        var entry = meshes.Get(Primitives.Box);
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.01f));
+        ApplyMaterial(lit, defaultMaterial, false);
+        foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
+        SetCullFront(false);
+        ApplyMaterial(lit, warmOutlined, true);
+        foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
+        SetCullFront(true);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, 1, 1);
-        try
-        {
-            var entry = meshes.Get(Primitives.Box);
-            var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.01f));
-            ApplyMaterial(lit, defaultMaterial, false);
-            foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
-            SetCullFront(false);
-            ApplyMaterial(lit, warmOutlined, true);
-            foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
-            SetCullFront(true);
-            Rlgl.DrawRenderBatchActive();
-            SetDepthMask(false);
-            ApplyMaterial(lit, warmSeeThrough, false);
-            foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
-            SetDepthMask(true);
-            // world text: a glyph of the distance-field atlas through the text shader
-            font.Require("0");
-            var g = font.Get('0');
-            BeginWorld(DrawLog.Pass.Text);
-            TextStyle(Color.black, 0.4f);
-            UseTexture(g.texture);
-            Quad(new Vector3(0, 0, 1), new Vector3(0, 0.01f, 1), new Vector3(0.01f, 0.01f, 1), new Vector3(0.01f, 0, 1), new Vector4(0, 0, 1, 1), Color.white);
-            EndWorld();
-            camPos = Vector3.Zero; camFwd = -Vector3.UnitZ; camRight = Vector3.UnitX; camUp = Vector3.UnitY;
-            WarmParticleKinds();
-            EndWorld();
-        }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        }
+        SetDepthMask(false);
+        ApplyMaterial(lit, warmSeeThrough, false);
+        foreach (var chunk in entry.chunks) DrawChunk(chunk, model);
+        SetDepthMask(true);
+        // world text: a glyph of the distance-field atlas through the text shader
+        font.Require("0");
+        var g = font.Get('0');
+        BeginWorld(DrawLog.Pass.Text);
+        TextStyle(Color.black, 0.4f);
+        UseTexture(g.texture);
+        Quad(new Vector3(0, 0, 1), new Vector3(0, 0.01f, 1), new Vector3(0.01f, 0.01f, 1), new Vector3(0.01f, 0, 1), new Vector4(0, 0, 1, 1), Color.white);
+        EndWorld();
+        camPos = Vector3.Zero; camFwd = -Vector3.UnitZ; camRight = Vector3.UnitX; camUp = Vector3.UnitY;
+        WarmParticleKinds();
+        EndWorld();
     }
 
     /// <summary>
@@ -117,8 +131,8 @@ public sealed partial class SceneRenderer
     /// <summary>
     /// Draws the next piece of <paramref name="staged"/> (not yet showing) into the back buffer,
     /// which the frame then clears: true once every piece has been drawn. A canvas is drawn in
-    /// slices of about <paramref name="budgetMs"/>. Call inside the frame's
-    /// drawing, before the frame's own picture.
+    /// slices of about <paramref name="budgetMs"/>. Call inside the frame's drawing, before the
+    /// frame's own picture, within <see cref="UnseenDraws"/>.
     /// </summary>
     public bool WarmStep(Scene staged, UiRenderer ui, int width, int height, double budgetMs)
     {
@@ -130,8 +144,6 @@ public sealed partial class SceneRenderer
         const int WorldSteps = 5; // walk, batches, opaque, transparent, particles
         int total = (cam != null ? WorldSteps : 0) + canvases.Count;
         if (warmStep >= total) return true;
-        var rec = DrawLog.recording;
-        DrawLog.recording = null;
         try
         {
             int step = warmStep;
@@ -142,11 +154,7 @@ public sealed partial class SceneRenderer
             else if (ui.WarmCanvas(canvases[step - (cam != null ? WorldSteps : 0)], width, height, budgetMs, slowMs: SlowDrawMs)) warmStep++;
             if (ui.warmHitSlow) warmFrameFull = true;
         }
-        finally
-        {
-            DrawLog.recording = rec;
-            walkRoots = null;
-        }
+        finally { walkRoots = null; }
         return warmStep >= total;
     }
 
