@@ -58,7 +58,7 @@ public static class NativeHeap
     /// menu's frames, mostly inside the frame's first clear). What is left free goes back with the
     /// host's periodic trim instead.
     /// </summary>
-    public const int KeepFreeBytes = 32 * 1024 * 1024;
+    public const int KeepFreeBytes = 8 * 1024 * 1024;
     /// <summary>
     /// Gives every large block (textures, images, glyph atlases, the GL's buffers) pages of its
     /// own. By default the allocator raises that threshold each time such a block is freed, so
