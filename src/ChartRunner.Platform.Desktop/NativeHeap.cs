@@ -86,17 +86,36 @@ public static class NativeHeap
         if (unavailable || Interlocked.Exchange(ref running, 1) == 1) return;
         Task.Run(() =>
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                MallocTrim(0);
-                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                lastTrimMs = ms;
-                if (ms > slowestTrimMs) slowestTrimMs = ms;
-                trims++;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; } // not glibc
+            try { Trim(); }
             finally { running = 0; }
         });
+    }
+
+    /// <summary>
+    /// Hands back what the allocator holds free, on this thread, before a reading of resident
+    /// memory: between the periodic trims up to <see cref="KeepFreeBytes"/> of free blocks may be
+    /// resident, and a figure taken at a random moment would count them.
+    /// </summary>
+    public static void ReturnFreedNow()
+    {
+        if (unavailable) return;
+        var spin = new SpinWait();
+        while (Interlocked.Exchange(ref running, 1) == 1) spin.SpinOnce();
+        try { Trim(); }
+        finally { running = 0; }
+    }
+
+    static void Trim()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            MallocTrim(0);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            lastTrimMs = ms;
+            if (ms > slowestTrimMs) slowestTrimMs = ms;
+            trims++;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; } // not glibc
     }
 }

@@ -21,4 +21,17 @@ public class NativeHeapTests
         finally { NativeMemory.Free(block); }
         Assert.True(NativeHeap.Figures()!.Value.mappedMb - before < 1, "a freed large block stayed with the allocator");
     }
+
+    [Fact]
+    public unsafe void A_block_freed_at_the_top_of_the_heap_stays_with_the_allocator_for_the_next_frame()
+    {
+        if (!NativeHeap.MapLargeBlocks()) { Assert.False(OperatingSystem.IsLinux() && NativeHeap.Figures() != null, "glibc refused the setting"); return; }
+        // the size of the software GL's per-frame blocks: under the large-block size, so carved from the heap
+        const int size = 2 << 20;
+        var before = NativeHeap.Figures()!.Value.freeMb;
+        var block = (byte*)NativeMemory.Alloc(size);
+        for (int i = 0; i < size; i += 4096) block[i] = 1;
+        NativeMemory.Free(block);
+        Assert.True(NativeHeap.Figures()!.Value.freeMb - before >= 1.5, "the freed block went back to the system at once (and would fault in again on the next frame)");
+    }
 }
