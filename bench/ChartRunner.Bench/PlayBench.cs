@@ -83,6 +83,7 @@ public static class PlayBench
             int mainAt = -1;
             SceneManager.sceneLoaded += s => { if (s.name == MainScene.Name && mainAt < 0) mainAt = Time.frameCount; };
             var lastPause = GC.GetTotalPauseDuration();
+            var gcFrames = new List<string>();
             host.afterFrame = f =>
             {
                 if (memoryAt >= 0) { ReadMemory(); memoryAt = -1; }
@@ -97,6 +98,11 @@ public static class PlayBench
                 var paused = GC.GetTotalPauseDuration();
                 double gcMs = (paused - lastPause).TotalMilliseconds;
                 lastPause = paused;
+                if (gcMs >= 1.0)
+                {
+                    var gi = GC.GetGCMemoryInfo(GCKind.Any);
+                    gcFrames.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}/{gcMs:F1}{(SceneManager.reloadCover > 0f || SceneManager.isReloading ? "r" : "")}(gen{gi.Generation}{(gi.Concurrent ? " background" : "")} promoted {gi.PromotedBytes / 1048576.0:F1})"));
+                }
                 if (f < 8 || (host.stats.readyFrame < 0 && f < 60) || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} scene {host.sceneMs:F1} (collect {host.sceneRenderer?.collectMs ?? 0:F1}) ui {host.uiMs:F1} present {host.presentMs:F1}{(gcMs >= 0.5 ? FormattableString.Invariant($" gc {gcMs:F1}") : "")}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()}{(SceneManager.reloadCover > 0f ? FormattableString.Invariant($"; cover {SceneManager.reloadCover:F2}") : "")})"));
                 sinceFrame.Restart();
             };
@@ -107,6 +113,7 @@ public static class PlayBench
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
             Console.Error.WriteLine(FormattableString.Invariant($"collections: gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}; managed committed at the end {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} mb (size/free by generation: {Generations()}); c allocator {CHeapFigures()}; {NativeHeap.trims} trims, last {NativeHeap.lastTrimMs:F2} ms, slowest {NativeHeap.slowestTrimMs:F2} ms"));
+            Console.Error.WriteLine("frames with a collector's pause of 1 ms or more (frame ms/pause ms, r: in a reload; the last collection's generation and megabytes promoted): " + string.Join(" ", gcFrames));
             Console.Error.WriteLine($"rss at the menu: {host.stats.partsFirst}\nrss at the end: {host.stats.partsLast}\nrss growth by part (mb): {host.stats.Growth()}");
             Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
             Console.WriteLine(host.stats.Summary());

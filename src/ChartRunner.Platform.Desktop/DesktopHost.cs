@@ -325,8 +325,12 @@ public sealed class DesktopHost : IDisposable
     {
         // the old scene is garbage and the new one not yet built, so a full background collection
         // here marks little; after the new scene is built it held the frame 10-13 ms, and a mere
-        // request was mostly declined, so old scenes and their meshes' GPU copies piled up
+        // request was mostly declined, so old scenes and their meshes' GPU copies piled up.
+        // A young collection first, on this light frame (4-6 ms here): the new scene's building
+        // then starts with the young generation empty instead of filling it and paying a
+        // collection of the same size on a frame that builds or draws
         long before = LastFinishedCollection();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         sweeps.TornDown(framesRun, before);
     }

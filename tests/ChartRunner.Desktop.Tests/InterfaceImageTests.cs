@@ -150,11 +150,78 @@ public class InterfaceImageTests
                 // a spent budget uploads nothing and says there is more to do
                 Assert.False(fx.ui.UploadAhead(roots, 0));
                 Assert.Equal(before, fx.ui.textureCount);
-                Assert.True(fx.ui.UploadAhead(roots, 1000));
+                // the pixels are made ready on a worker first: until they are uploaded there is more to do
+                Assert.True(UploadAll(fx.ui, roots), "the pictures never finished going up");
                 Assert.Equal(before + 2, fx.ui.textureCount); // both pictures, not the plain shape
                 // done already: nothing more, however small the budget
                 Assert.True(fx.ui.UploadAhead(roots, 0));
                 Assert.Equal(before + 2, fx.ui.textureCount);
+            }
+            finally { Engine.Reset(); }
+        });
+    }
+
+    static bool UploadAll(ChartRunner.Platform.Desktop.UI.UiRenderer ui, ChartRunner.Platform.Transform[] roots)
+    {
+        for (int i = 0; i < 400; i++)
+        {
+            if (ui.UploadAhead(roots, 1000)) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    /// <summary>The colour at a point of a 200x200 interface frame, y measured from the top.</summary>
+    static Raylib_cs.Color PixelAt(ChartRunner.Platform.Desktop.UI.UiRenderer ui, int x, int yFromTop)
+    {
+        var target = Raylib.LoadRenderTexture(200, 200);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            ui.Draw(200, 200);
+            ui.Finish();
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            try { return Raylib.GetImageColor(img, x, 199 - yFromTop); } // a render texture's rows run bottom to top
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+
+    [Fact]
+    public void A_picture_made_ready_ahead_shows_the_right_way_up_and_a_change_meanwhile_shows_instead()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            Screen.width = 200; Screen.height = 200;
+            var canvas = Canvas.Create("canvas");
+            canvas.referenceResolution = new Vector2(200, 200);
+            // a picture's rows run bottom to top: red below, blue above
+            var px = new Color[16 * 16];
+            for (int i = 0; i < px.Length; i++) px[i] = i / 16 < 8 ? new Color(1f, 0f, 0f, 1f) : new Color(0f, 0f, 1f, 1f);
+            var sprite = Sprite.FromPixels("halves", 16, 16, px);
+            var rt = RectTransform.Create("picture", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
+            rt.gameObject.AddComponent<EImage>().sprite = sprite;
+            var roots = new[] { canvas.transform };
+            try
+            {
+                Assert.True(UploadAll(fx.ui, roots));
+                var top = PixelAt(fx.ui, 100, 40);
+                var bottom = PixelAt(fx.ui, 100, 160);
+                Assert.True(top.B > 200 && top.R < 50, $"top {top.R},{top.G},{top.B}: the picture is upside down");
+                Assert.True(bottom.R > 200 && bottom.B < 50, $"bottom {bottom.R},{bottom.G},{bottom.B}");
+
+                // new pixels while the old ones were being made ready: the frame shows the new ones
+                var other = Sprite.FromPixels("other", 16, 16, Enumerable.Repeat(new Color(1f, 0f, 0f, 1f), 256).ToArray());
+                rt.gameObject.GetComponent<EImage>()!.sprite = other;
+                Assert.False(fx.ui.UploadAhead(roots, 1000));
+                Thread.Sleep(300); // the worker has long made the old pixels ready
+                other.pixels = Enumerable.Repeat(new Color(0f, 1f, 0f, 1f), 256).ToArray();
+                other.version++;
+                var now = PixelAt(fx.ui, 100, 100);
+                Assert.True(now.G > 200 && now.R < 50, $"{now.R},{now.G},{now.B}: the pixels made before the change were shown");
             }
             finally { Engine.Reset(); }
         });

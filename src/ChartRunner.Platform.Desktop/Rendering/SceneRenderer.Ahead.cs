@@ -20,7 +20,8 @@ public sealed partial class SceneRenderer
     {
         long t0 = Stopwatch.GetTimestamp();
         bool Spent() => Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs;
-        return AheadWalk(roots, aheadStack, c =>
+        bool preparing = false;
+        bool seen = AheadWalk(roots, aheadStack, c =>
         {
             if (c is not MeshRenderer mr || mr.destroyed) return true;
             if (mr.mesh is { } mesh && !meshes.IsUploaded(mesh))
@@ -31,10 +32,12 @@ public sealed partial class SceneRenderer
             if (mr.sharedMaterial?.mainTexture is { } tex && !textures.IsUploaded(tex))
             {
                 if (Spent()) return false;
-                textures.For(tex);
+                // its pixels are made ready on a worker; a later frame uploads them
+                if (!textures.UploadAhead(tex)) preparing = true;
             }
             return true;
         });
+        return seen && !preparing;
     }
 
     /// <summary>

@@ -393,30 +393,27 @@ public sealed class UiRenderer : IDisposable
     public bool UploadAhead(IEnumerable<Transform> roots, double budgetMs)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        return SceneRenderer.AheadWalk(roots, aheadStack, c =>
+        bool preparing = false;
+        bool seen = SceneRenderer.AheadWalk(roots, aheadStack, c =>
         {
             if (c is not EImage { destroyed: false, sprite: { shape: SpriteShape.Pixels, pixels: not null } sprite } || spriteTextures.IsUploaded(sprite, sprite.version)) return true;
             if (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return false;
-            SpriteTex(sprite);
+            // the pixels are flipped, converted and mipmapped on a worker; this frame only uploads
+            if (!spriteTextures.UploadAhead(sprite, sprite.version, PrepareSprite)) preparing = true;
             return true;
         });
+        return seen && !preparing;
     }
 
-    Raylib_cs.Texture2D SpriteTex(Sprite s) => spriteTextures.For(s, s.version, static s =>
+    Raylib_cs.Texture2D SpriteTex(Sprite s) => spriteTextures.For(s, s.version, PrepareSprite);
+
+    // pixel rows run bottom to top; the quad's v = 0 is its top, so uploaded flipped
+    static readonly Func<Sprite, TextureCache.PreparedImage> PrepareSprite = static s =>
     {
-        // pixel rows run bottom to top; the quad's v = 0 is its top, so upload flipped
         int w = Math.Max(1, s.width), h = Math.Max(1, s.height);
-        var px = s.pixels ?? Array.Empty<Color>();
-        var flipped = new Color[w * h];
-        for (int yy = 0; yy < h; yy++)
-            for (int xx = 0; xx < w; xx++)
-            {
-                int src = (h - 1 - yy) * w + xx;
-                flipped[yy * w + xx] = src < px.Length ? px[src] : Color.clear;
-            }
         bool small = w <= 64 && h <= 64;
-        return TextureCache.Upload(w, h, flipped, !small, small, false);
-    });
+        return TextureCache.Prepare(w, h, s.pixels ?? Array.Empty<Color>(), !small, small, false, flipRows: true);
+    };
 
     // ---- text ----------------------------------------------------------------------------------
 
