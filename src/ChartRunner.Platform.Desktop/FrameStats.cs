@@ -7,7 +7,7 @@ namespace ChartRunner.Platform.Desktop;
 /// Figures of a windowed run, every frame counted from the first: time from process start to
 /// the first presented frame and to the first frame the game calls ready (its menu), frame-time
 /// quantiles and the worst frame, frames over a 60 Hz budget, and resident memory when the game
-/// first became ready and at the end.
+/// first became ready and at the end (each after a trim of the C allocator).
 /// </summary>
 public sealed class FrameStats
 {
@@ -45,6 +45,17 @@ public sealed class FrameStats
         catch (Exception) { return -1; }
     }
 
+    /// <summary>
+    /// Resident memory once the C allocator has handed back what it holds free: the host's periodic
+    /// trim does the same every couple of seconds, and a reading between two trims would count up
+    /// to <see cref="NativeHeap.KeepFreeBytes"/> of free blocks depending on the moment.
+    /// </summary>
+    static double SettledResidentMb()
+    {
+        NativeHeap.ReturnFreedNow();
+        return ResidentMb();
+    }
+
     /// <summary>Adds a presented frame; <paramref name="ready"/> says whether the game was ready to play on it.</summary>
     public void Add(double frameMs, bool ready)
     {
@@ -54,7 +65,7 @@ public sealed class FrameStats
         {
             readyMs = SinceProcessStart();
             readyFrame = times.Count - 1;
-            rssFirstMb = ResidentMb();
+            rssFirstMb = SettledResidentMb();
             if (breakdown) partsFirst = ResidentParts.ReadSelf();
         }
     }
@@ -62,7 +73,7 @@ public sealed class FrameStats
     /// <summary>Takes the closing memory figure (call once the run is over).</summary>
     public void Finish()
     {
-        rssLastMb = ResidentMb();
+        rssLastMb = SettledResidentMb();
         if (breakdown) partsLast = ResidentParts.ReadSelf();
     }
 
