@@ -211,6 +211,7 @@ public sealed class DesktopHost : IDisposable
         lastTime = now;
         drewThisFrame = false;
         UploadClock.Clear();
+        scene?.PrimeWalk(); // awake by the time the logic hands over to the draw
         Engine.Frame(dt);
         if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
         audio?.Update();

@@ -34,4 +34,40 @@ public class WalkWorkerTests
         Assert.Null(worker.Wait()); // asking again waits for nothing and runs nothing
         Assert.Equal(3, runs);
     }
+
+    [Fact]
+    public void A_primed_worker_runs_its_start_once_and_a_prime_never_started_goes_back_to_sleep()
+    {
+        int runs = 0;
+        using var worker = new WalkWorker(() => Interlocked.Increment(ref runs));
+
+        // primed, then started while it watches: one run, and it sleeps after it
+        worker.Prime();
+        Thread.Sleep(1);
+        worker.Start();
+        Assert.Null(worker.Wait());
+        Assert.Equal(1, runs);
+        Assert.False(worker.primed);
+
+        // primed and never started: it gives up watching and runs nothing
+        worker.Prime();
+        Assert.True(SpinWait.SpinUntil(() => !worker.primed, 2000 + (int)WalkWorker.PrimeSpinMs));
+        Thread.Sleep(20);
+        Assert.Equal(1, runs);
+
+        // a start after that wakes it as usual; so does one right behind a prime
+        worker.Start();
+        Assert.Null(worker.Wait());
+        Assert.Equal(2, runs);
+        for (int i = 0; i < 200; i++)
+        {
+            worker.Prime();
+            worker.Start();
+            Assert.Null(worker.Wait());
+        }
+        Assert.Equal(202, runs);
+        Thread.Sleep(20);
+        Assert.Equal(202, runs); // no wake-up ran the work again by itself
+        worker.Prime(); // disposing a worker that is watching does not hang
+    }
 }

@@ -98,15 +98,19 @@ public sealed partial class SceneRenderer
     /// <summary>Starts the frame's walk on the worker; <see cref="FinishCollect"/> waits for it.</summary>
     void StartCollect()
     {
-        walker ??= new WalkWorker(() =>
-        {
-            onWorker = true;
-            try { Collect(); }
-            finally { onWorker = false; }
-        });
         walkGaveUp = false;
-        walker.Start();
+        Walker.Start();
     }
+
+    WalkWorker Walker => walker ??= new WalkWorker(() =>
+    {
+        onWorker = true;
+        try { Collect(); }
+        finally { onWorker = false; }
+    });
+
+    /// <summary>Wakes the walk's worker ahead of this frame's draw (call before the game's logic), so the walk starts the moment the draw asks.</summary>
+    public void PrimeWalk() => Walker.Prime();
 
     /// <summary>Waits for the worker's walk, then does on this thread what it left: the pieces that need an upload, or the whole walk.</summary>
     void FinishCollect()
