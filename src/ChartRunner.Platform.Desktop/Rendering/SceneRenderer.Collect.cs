@@ -47,6 +47,16 @@ public sealed partial class SceneRenderer
     }
 
     readonly List<Item> opaque = new(), transparent = new();
+    readonly KeySorter<Item> depthSorter = new();
+
+    /// <summary>Near to far (what <c>Sort</c> by depth gives, moving each item once).</summary>
+    void SortByDepth(List<Item> items)
+    {
+        var keys = depthSorter.Keys(items.Count);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++) keys[i] = span[i].depth;
+        depthSorter.Sort(items);
+    }
     readonly Dictionary<(EMesh, ETexture?, bool, float), Batch> batches = new();
     readonly List<Batch> batchList = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[1024];

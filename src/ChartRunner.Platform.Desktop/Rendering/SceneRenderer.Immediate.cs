@@ -89,27 +89,44 @@ public sealed partial class SceneRenderer
     void DrawTextMesh(TextMesh tm)
     {
         BeginWorld(DrawLog.Pass.Text);
+        // laid out in white and coloured here, so a label whose colour animates keeps its cached layout
+        var layout = NoteOf(tm).Get(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true);
+        glyphScratch.Clear();
+        var style = LabelQuads(tm, layout, glyphScratch);
+        TextStyle(style.outline, style.edge);
+        DrawGlyphQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphScratch));
+    }
+
+    /// <summary>One glyph of a world label, placed: its corners, atlas rectangle, colour and atlas texture.</summary>
+    struct GlyphQuad { public Vector3 a, b, c, d; public Vector4 uv; public Color color; public uint texture; }
+
+    readonly List<GlyphQuad> glyphScratch = new();
+
+    /// <summary>
+    /// A world label's glyphs placed in the world, and the outline it is drawn with. Pure
+    /// arithmetic on the label, its transform, the camera and the layout: the text worker runs it
+    /// for the frame's labels while the GL thread draws the opaque world.
+    /// </summary>
+    (Color outline, float edge) LabelQuads(TextMesh tm, TextLayout layout, List<GlyphQuad> into)
+    {
         var t = tm.transform;
         var scale = t.lossyScale;
         Vector3 right, up;
         if (tm.billboard) { right = camRight; up = camUp; }
         else { right = t.right; up = t.up; }
         right *= scale.X; up *= scale.Y;
-        // laid out in white and coloured here, so a label whose colour animates keeps its cached layout
-        var layout = NoteOf(tm).Get(font, tm.text, tm.characterSize, Vector2.Zero, tm.anchor, false, false, 0, tm.lineSpacing, true);
         // the outline is the band of the distance field just outside the glyph's edge
         float outlinePixels = MathF.Min(FontLibrary.SdfSpread - 1f, MathF.Max(0f, tm.outlineWidth) * FontLibrary.RasterSize);
         float edge = 0.5f - outlinePixels / (2f * FontLibrary.SdfSpread);
-        TextStyle(tm.outlineColor, edge);
-        DrawGlyphs(layout, t.position, right, up, Vector2.Zero, tm.color, false);
+        GlyphQuads(layout, t.position, right, up, Vector2.Zero, tm.color, false, into);
+        return (tm.outlineColor, edge);
     }
 
-    void DrawGlyphs(TextLayout layout, Vector3 origin, Vector3 right, Vector3 up, Vector2 offset, Color color, bool solidColor)
+    static void GlyphQuads(TextLayout layout, Vector3 origin, Vector3 right, Vector3 up, Vector2 offset, Color color, bool solidColor, List<GlyphQuad> into)
     {
         foreach (var pg in layout.glyphs)
         {
             var g = pg.glyph;
-            UseTexture(g.texture);
             float s = layout.fontSize;
             float x0 = pg.pen.X + g.offset.X * s + offset.X, y0 = pg.pen.Y + g.offset.Y * s - offset.Y;
             float x1 = x0 + g.size.X * s, y1 = y0 + g.size.Y * s;
@@ -118,7 +135,16 @@ public sealed partial class SceneRenderer
             // glyphs left white take the label's colour; a rich-text colour keeps its own, faded with the label
             var rc = pg.color;
             var c = solidColor || rc == Color.white ? color : new Color(rc.r, rc.g, rc.b, rc.a * color.a);
-            Quad(P(x0, y0), P(x0, y1), P(x1, y1), P(x1, y0), uv, c);
+            into.Add(new GlyphQuad { a = P(x0, y0), b = P(x0, y1), c = P(x1, y1), d = P(x1, y0), uv = uv, color = c, texture = g.texture });
+        }
+    }
+
+    void DrawGlyphQuads(ReadOnlySpan<GlyphQuad> quads)
+    {
+        foreach (ref readonly var q in quads)
+        {
+            UseTexture(q.texture);
+            Quad(q.a, q.b, q.c, q.d, q.uv, q.color);
         }
     }
 

@@ -34,7 +34,7 @@ public sealed partial class SceneRenderer
         }
     }
 
-    void DrawMeshItem(Item it, bool transparentPass)
+    void DrawMeshItem(in Item it, bool transparentPass)
     {
         EMesh mesh; EMaterial mat;
         if (it.kind == 4)
@@ -94,10 +94,55 @@ public sealed partial class SceneRenderer
 
     static readonly EMaterial defaultMaterial = new(new Color(0.8f, 0.8f, 0.8f, 1f), "Default");
 
+    /// <summary>
+    /// A material's shader state as last worked out (its named colours and floats are dictionary
+    /// look-ups), kept on the material while its version and plain fields hold.
+    /// </summary>
+    sealed class MaterialNote
+    {
+        public EMaterial material = null!;
+        public PassState surface, outline;
+    }
+
+    struct PassState
+    {
+        public bool valid, unlit;
+        public int version;
+        public Color color;
+        public ETexture? texture;
+        public Vector2 offset, scale;
+        public DrawLog.MeshDraw draw;
+    }
+
+    uint defaultTextureId;
+
     void ApplyMaterial(SceneShader s, EMaterial mat, bool outlinePass)
     {
-        var tex = mat.mainTexture != null ? textures.For(mat.mainTexture) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var d = new DrawLog.MeshDraw { texture = tex, texOffset = mat.mainTextureOffset, texScale = mat.mainTextureScale };
+        // a copied material may carry its source's note: each material keeps its own
+        if (mat.backendSlot is not MaterialNote note || !ReferenceEquals(note.material, mat)) mat.backendSlot = note = new MaterialNote { material = mat };
+        ref var ps = ref outlinePass ? ref note.outline : ref note.surface;
+        if (!ps.valid || ps.version != mat.version || ps.color != mat.color || !ReferenceEquals(ps.texture, mat.mainTexture)
+            || ps.offset != mat.mainTextureOffset || ps.scale != mat.mainTextureScale || ps.unlit != mat.unlit)
+        {
+            ps.version = mat.version; ps.color = mat.color; ps.texture = mat.mainTexture;
+            ps.offset = mat.mainTextureOffset; ps.scale = mat.mainTextureScale; ps.unlit = mat.unlit;
+            ps.draw = MaterialState(mat, outlinePass);
+            ps.valid = true;
+        }
+        var d = ps.draw;
+        if (mat.mainTexture != null) d.texture = textures.For(mat.mainTexture);
+        else
+        {
+            if (defaultTextureId == 0) defaultTextureId = Rlgl.GetTextureIdDefault();
+            d.texture = new Raylib_cs.Texture2D { Id = defaultTextureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        SetMaterial(s, d);
+    }
+
+    /// <summary>A material's shader state for one pass, but its texture.</summary>
+    static DrawLog.MeshDraw MaterialState(EMaterial mat, bool outlinePass)
+    {
+        var d = new DrawLog.MeshDraw { texOffset = mat.mainTextureOffset, texScale = mat.mainTextureScale };
         if (outlinePass)
         {
             var oc = mat.outlineColor;
@@ -118,7 +163,7 @@ public sealed partial class SceneRenderer
             if (mat.HasColor("_Tint1")) { d.twoTone = 1f; d.tint1 = V4(mat.GetColor("_Tint1")); }
             if (mat.HasColor("_HighlightColor")) d.highlight = V4(mat.GetColor("_HighlightColor"));
         }
-        SetMaterial(s, d);
+        return d;
     }
 
     /// <summary>Puts a material's state on a shader (and remembers it for the frame log).</summary>

@@ -119,7 +119,7 @@ public sealed partial class SceneRenderer : IDisposable
         FinishCollect();
         collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         font.Commit();
-        opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        SortByDepth(opaque);
         // a sheet that fills the view behind everything is the clear colour, not a full-screen quad
         // through the lit, fogged shader (and the sky behind it never shows)
         var sheet = default(Color);
@@ -136,13 +136,16 @@ public sealed partial class SceneRenderer : IDisposable
         DrawLog.recording?.Camera(frame);
 
         // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
-        DrawBatches();
-        foreach (var it in opaque) DrawMeshItem(it, false);
-        if (!backdrop) DrawSkyBehind(cam);
-
-        // back to front; depth writes off so overlapping glass shows what is behind it
-        transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth));
-        foreach (var it in transparent) DrawTransparent(it);
+        // the transparent pass is sorted and its labels placed on a worker meanwhile
+        StartTextPrep();
+        try
+        {
+            DrawBatches();
+            foreach (ref readonly var it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque)) DrawMeshItem(in it, false);
+            if (!backdrop) DrawSkyBehind(cam);
+        }
+        finally { FinishTextPrep(); }
+        DrawTransparentPass();
         EndWorld();
         EndCamera();
     }
@@ -226,6 +229,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         walker?.Dispose();
+        textWorker?.Dispose();
         meshes.Dispose();
         textures.Dispose();
         sprites.Dispose();

@@ -28,10 +28,10 @@ public sealed class WalkWorker : IDisposable
     volatile bool quit;
     Exception? error;
 
-    public WalkWorker(Action work)
+    public WalkWorker(Action work, string name = "scene walk")
     {
         this.work = work;
-        thread = new Thread(Loop) { IsBackground = true, Name = "scene walk" };
+        thread = new Thread(Loop) { IsBackground = true, Name = name };
         thread.Start();
     }
 

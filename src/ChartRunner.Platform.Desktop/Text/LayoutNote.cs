@@ -34,9 +34,7 @@ public sealed class LayoutNote
     /// <summary>The label's layout, laid out in white (colour is applied as it is drawn).</summary>
     public TextLayout Get(FontLibrary font, string text, float size, Vector2 box, TextAnchor anchor, bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich)
     {
-        if (layout != null && ReferenceEquals(text, this.text) && font.generation == generation && size == this.size && box == this.box
-            && anchor == this.anchor && wrap == this.wrap && bestFit == this.bestFit && minSize == this.minSize && lineSpacing == this.lineSpacing && rich == this.rich)
-            return layout;
+        if (Kept(font, text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich) is { } kept) return kept;
         var made = TextLayout.Cached(font, text, size, box, anchor, wrap, bestFit, minSize, lineSpacing, rich, Color.white);
         // read after: laying out may have rebuilt the atlas, and the new layout is made against the new one
         generation = font.generation;
@@ -44,5 +42,17 @@ public sealed class LayoutNote
         this.bestFit = bestFit; this.minSize = minSize; this.lineSpacing = lineSpacing; this.rich = rich;
         layout = made;
         return made;
+    }
+
+    /// <summary>
+    /// The layout kept from last time when it still holds for these settings, else null; lays
+    /// nothing out and asks the font for nothing, so another thread may ask while the GL thread draws.
+    /// </summary>
+    public TextLayout? Kept(FontLibrary font, string text, float size, Vector2 box, TextAnchor anchor, bool wrap, bool bestFit, float minSize, float lineSpacing, bool rich)
+    {
+        var l = layout;
+        return l != null && (ReferenceEquals(text, this.text) || text == this.text) && font.generation == generation && size == this.size && box == this.box
+            && anchor == this.anchor && wrap == this.wrap && bestFit == this.bestFit && minSize == this.minSize && lineSpacing == this.lineSpacing && rich == this.rich
+            ? l : null;
     }
 }

@@ -19,6 +19,8 @@ public sealed class Material
     public int renderQueue = 2000;
     /// <summary>Bumped on every change so backends can refresh cached state.</summary>
     public int version;
+    /// <summary>The drawing backend's note of this material's state (it checks the note against the material before use).</summary>
+    [NonSerializedCopy] internal object? backendSlot;
 
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, Color> colors = new();
