@@ -25,6 +25,11 @@ public sealed class DesktopHost : IDisposable
     public const int TrimPeriodFrames = 120;
     /// <summary>A background load's piece starts only on a frame that has spent less than this so far (pieces take up to about 10 ms).</summary>
     public const double PieceStartLimitMs = 4;
+    /// <summary>
+    /// Milliseconds of a loading frame for a background load's pieces: the loading screen draws in
+    /// about 3, so a frame of pieces ends near 12 ms instead of 8-10, and the menu comes sooner.
+    /// </summary>
+    public const double StagedFrameBudgetMs = 8;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -157,6 +162,7 @@ public sealed class DesktopHost : IDisposable
         SceneManager.coverBackgroundSwaps = true;
         // its pieces wait for frames with room for them (not the first frames, which draw for the first time)
         SceneManager.pieceStartLimitMs = PieceStartLimitMs;
+        SceneManager.stagedFrameBudgetMs = StagedFrameBudgetMs;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -560,6 +566,7 @@ public sealed class DesktopHost : IDisposable
         SceneManager.stagedReloads = false;
         SceneManager.coverBackgroundSwaps = false;
         SceneManager.pieceStartLimitMs = double.PositiveInfinity;
+        SceneManager.stagedFrameBudgetMs = SceneManager.DefaultStagedFrameBudgetMs;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;

@@ -17,6 +17,7 @@ public sealed class AsyncOperation
     internal int stepsRun, piecesWaited;
     internal double slowestStepMs;
     internal readonly List<double> stepMs = new();
+    internal double stepMsTotal;
     internal double jitMs;
     internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
 }
@@ -54,7 +55,10 @@ public static partial class SceneManager
     /// </summary>
     public static Func<Scene, bool>? prepareStaged;
 
-    /// <summary>Milliseconds of a frame a background load may spend on building pieces (at least one piece a frame).</summary>
+    /// <summary>
+    /// Milliseconds of a frame a background load may spend on building pieces (at least one piece
+    /// a frame): a piece starts only if one of the pieces' usual length would still end within it.
+    /// </summary>
     public static double stagedFrameBudgetMs = DefaultStagedFrameBudgetMs;
     public const double DefaultStagedFrameBudgetMs = 6;
 
@@ -201,11 +205,13 @@ public static partial class SceneManager
                     op.built = RunPiece(op.stage, op.steps!, out double ms);
                     op.slowestStepMs = Math.Max(op.slowestStepMs, ms);
                     op.stepMs.Add(ms);
+                    op.stepMsTotal += ms;
                     op.jitMs += (System.Runtime.JitInfo.GetCompilationTime(true) - j0).TotalMilliseconds;
                     op.stepsRun++;
                     // a slow one (a first use, a compile) leaves the rest of the frame alone: the next may be slow too
                     if (ms >= stagedFrameBudgetMs * 0.5) break;
-                } while (!op.built && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < stagedFrameBudgetMs);
+                    // the next piece starts only if one of the pieces' usual length still ends within the budget
+                } while (!op.built && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds + op.stepMsTotal / op.stepMs.Count < stagedFrameBudgetMs);
                 if (op.built) op.steps.Dispose();
                 // the number of pieces is not known ahead: the bar eases towards the end as they come
                 shown = op.built ? 1f : 0.25f + 0.75f * (1f - MathF.Exp(-op.stepsRun / 10f));

@@ -184,4 +184,35 @@ public class StagedSceneTests
             throw new InvalidOperationException("a broken piece");
         }
     }
+
+    static IEnumerable<object?> SlowPieces(List<int> frames)
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            frames.Add(Time.frameCount);
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds < 3) { } // a piece of 3 ms
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_frame_starts_no_piece_that_would_end_past_its_budget()
+    {
+        var host = Setup();
+        var frames = new List<int>();
+        SceneManager.Register("Slow", () => SlowPieces(frames));
+        SceneManager.stagedFrameBudgetMs = 10;
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("Slow");
+            for (int i = 0; i < 20 && !op.isDone; i++) host.RunFrame();
+            Assert.True(op.isDone);
+            // three pieces of 3 ms fit 10 ms; a fourth would end at 12
+            var perFrame = frames.GroupBy(f => f).Select(g => g.Count()).ToList();
+            Assert.All(perFrame, n => Assert.InRange(n, 1, 3));
+            Assert.Contains(perFrame, n => n > 1);
+        }
+        finally { SceneManager.stagedFrameBudgetMs = SceneManager.DefaultStagedFrameBudgetMs; }
+    }
 }
