@@ -70,4 +70,25 @@ public class WalkWorkerTests
         Assert.Equal(202, runs); // no wake-up ran the work again by itself
         worker.Prime(); // disposing a worker that is watching does not hang
     }
+
+    [Fact]
+    public void A_worker_wakes_the_next_one_as_it_finishes_and_the_next_runs_only_when_started()
+    {
+        int walks = 0, preps = 0;
+        using var prep = new WalkWorker(() => Interlocked.Increment(ref preps), "prep");
+        using var walk = new WalkWorker(() => Interlocked.Increment(ref walks)) { primesNext = prep };
+        for (int frame = 1; frame <= 50; frame++)
+        {
+            walk.Start();
+            Assert.Null(walk.Wait());
+            prep.Start();
+            Assert.Null(prep.Wait());
+            Assert.Equal((frame, frame), (walks, preps));
+        }
+        // woken and never started: it runs nothing and goes back to sleep
+        walk.Start();
+        Assert.Null(walk.Wait());
+        Assert.True(SpinWait.SpinUntil(() => !prep.primed, 2000 + (int)WalkWorker.PrimeSpinMs));
+        Assert.Equal((51, 50), (walks, preps));
+    }
 }

@@ -26,10 +26,12 @@ public sealed partial class SceneRenderer
     /// <summary>Starts the worker on the transparent items; <see cref="FinishTextPrep"/> must follow in the same frame.</summary>
     void StartTextPrep()
     {
-        textWorker ??= new WalkWorker(PrepTransparent, "text prep");
         textPrepStarted = true;
-        textWorker.Start();
+        TextWorker.Start();
     }
+
+    // woken by the walk's worker as it finishes, so it is up by the time it is started
+    WalkWorker TextWorker => textWorker ??= Walker.primesNext = new WalkWorker(PrepTransparent, "text prep");
 
     /// <summary>Waits for the worker; after a fault the pass sorts and lays out on this thread as it would without it.</summary>
     void FinishTextPrep()

@@ -28,6 +28,12 @@ public sealed class WalkWorker : IDisposable
     volatile bool quit;
     Exception? error;
 
+    /// <summary>
+    /// A worker this one wakes each time it has finished (after saying so): the frame's next
+    /// worker is then awake when the GL thread starts it, and the GL thread pays no wake-up call.
+    /// </summary>
+    public WalkWorker? primesNext;
+
     public WalkWorker(Action work, string name = "scene walk")
     {
         this.work = work;
@@ -80,6 +86,7 @@ public sealed class WalkWorker : IDisposable
             try { work(); }
             catch (Exception e) { error = e; }
             Volatile.Write(ref finished, 1);
+            primesNext?.Prime();
         }
     }
 
