@@ -58,7 +58,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the last frame's time went, in milliseconds (for the benchmark).</summary>
     public double sceneMs, uiMs, presentMs;
     /// <summary>The last frame's time before its drawing (input and the engine's logic), and the overlays and interface flush after the interface.</summary>
-    public double logicMs, overlayMs;
+    public double logicMs, overlayMs, audioMs;
     public string? lastError { get; private set; }
 
     public DesktopHost(HostOptions options) { this.options = options; }
@@ -209,6 +209,8 @@ public sealed class DesktopHost : IDisposable
         // (and a cover that hides all of it has begun to fall)
         if (!ready && readyProbe != null && SceneManager.reloadCover < 1f && readyProbe()) ready = true;
         ApplyFrameRate();
+        // the first frame shown pays for its first present: no pieces of a background load on it
+        SceneManager.pieceStartLimitMs = framesRun == 0 ? 0 : PieceStartLimitMs;
         PollInput();
         UpdateScreenSize();
         GamePause.windowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
@@ -220,7 +222,9 @@ public sealed class DesktopHost : IDisposable
         scene?.PrimeWalk(); // awake by the time the logic hands over to the draw
         Engine.Frame(dt);
         if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
+        long a0 = Stopwatch.GetTimestamp();
         audio?.Update();
+        audioMs = Stopwatch.GetElapsedTime(a0).TotalMilliseconds;
         framesRun++;
         if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
