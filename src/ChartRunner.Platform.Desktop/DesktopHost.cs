@@ -203,6 +203,7 @@ public sealed class DesktopHost : IDisposable
     public bool Step()
     {
         if (Raylib.WindowShouldClose() || Application.quitRequested) return false;
+        if (!primed) PrimeFrame();
         long t0 = Stopwatch.GetTimestamp();
         stepStart = t0;
         // ready before this frame draws means this frame shows it
@@ -476,8 +477,29 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The paper white a reload fades through.</summary>
     static ChartRunner.Platform.Color ReloadCoverColor => RenderSettings.skyHorizonColor;
 
+    bool primed, priming;
+
+    /// <summary>
+    /// The first frame's work done once before it, nothing of it presented: the loading screen's
+    /// Start calls, the first input poll, physics step and draws, and the first calls into most
+    /// of the game's code. The first frame shown is then an ordinary one.
+    /// </summary>
+    void PrimeFrame()
+    {
+        primed = true;
+        priming = true;
+        try
+        {
+            PollInput();
+            UpdateScreenSize();
+            Engine.Frame(1f / 60f);
+        }
+        finally { priming = false; }
+    }
+
     void DrawFrame()
     {
+        if (priming) { DrawUnseen(); return; }
         drewThisFrame = true;
         logicMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
         Raylib.BeginDrawing();
@@ -540,6 +562,21 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             presentMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         }
+    }
+
+    void DrawUnseen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        using (SceneRenderer.UnseenDraws.Begin())
+        {
+            if (Camera.main is { } cam) scene!.Draw(cam, w, h);
+            ui!.Draw(w, h);
+            publisherOverlay!.Draw(w, h, 1f, 1f);
+            ui.Finish();
+        }
+        Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.skyHorizonColor));
+        // no EndDrawing: nothing of this is presented; the first frame starts over
     }
 
     /// <summary>The cover's opacity at a given amount: eased, so it settles in and lifts off softly.</summary>
