@@ -116,6 +116,16 @@ public class DrawStateReuseTests
             Assert.False(see.depthMask); // drawn in the transparent pass
             mat.SetFloat("_Transparency", 1f);
 
+            // see-through by its colour's alpha alone (a plain field) or by its queue
+            mat.color = new Color(0f, 1f, 0f, 0.5f);
+            Assert.False(Assert.Single(Surfaces(w.Frame())).depthMask);
+            mat.color = new Color(0f, 1f, 0f, 1f);
+            Assert.True(Assert.Single(Surfaces(w.Frame())).depthMask);
+            mat.renderQueue = 3000;
+            Assert.False(Assert.Single(Surfaces(w.Frame())).depthMask);
+            mat.renderQueue = 2000;
+            Assert.True(Assert.Single(Surfaces(w.Frame())).depthMask);
+
             // a copy keeps its own state, and the source keeps its
             var copy = new Material(mat) { color = new Color(1f, 0f, 1f, 1f) };
             Box("b", copy, 4f);
@@ -127,6 +137,39 @@ public class DrawStateReuseTests
             two = Surfaces(w.Frame());
             Assert.Contains(two, m => m.color.Equals(Rl(0f, 1f, 0f)));
             Assert.Contains(two, m => m.color.Equals(Rl(1f, 1f, 1f)));
+        });
+    }
+
+    [Fact]
+    public void A_batched_piece_leaves_its_batch_the_frame_its_material_gains_an_outline_extras_or_transparency()
+    {
+        fx.Gl(() =>
+        {
+            using var w = new World();
+            var mat = new Material(new Color(1f, 0f, 0f, 1f), "Red");
+            Box("a", mat, 0f).GetComponent<MeshRenderer>()!.batchable = true;
+            int Instanced(DrawLog log) => log.meshes.Count(m => m.instanced);
+            Assert.Equal((1, 0), (Instanced(w.Frame()), Surfaces(w.Frame()).Count));
+
+            mat.SetColor("_HighlightColor", new Color(1f, 1f, 1f, 0.5f));
+            var log = w.Frame();
+            Assert.Equal((0, 1), (Instanced(log), Surfaces(log).Count));
+            Assert.Equal(new Vector4(1f, 1f, 1f, 0.5f), Surfaces(log)[0].highlight);
+
+            var plain = new Material(new Color(1f, 0f, 0f, 1f), "Plain");
+            var mr = GameObject.Find("a")!.GetComponent<MeshRenderer>()!;
+            mr.sharedMaterial = plain;
+            Assert.Equal(1, Instanced(w.Frame()));
+            plain.SetFloat("_Outline", 0.05f);
+            log = w.Frame();
+            Assert.Equal(0, Instanced(log));
+            Assert.Single(log.meshes, m => m.outlineWidth > 0f);
+            plain.SetFloat("_Outline", 0f);
+            Assert.Equal(1, Instanced(w.Frame()));
+            plain.color = new Color(1f, 0f, 0f, 0.4f); // no version bump
+            log = w.Frame();
+            Assert.Equal(0, Instanced(log));
+            Assert.False(Assert.Single(Surfaces(log)).depthMask);
         });
     }
 

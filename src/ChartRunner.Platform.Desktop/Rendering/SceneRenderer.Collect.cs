@@ -231,7 +231,15 @@ public sealed partial class SceneRenderer
         if (mat != null && (!ReferenceEquals(mat, propsMaterial) || mat.version != propsVersion))
         {
             propsMaterial = mat; propsVersion = mat.version;
-            propsOutline = mat.outlineWidth; propsTransparent = mat.isTransparent; propsExtras = mat.hasShadingExtras;
+            // kept on the material between frames: they are dictionary look-ups, and the riders' parts change material piece by piece
+            ref var wp = ref NoteFor(mat).walk;
+            if (!wp.valid || wp.version != mat.version || wp.alpha != mat.color.a || wp.queue != mat.renderQueue)
+                wp = new WalkProps
+                {
+                    valid = true, version = mat.version, alpha = mat.color.a, queue = mat.renderQueue,
+                    outline = mat.outlineWidth, transparent = mat.isTransparent, extras = mat.hasShadingExtras,
+                };
+            propsOutline = wp.outline; propsTransparent = wp.transparent; propsExtras = wp.extras;
         }
         float outline = mat != null ? propsOutline : 0f;
         if (!Visible(center, radius + outline, out float depth)) return;

@@ -102,6 +102,22 @@ public sealed partial class SceneRenderer
     {
         public EMaterial material = null!;
         public PassState surface, outline;
+        public WalkProps walk;
+    }
+
+    /// <summary>What the walk asks of a material: its outline, whether it is see-through, whether it has shading extras.</summary>
+    struct WalkProps
+    {
+        public bool valid, transparent, extras;
+        public int version, queue;
+        public float alpha, outline;
+    }
+
+    /// <summary>The material's note, made on first use (a copied material may carry its source's: each material keeps its own).</summary>
+    static MaterialNote NoteFor(EMaterial mat)
+    {
+        if (mat.backendSlot is not MaterialNote note || !ReferenceEquals(note.material, mat)) mat.backendSlot = note = new MaterialNote { material = mat };
+        return note;
     }
 
     struct PassState
@@ -118,8 +134,7 @@ public sealed partial class SceneRenderer
 
     void ApplyMaterial(SceneShader s, EMaterial mat, bool outlinePass)
     {
-        // a copied material may carry its source's note: each material keeps its own
-        if (mat.backendSlot is not MaterialNote note || !ReferenceEquals(note.material, mat)) mat.backendSlot = note = new MaterialNote { material = mat };
+        var note = NoteFor(mat);
         ref var ps = ref outlinePass ? ref note.outline : ref note.surface;
         if (!ps.valid || ps.version != mat.version || ps.color != mat.color || !ReferenceEquals(ps.texture, mat.mainTexture)
             || ps.offset != mat.mainTextureOffset || ps.scale != mat.mainTextureScale || ps.unlit != mat.unlit)
