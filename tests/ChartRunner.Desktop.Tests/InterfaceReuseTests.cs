@@ -87,6 +87,24 @@ public class InterfaceReuseTests
                 Assert.Empty(Draw());
                 rt.gameObject.SetActive(true);
                 Assert.Equal(moved, Draw());
+
+                // outline and shadow: each change shows, and the label drawn again is the same
+                t.outlineWidth = 2f;
+                t.outlineColor = new Color(0f, 0f, 1f, 1f);
+                var outlined = Draw();
+                Assert.NotEqual(moved, outlined);
+                Assert.Contains(outlined, v => v.color == t.outlineColor || v.style != moved[0].style); // copies or a distance-field band
+                Assert.Equal(outlined, Draw());
+                t.outlineColor = new Color(0f, 1f, 0f, 1f);
+                Assert.NotEqual(outlined, Draw());
+                t.outlineColor = new Color(0f, 0f, 1f, 1f);
+                Assert.Equal(outlined, Draw());
+                t.shadowOffset = new Vector2(2f, -2f);
+                t.shadowColor = new Color(0f, 0f, 0f, 0.5f);
+                var shadowed = Draw();
+                Assert.Equal(outlined.Count + moved.Count, shadowed.Count);
+                t.shadowColor = new Color(0f, 0f, 0f, 0.25f);
+                Assert.Contains(Draw(), v => v.color.a == 0.25f);
             }
             finally { Engine.Reset(); }
         });
