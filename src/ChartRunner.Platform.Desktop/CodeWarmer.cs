@@ -37,7 +37,7 @@ public static class CodeWarmer
         if (Interlocked.Exchange(ref started, 1) == 1) return Task.CompletedTask;
         return Task.Run(() =>
         {
-            var queue = new ConcurrentQueue<(MethodBase method, bool ours, RuntimeTypeHandle[]? instantiation)>();
+            var queue = new ConcurrentQueue<(MethodBase method, bool ours)>();
             var seen = new HashSet<Type>();
             void Add(Type t, bool ours)
             {
@@ -49,7 +49,7 @@ public static class CodeWarmer
                     try { ms = t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)).ToArray(); }
                     catch (Exception) { return; }
                     foreach (var m in ms)
-                        if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) queue.Enqueue((m, ours, null));
+                        if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) queue.Enqueue((m, ours));
                 }
                 foreach (var n in SafeNested(t)) Add(n, ours);
             }
@@ -72,24 +72,6 @@ public static class CodeWarmer
                         catch (Exception) { } // made on first copy as usual
                 copiersReadyMs = FrameStats.SinceProcessStart();
             }, TaskCreationOptions.LongRunning);
-            // the generic code our code uses over value types (lists of colours, dictionaries keyed by
-            // key codes, queries over numbers) has no precompiled copy: without this, some 700 such
-            // methods were compiled on the game's thread in its first 30 frames (100 ms). Workers of
-            // their own make them from the start, as the first frames meet them; no load waits for them
-            var generics = Task.Factory.StartNew(() =>
-            {
-                var list = new ConcurrentQueue<(MethodBase method, RuntimeTypeHandle[] instantiation)>(shipped.Where(Ours).SelectMany(GenericUses));
-                var compilers = new Task[Math.Max(1, workers / 2)];
-                for (int i = 0; i < compilers.Length; i++)
-                    compilers[i] = Task.Factory.StartNew(() =>
-                    {
-                        Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-                        while (list.TryDequeue(out var item))
-                            try { RuntimeHelpers.PrepareMethod(item.method.MethodHandle, item.instantiation); }
-                            catch (Exception) { } // compiled on first call as usual
-                    }, TaskCreationOptions.LongRunning);
-                Task.WaitAll(compilers);
-            }, TaskCreationOptions.LongRunning);
             foreach (var asm in shipped.Where(Ours)) foreach (var t in SafeTypes(asm)) Add(t, true);
             total = queue.Count;
             left = total;
@@ -102,17 +84,13 @@ public static class CodeWarmer
                     Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
                     while (queue.TryDequeue(out var item))
                     {
-                        try
-                        {
-                            if (item.instantiation != null) RuntimeHelpers.PrepareMethod(item.method.MethodHandle, item.instantiation);
-                            else RuntimeHelpers.PrepareMethod(item.method.MethodHandle);
-                        }
+                        try { RuntimeHelpers.PrepareMethod(item.method.MethodHandle); }
                         catch (Exception) { } // compiled on first call as usual
                         if (item.ours && Interlocked.Decrement(ref left) == 0) finishedMs = FrameStats.SinceProcessStart();
                     }
                 }, TaskCreationOptions.LongRunning);
             Task.WaitAll(threads);
-            Task.WaitAll(copiers, statics, generics);
+            Task.WaitAll(copiers, statics);
         });
     }
 
@@ -140,50 +118,6 @@ public static class CodeWarmer
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
         catch (Exception) { return Array.Empty<Type>(); }
-    }
-
-    /// <summary>
-    /// Every method of the closed generic types, and every closed generic method, that the
-    /// assembly's code names with a value type among its arguments (found in its metadata), with
-    /// the type arguments to compile it for. Shared code for reference types comes precompiled.
-    /// </summary>
-    public static IEnumerable<(MethodBase method, RuntimeTypeHandle[] instantiation)> GenericUses(Assembly asm)
-    {
-        int typeSpecs, methodSpecs;
-        try
-        {
-            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(asm.Location));
-            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
-            typeSpecs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.TypeSpec);
-            methodSpecs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MethodSpec);
-        }
-        catch (Exception) { yield break; } // no file to read (a dynamic or single-file assembly)
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var module = asm.ManifestModule;
-        var seen = new HashSet<Type>();
-        for (int row = 1; row <= typeSpecs; row++)
-        {
-            Type? t;
-            try { t = module.ResolveType(0x1B000000 | row); }
-            catch (Exception) { continue; } // needs the generic context of the code that names it
-            if (t == null || !t.IsConstructedGenericType || t.ContainsGenericParameters || !t.GenericTypeArguments.Any(a => a.IsValueType) || !seen.Add(t)) continue;
-            var inst = t.GenericTypeArguments.Select(a => a.TypeHandle).ToArray();
-            MethodBase[] ms;
-            try { ms = t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)).ToArray(); }
-            catch (Exception) { continue; }
-            foreach (var m in ms)
-                if (!m.IsAbstract && !m.IsGenericMethodDefinition && m.GetMethodBody() != null) yield return (m, inst);
-        }
-        for (int row = 1; row <= methodSpecs; row++)
-        {
-            MethodBase? m;
-            try { m = module.ResolveMethod(0x2B000000 | row); }
-            catch (Exception) { continue; }
-            if (m is not MethodInfo mi || !mi.IsGenericMethod || mi.ContainsGenericParameters) continue;
-            var typeArgs = (mi.DeclaringType?.GenericTypeArguments ?? Type.EmptyTypes).Concat(mi.GetGenericArguments()).ToArray();
-            if (!typeArgs.Any(a => a.IsValueType) || mi.GetMethodBody() == null) continue;
-            yield return (mi, typeArgs.Select(a => a.TypeHandle).ToArray());
-        }
     }
 
     static Type[] SafeNested(Type t)
