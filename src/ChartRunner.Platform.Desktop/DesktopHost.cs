@@ -450,7 +450,8 @@ public sealed class DesktopHost : IDisposable
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
 
-        // scripted taps: down on the frame asked for, up on the next
+        // scripted taps: down on the frame asked for, up on the next (the unseen frame before the first counts as none)
+        if (priming) return;
         foreach (var (frame, at) in options.taps)
         {
             var p = at ?? centre;
