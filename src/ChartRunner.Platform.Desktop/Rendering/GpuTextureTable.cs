@@ -36,10 +36,12 @@ public sealed class GpuTextureTable<T> : IDisposable where T : class
         var e = EntryOf(key);
         if (e.version != version)
         {
+            // the upload clock counts the pixels' preparation when it happens here, on the GL thread
+            long t0 = UploadClock.Start();
             var image = e.ahead is { IsCompletedSuccessfully: true } done && e.aheadVersion == version ? done.Result : null;
             if (image != null) e.ahead = null;
             else Drop(e);
-            Install(e, version, TextureCache.Upload(image ?? prepare(key)));
+            Install(e, version, TextureCache.Upload(image ?? prepare(key), t0));
         }
         return e.tex;
     }

@@ -45,8 +45,11 @@ public sealed class TextureCache : IDisposable
         public void Free() { if (Interlocked.Exchange(ref freed, 1) == 0) Raylib.UnloadImage(image); }
     }
 
-    public static Raylib_cs.Texture2D Upload(int w, int h, Color[] pixels, bool mipmaps, bool point, bool repeat) =>
-        Upload(Prepare(w, h, pixels, mipmaps, point, repeat, flipRows: false));
+    public static Raylib_cs.Texture2D Upload(int w, int h, Color[] pixels, bool mipmaps, bool point, bool repeat)
+    {
+        long t0 = UploadClock.Start();
+        return Upload(Prepare(w, h, pixels, mipmaps, point, repeat, flipRows: false), t0);
+    }
 
     /// <param name="flipRows">Take the pixel rows in the other order (an interface sprite's rows run top to bottom on screen).</param>
     public static unsafe PreparedImage Prepare(int w, int h, Color[] pixels, bool mipmaps, bool point, bool repeat, bool flipRows)
@@ -72,14 +75,16 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Sends prepared pixels to the GPU (GL thread) and frees them.</summary>
-    public static Raylib_cs.Texture2D Upload(PreparedImage p)
+    public static Raylib_cs.Texture2D Upload(PreparedImage p) => Upload(p, UploadClock.Start());
+
+    /// <param name="since">When this thread's work on the texture began (its pixels prepared here, or not): the upload clock counts from it.</param>
+    internal static Raylib_cs.Texture2D Upload(PreparedImage p, long since)
     {
-        long t0 = UploadClock.Start();
         var tex = Raylib.LoadTextureFromImage(p.image);
         p.Free();
         Raylib.SetTextureFilter(tex, p.point ? TextureFilter.Point : p.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, p.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        UploadClock.textureMs += UploadClock.Since(t0); UploadClock.textures++;
+        UploadClock.textureMs += UploadClock.Since(since); UploadClock.textures++;
         return tex;
     }
 
