@@ -237,7 +237,11 @@ public sealed class DesktopHost : IDisposable
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
-        WaitForNextFrame();
+        // a frame that only shows a loading picture while the next scene is built (the loading
+        // screen, a reload's full cover) is followed at once by the next: each frame's share of the
+        // building stays within its budget, but the scene is ready sooner than at the capped rate
+        if (!ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f) nextFrameDue = clock.Elapsed.TotalSeconds;
+        else WaitForNextFrame();
         return options.frames <= 0 || framesRun < options.frames;
     }
 

@@ -72,6 +72,9 @@ public static partial class SceneManager
     /// <summary>Frames in a row a background load waits for a light frame before it builds a piece anyway.</summary>
     public const int MaxPieceWaitFrames = 4;
 
+    /// <summary>Whether a background load is under way (building, preparing or waiting to swap its scene in).</summary>
+    public static bool isLoadingInBackground => pendingAsync != null;
+
     /// <summary>The fraction of the host's background work still to do (0 when there is none).</summary>
     public static float BackgroundWorkLeft => Math.Clamp(backgroundWorkLeft?.Invoke() ?? 0f, 0f, 1f);
 
