@@ -84,6 +84,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
     {
+        startupMs["open"] = Since();
         // before the GL and its threads start allocating
         NativeHeap.MapLargeBlocks();
         if (!options.noWindowState) placement = WindowState.Load(placementPath);
@@ -105,9 +106,14 @@ public sealed class DesktopHost : IDisposable
         SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");
         var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
+        // the sound device (8-10 ms to open) has nothing to do with the window: opened meanwhile
+        var audioTask = System.Threading.Tasks.Task.Run(RaylibAudio.TryCreate);
         Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, options.title);
         if (!Raylib.IsWindowReady())
+        {
+            audioTask.Result?.Dispose();
             throw new DisplayUnavailableException("no display: the window could not be created (the display refused it, or there is no usable graphics driver).");
+        }
         if (fitSize)
         {
             int m = Raylib.GetCurrentMonitor();
@@ -135,6 +141,7 @@ public sealed class DesktopHost : IDisposable
         startupMs["fonts"] = Since();
         if (!worldFont.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text is drawn in the built-in font");
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), worldFont);
+        startupMs["scene_renderer"] = Since();
         ui = new UiRenderer(worldFont, scene.interfaceShader);
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
@@ -142,11 +149,12 @@ public sealed class DesktopHost : IDisposable
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = publisherOverlay.FocusTargets;
         focusRing = new FocusRing(ui);
         overlayDrawers.Add(focusRing.Draw);
+        startupMs["ui_renderer"] = Since();
         // the loading screen's draw states, compiled now rather than on its first frame
         scene.WarmBasics(ui, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         startupMs["renderers"] = Since();
 
-        audio = RaylibAudio.TryCreate();
+        audio = audioTask.Result;
         AudioSource.backend = audio;
         if (audio == null) Debug.Log("no audio device: the game runs silent");
         startupMs["audio"] = Since();
@@ -491,6 +499,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     void PrimeFrame()
     {
+        startupMs["boot_scene"] = Since();
         primed = true;
         priming = true;
         try
@@ -500,6 +509,7 @@ public sealed class DesktopHost : IDisposable
             Engine.Frame(1f / 60f);
         }
         finally { priming = false; }
+        startupMs["primed"] = Since();
     }
 
     void DrawFrame()
