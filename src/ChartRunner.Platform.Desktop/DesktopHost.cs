@@ -227,6 +227,7 @@ public sealed class DesktopHost : IDisposable
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
         drewThisFrame = false;
+        loadWorkMs = 0;
         UploadClock.Clear();
         scene?.PrimeWalk(); // awake by the time the logic hands over to the draw
         Engine.Frame(dt);
@@ -245,10 +246,12 @@ public sealed class DesktopHost : IDisposable
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
-        // a frame that only shows a loading picture while the next scene is built (the loading
+        // a frame that only shows a loading picture while it builds the next scene (the loading
         // screen, a reload's full cover) is followed at once by the next: each frame's share of the
-        // building stays within its budget, but the scene is ready sooner than at the capped rate
-        if (!ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f) nextFrameDue = clock.Elapsed.TotalSeconds;
+        // building stays within its budget, but the scene is ready sooner than at the capped rate.
+        // A frame that only waited (for the code warm-up, a file read ahead) keeps the pace.
+        bool building = SceneManager.pieceMsThisFrame + loadWorkMs >= LoadWorkUnpacedMs;
+        if (building && (!ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f)) nextFrameDue = clock.Elapsed.TotalSeconds;
         else WaitForNextFrame();
         return options.frames <= 0 || framesRun < options.frames;
     }
@@ -259,7 +262,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Scenes whose draw states were warmed once: a reload of one uses the same states, so it is not warmed again.</summary>
     readonly HashSet<string> warmedNames = new();
 
+    /// <summary>A loading frame that built, uploaded or warmed at least this long is not paced (see <see cref="Step"/>).</summary>
+    public const double LoadWorkUnpacedMs = 1;
+    /// <summary>This frame's milliseconds of uploading and warming a scene built in the background.</summary>
+    double loadWorkMs;
+
     bool PrepareStaged(Scene s)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        try { return PrepareStagedSlice(s); }
+        finally { loadWorkMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    bool PrepareStagedSlice(Scene s)
     {
         if (scene == null) return true;
         if (!scene.UploadAhead(s.Roots, UploadSliceMs) || !ui!.UploadAhead(s.Roots, UploadSliceMs)) return false;
@@ -322,6 +337,7 @@ public sealed class DesktopHost : IDisposable
         bool done;
         do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
         while (!done && !scene.warmFrameFull && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
+        loadWorkMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
     }
 

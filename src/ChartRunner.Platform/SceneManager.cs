@@ -75,6 +75,9 @@ public static partial class SceneManager
     /// <summary>Whether a background load is under way (building, preparing or waiting to swap its scene in).</summary>
     public static bool isLoadingInBackground => pendingAsync != null;
 
+    /// <summary>Milliseconds this frame spent building pieces of a scene (a background load's or a reload's).</summary>
+    public static double pieceMsThisFrame { get; private set; }
+
     /// <summary>The fraction of the host's background work still to do (0 when there is none).</summary>
     public static float BackgroundWorkLeft => Math.Clamp(backgroundWorkLeft?.Invoke() ?? 0f, 0f, 1f);
 
@@ -170,6 +173,7 @@ public static partial class SceneManager
             Engine.Report(e);
         }
         ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        pieceMsThisFrame += ms;
         return built;
     }
 
@@ -178,6 +182,7 @@ public static partial class SceneManager
 
     internal static void ProcessPendingLoad()
     {
+        pieceMsThisFrame = 0;
         if (reload != null) { StepReload(reload); return; }
         EaseCover();
         if (pendingAsync != null)
