@@ -161,7 +161,9 @@ public static partial class SceneManager
         long t0 = Stopwatch.GetTimestamp();
         bool done = Engine.WakeCommitted(budgetMs);
         w.frames++;
-        w.log.Append(string.Create(CultureInfo.InvariantCulture, $" {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1}"));
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        pieceMsThisFrame += ms; // work on the scene being brought in, as its pieces are
+        w.log.Append(string.Create(CultureInfo.InvariantCulture, $" {ms:F1}"));
         if (!done) return;
         waking = null;
         CoverSwap();

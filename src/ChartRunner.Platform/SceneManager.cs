@@ -72,6 +72,12 @@ public static partial class SceneManager
     /// <summary>Frames in a row a background load waits for a light frame before it builds a piece anyway.</summary>
     public const int MaxPieceWaitFrames = 4;
 
+    /// <summary>Whether a background load is under way (building, preparing or waiting to swap its scene in).</summary>
+    public static bool isLoadingInBackground => pendingAsync != null;
+
+    /// <summary>Milliseconds this frame spent building pieces of a scene (a background load's or a reload's).</summary>
+    public static double pieceMsThisFrame { get; private set; }
+
     /// <summary>The fraction of the host's background work still to do (0 when there is none).</summary>
     public static float BackgroundWorkLeft => Math.Clamp(backgroundWorkLeft?.Invoke() ?? 0f, 0f, 1f);
 
@@ -168,6 +174,7 @@ public static partial class SceneManager
             Engine.Report(e);
         }
         ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        pieceMsThisFrame += ms;
         return built;
     }
 
@@ -176,6 +183,7 @@ public static partial class SceneManager
 
     internal static void ProcessPendingLoad()
     {
+        pieceMsThisFrame = 0;
         // a scene swapped in wakes whole before anything else loads
         if (waking is { } w) { StepWaking(w, wakeFrameBudgetMs); return; }
         if (reload != null) { StepReload(reload); return; }
