@@ -91,7 +91,8 @@ public sealed class DesktopHost : IDisposable
         int w = options.width ?? placement.width, h = options.height ?? placement.height;
 
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
+        vsyncWanted = !options.uncapped;
+        if (vsyncWanted) flags |= ConfigFlags.VSyncHint;
         // a remembered size is fitted to the monitor, which can only be asked once the window
         // exists: open it hidden at the default size, fit, then show it
         bool fitSize = options.width == null;
@@ -250,8 +251,12 @@ public sealed class DesktopHost : IDisposable
         // screen, a reload's full cover) is followed at once by the next: each frame's share of the
         // building stays within its budget, but the scene is ready sooner than at the capped rate.
         // A frame that only waited (for the code warm-up, a file read ahead) keeps the pace.
+        bool loading = !ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f;
+        // on a display that waits for its refresh the present would pace them all the same: the
+        // wait is off while a loading picture shows (a still picture does not tear)
+        if (loading != vsyncOff && vsyncWanted) SetVsync(!loading);
         bool building = SceneManager.pieceMsThisFrame + loadWorkMs >= LoadWorkUnpacedMs;
-        if (building && (!ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f)) nextFrameDue = clock.Elapsed.TotalSeconds;
+        if (building && loading) nextFrameDue = clock.Elapsed.TotalSeconds;
         else WaitForNextFrame();
         return options.frames <= 0 || framesRun < options.frames;
     }
@@ -261,6 +266,15 @@ public sealed class DesktopHost : IDisposable
     Scene? warmPending, warmed;
     /// <summary>Scenes whose draw states were warmed once: a reload of one uses the same states, so it is not warmed again.</summary>
     readonly HashSet<string> warmedNames = new();
+
+    bool vsyncWanted, vsyncOff;
+
+    void SetVsync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        vsyncOff = !on;
+    }
 
     /// <summary>A loading frame that built, uploaded or warmed at least this long is not paced (see <see cref="Step"/>).</summary>
     public const double LoadWorkUnpacedMs = 1;
