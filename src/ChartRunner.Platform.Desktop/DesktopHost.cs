@@ -84,13 +84,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and the backends. Call after the scenes are registered.</summary>
     public void Open()
     {
+        startupMs["open"] = Since();
         // before the GL and its threads start allocating
         NativeHeap.MapLargeBlocks();
         if (!options.noWindowState) placement = WindowState.Load(placementPath);
         int w = options.width ?? placement.width, h = options.height ?? placement.height;
 
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.uncapped) flags |= ConfigFlags.VSyncHint;
+        vsyncWanted = !options.uncapped;
+        if (vsyncWanted) flags |= ConfigFlags.VSyncHint;
         // a remembered size is fitted to the monitor, which can only be asked once the window
         // exists: open it hidden at the default size, fit, then show it
         bool fitSize = options.width == null;
@@ -105,9 +107,14 @@ public sealed class DesktopHost : IDisposable
         SceneManager.backgroundWorkLeft = () => clock.Elapsed.TotalSeconds < MaxWarmSeconds ? CodeWarmer.fractionLeft : 0f;
         var fontsDir = Path.Combine(Application.assetsPath, "fonts");
         var worldFontTask = System.Threading.Tasks.Task.Run(() => FontLibrary.Prepare(fontsDir, true));
+        // the sound device (8-10 ms to open) has nothing to do with the window: opened meanwhile
+        var audioTask = System.Threading.Tasks.Task.Run(RaylibAudio.TryCreate);
         Raylib.InitWindow(fitSize ? WindowState.DefaultWidth : w, fitSize ? WindowState.DefaultHeight : h, options.title);
         if (!Raylib.IsWindowReady())
+        {
+            audioTask.Result?.Dispose();
             throw new DisplayUnavailableException("no display: the window could not be created (the display refused it, or there is no usable graphics driver).");
+        }
         if (fitSize)
         {
             int m = Raylib.GetCurrentMonitor();
@@ -135,6 +142,7 @@ public sealed class DesktopHost : IDisposable
         startupMs["fonts"] = Since();
         if (!worldFont.isLoaded) Debug.LogWarning("the shipped fonts were not found under " + Path.Combine(assets, "fonts") + "; text is drawn in the built-in font");
         scene = new SceneRenderer(Path.Combine(assets, "shaders"), worldFont);
+        startupMs["scene_renderer"] = Since();
         ui = new UiRenderer(worldFont, scene.interfaceShader);
         ui.InstallTextHooks();
         publisherOverlay = new PublisherOverlay(ui);
@@ -142,11 +150,12 @@ public sealed class DesktopHost : IDisposable
         ChartRunner.Platform.UI.FocusNavigator.overlayTargets = publisherOverlay.FocusTargets;
         focusRing = new FocusRing(ui);
         overlayDrawers.Add(focusRing.Draw);
+        startupMs["ui_renderer"] = Since();
         // the loading screen's draw states, compiled now rather than on its first frame
         scene.WarmBasics(ui, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         startupMs["renderers"] = Since();
 
-        audio = RaylibAudio.TryCreate();
+        audio = audioTask.Result;
         AudioSource.backend = audio;
         if (audio == null) Debug.Log("no audio device: the game runs silent");
         startupMs["audio"] = Since();
@@ -219,6 +228,7 @@ public sealed class DesktopHost : IDisposable
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
         drewThisFrame = false;
+        loadWorkMs = 0;
         UploadClock.Clear();
         scene?.PrimeWalk(); // awake by the time the logic hands over to the draw
         Engine.Frame(dt);
@@ -237,7 +247,17 @@ public sealed class DesktopHost : IDisposable
         lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (options.stats) stats.Add(lastFrameMs, ready);
         afterFrame?.Invoke(framesRun - 1);
-        WaitForNextFrame();
+        // a frame that only shows a loading picture while it builds the next scene (the loading
+        // screen, a reload's full cover) is followed at once by the next: each frame's share of the
+        // building stays within its budget, but the scene is ready sooner than at the capped rate.
+        // A frame that only waited (for the code warm-up, a file read ahead) keeps the pace.
+        bool loading = !ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f;
+        // on a display that waits for its refresh the present would pace them all the same: the
+        // wait is off while a loading picture shows (a still picture does not tear)
+        if (loading != vsyncOff && vsyncWanted) SetVsync(!loading);
+        bool building = SceneManager.pieceMsThisFrame + loadWorkMs >= LoadWorkUnpacedMs;
+        if (building && loading) nextFrameDue = clock.Elapsed.TotalSeconds;
+        else WaitForNextFrame();
         return options.frames <= 0 || framesRun < options.frames;
     }
 
@@ -247,7 +267,28 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Scenes whose draw states were warmed once: a reload of one uses the same states, so it is not warmed again.</summary>
     readonly HashSet<string> warmedNames = new();
 
+    bool vsyncWanted, vsyncOff;
+
+    void SetVsync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        vsyncOff = !on;
+    }
+
+    /// <summary>A loading frame that built, uploaded or warmed at least this long is not paced (see <see cref="Step"/>).</summary>
+    public const double LoadWorkUnpacedMs = 1;
+    /// <summary>This frame's milliseconds of uploading and warming a scene built in the background.</summary>
+    double loadWorkMs;
+
     bool PrepareStaged(Scene s)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        try { return PrepareStagedSlice(s); }
+        finally { loadWorkMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    bool PrepareStagedSlice(Scene s)
     {
         if (scene == null) return true;
         if (!scene.UploadAhead(s.Roots, UploadSliceMs) || !ui!.UploadAhead(s.Roots, UploadSliceMs)) return false;
@@ -310,6 +351,7 @@ public sealed class DesktopHost : IDisposable
         bool done;
         do done = scene!.WarmStep(s, ui!, w, h, Math.Max(0.5, WarmSliceMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
         while (!done && !scene.warmFrameFull && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < WarmSliceMs);
+        loadWorkMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (done) { warmed = s; warmedNames.Add(s.name); QueueHiddenWarm(s); }
     }
 
@@ -487,6 +529,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     void PrimeFrame()
     {
+        startupMs["boot_scene"] = Since();
         primed = true;
         priming = true;
         try
@@ -496,6 +539,7 @@ public sealed class DesktopHost : IDisposable
             Engine.Frame(1f / 60f);
         }
         finally { priming = false; }
+        startupMs["primed"] = Since();
     }
 
     void DrawFrame()

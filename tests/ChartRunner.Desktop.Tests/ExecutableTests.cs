@@ -61,6 +61,21 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void Frames_are_paced_at_sixty_a_second_once_the_loading_screen_has_gone()
+    {
+        // the loading screen's building frames follow each other at once; the rest keep the pace.
+        // 300 frames are about 270 paced ones, 4.5 s at the least; unpaced they take about 2 s
+        WindowRun.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("chartrunner-pace-").FullName;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var run = WindowRun.Start(new[] { "--frames", "300", "--size", "180x320" }, psi => psi.Environment["CHARTRUNNER_DATA_DIR"] = data);
+        clock.Stop();
+        Assert.True(run.exitCode == 0, run.stderr);
+        Assert.True(clock.Elapsed.TotalSeconds >= 4.2, $"300 frames took only {clock.Elapsed.TotalSeconds:F2} s");
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void A_missing_assets_folder_is_named_in_one_clear_message()
     {
         var nowhere = Path.Combine(Path.GetTempPath(), "chartrunner-no-assets-" + Guid.NewGuid().ToString("N"));

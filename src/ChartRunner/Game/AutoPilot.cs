@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
 using ChartRunner.Runner;
 
 namespace ChartRunner.Game;
@@ -21,7 +22,10 @@ public sealed class AutoPilot : Behaviour
     /// <summary>Raised when a run ends (won or not).</summary>
     public static event Action<bool>? RunEnded;
 
-    [NonSerializedCopy] int menuFrames, endedFrames, pressFrames, cooldown, pausedFrames, offers;
+    /// <summary>Frames the pilot looks at a consent card before it answers it.</summary>
+    public const int CardReadFrames = 60;
+
+    [NonSerializedCopy] int menuFrames, cardFrames, endedFrames, pressFrames, cooldown, pausedFrames, offers;
     [NonSerializedCopy] bool reported;
     static Random? random;
     static bool installed;
@@ -68,6 +72,13 @@ public sealed class AutoPilot : Behaviour
         switch (gm.state)
         {
             case GameManager.State.Menu:
+                // a first start's consent card takes every tap until it is answered: read it a
+                // second, accept, and only then go on to Play, as a player must
+                if (Publisher.IsSet && Publisher.current is LocalPublisherServices { consentBannerVisible: true } lps)
+                {
+                    if (++cardFrames >= CardReadFrames) lps.SetConsent(true);
+                    break;
+                }
                 if (++menuFrames == 20) gm.Play();
                 break;
             case GameManager.State.Playing:

@@ -1,0 +1,47 @@
+using System.Globalization;
+using ChartRunner.Game;
+using ChartRunner.Marketing;
+using ChartRunner.Platform;
+using ChartRunner.Platform.Services;
+using ChartRunner.Platform.Storage;
+using ChartRunner.Scenes;
+
+namespace ChartRunner.Tests.Menus;
+
+public class AutoPilotConsentTests
+{
+    [Fact]
+    public void OnAFirstStartThePilotAnswersTheConsentCardBeforeItPressesPlay()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        var host = new HeadlessHost();
+        Prefs.OpenInMemory();
+        MarketingManager.RestoreSceneValues();
+        CrossSceneData.Instance = null;
+        GameRandom.InitState(3);
+        var ads = new LocalPublisherServices(new RunEventLog(null), "");
+        Publisher.current = ads;
+        SceneRegistry.RegisterAll();
+        AutoPilot.Install(5);
+        try
+        {
+            host.LoadScene(MainScene.Name);
+            GameManager Game() => GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+
+            Assert.True(host.RunUntil(() => ads.consentBannerVisible, 120), "a first start shows the consent card");
+            // while it is up the menu stays a menu: the card takes every tap, Play included
+            int shown = 0;
+            while (ads.consentBannerVisible && shown < 1000)
+            {
+                Assert.Equal(GameManager.State.Menu, Game().state);
+                host.RunFrame();
+                shown++;
+            }
+            Assert.False(ads.consentBannerVisible, "the pilot never answered the card");
+            Assert.InRange(shown, AutoPilot.CardReadFrames - 1, AutoPilot.CardReadFrames + 1);
+            Assert.True(ads.consentGiven);
+            Assert.True(host.RunUntil(() => Game().state == GameManager.State.Playing, 120), "the pilot plays once the card is answered");
+        }
+        finally { AutoPilot.Uninstall(); }
+    }
+}
