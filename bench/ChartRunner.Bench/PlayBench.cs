@@ -29,7 +29,7 @@ public static class PlayBench
     public static int Run(string[] args)
     {
         int frames = 15000, seed = 11, width = 540, height = 960;
-        bool uncapped = false;
+        bool uncapped = false, jit = false;
         for (int i = 0; i < args.Length; i++)
         {
             int Int() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new ArgumentException($"{args[i - 1]} needs a positive number");
@@ -38,12 +38,13 @@ public static class PlayBench
                 case "--frames": frames = Int(); break;
                 case "--seed": seed = Int(); break;
                 case "--uncapped": uncapped = true; break;
+                case "--jit": jit = true; break; // list what slow frames compiled on the game's thread
                 case "--size":
                     var wh = i + 1 < args.Length ? args[++i].Split('x') : Array.Empty<string>();
                     if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height)) { Console.Error.WriteLine("--size needs WxH"); return 2; }
                     break;
                 default:
-                    Console.Error.WriteLine("usage: play [--frames N] [--seed S] [--size WxH] [--uncapped]");
+                    Console.Error.WriteLine("usage: play [--frames N] [--seed S] [--size WxH] [--uncapped] [--jit]");
                     return 2;
             }
         }
@@ -84,8 +85,10 @@ public static class PlayBench
             SceneManager.sceneLoaded += s => { if (s.name == MainScene.Name && mainAt < 0) mainAt = Time.frameCount; };
             var lastPause = GC.GetTotalPauseDuration();
             var gcFrames = new List<string>();
+            using var jitLog = jit ? new JitLog() : null;
             host.afterFrame = f =>
             {
+                jitLog?.FrameEnded();
                 if (memoryAt >= 0) { ReadMemory(); memoryAt = -1; }
                 if (Engine.callProfile != null && mainAt >= 0 && Time.frameCount > mainAt + 1)
                 {
@@ -115,7 +118,9 @@ public static class PlayBench
             Console.Error.WriteLine(FormattableString.Invariant($"collections: gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}; managed committed at the end {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} mb (size/free by generation: {Generations()}); c allocator {CHeapFigures()}; {NativeHeap.trims} trims, last {NativeHeap.lastTrimMs:F2} ms, slowest {NativeHeap.slowestTrimMs:F2} ms"));
             Console.Error.WriteLine("frames with a collector's pause of 1 ms or more (frame ms/pause ms, r: in a reload; the last collection's generation and megabytes promoted): " + string.Join(" ", gcFrames));
             Console.Error.WriteLine($"rss at the menu: {host.stats.partsFirst}\nrss at the end: {host.stats.partsLast}\nrss growth by part (mb): {host.stats.Growth()}");
-            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0}"));
+            Console.Error.WriteLine("first and slow frames: " + string.Join("\n  ", early) + " startup " + string.Join(" ", host.startupMs.Select(kv => FormattableString.Invariant($"{kv.Key}={kv.Value:F0}"))) + FormattableString.Invariant($" code_warm_done_ms={CodeWarmer.finishedMs:F0} level_read_ahead_ms={LevelCatalog.readAheadMs:F0} (started after {LevelCatalog.readAheadStartMs:F0})"));
+            if (jitLog != null)
+                Console.Error.WriteLine(jitLog.Report(host.stats.frameTimes.Select((t, i) => (t, i)).Where(x => x.t > (x.i < 600 ? 8.0 : 12.0)).Select(x => x.i)));
             Console.WriteLine(host.stats.Summary());
             return host.lastError == null ? 0 : 3;
         }

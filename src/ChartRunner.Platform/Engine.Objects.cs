@@ -69,6 +69,9 @@ public static partial class Engine
 
     internal static void FlushPendingAwake()
     {
+        // an object made by an Awake of a scene still waking wakes after the rest of that scene, as
+        // when the scene wakes whole
+        if (wakingNext < waking.Count) FinishWakingFromInside();
         for (int i = 0; i < pendingAwake.Count; i++)
         {
             var c = pendingAwake[i];

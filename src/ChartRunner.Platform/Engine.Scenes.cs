@@ -86,6 +86,24 @@ public static partial class Engine
     /// <summary>Destroys the active scene and puts the staged one in its place: its objects join the world and wake.</summary>
     internal static void CommitStaged(StagedScene s)
     {
+        CommitStagedAsleep(s);
+        WakeCommitted(double.PositiveInfinity);
+    }
+
+    /// <summary>Components of a committed scene still to wake, in the order a whole commit wakes them.</summary>
+    static readonly List<Component> waking = new();
+    static int wakingNext;
+
+    /// <summary>True while a scene committed asleep has components left to wake.</summary>
+    internal static bool wakingPending => wakingNext < waking.Count;
+
+    /// <summary>
+    /// As <see cref="CommitStaged"/>, but its objects wait for <see cref="WakeCommitted"/> to wake
+    /// them (a slice a frame while the world stands still under a cover).
+    /// </summary>
+    internal static void CommitStagedAsleep(StagedScene s)
+    {
+        FinishWaking(); // a scene still waking wakes whole before another replaces it
         TearDownActiveScene();
         activeScene = s.scene;
         accumulator = 0;
@@ -93,9 +111,48 @@ public static partial class Engine
         foreach (var go in s.objects)
             if (!go.destroyed) allObjects.Add(go);
         s.objects.Clear();
-        pendingAwake.AddRange(s.pending);
+        waking.AddRange(s.pending);
         s.pending.Clear();
-        FlushPendingAwake();
+    }
+
+    /// <summary>
+    /// Wakes the committed scene's components in order until <paramref name="budgetMs"/> is spent
+    /// (at least one a call): true once all are awake. Awake calls that make objects wake those at once, as in a whole commit.
+    /// </summary>
+    internal static bool WakeCommitted(double budgetMs)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (wakingNext < waking.Count)
+        {
+            var c = waking[wakingNext++];
+            if (!c.destroyed && c.gameObject.activeInHierarchy) Activate(c);
+            if (wakingNext < waking.Count && System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) return false;
+        }
+        waking.Clear();
+        wakingNext = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// A copy made inside one of the scene's Awake calls: a whole wake would go over the scene's
+    /// list again from its start (enabling the one whose Awake is running, first) and then wake the
+    /// rest, before the copy; so does this.
+    /// </summary>
+    static void FinishWakingFromInside()
+    {
+        int upTo = wakingNext;
+        for (int i = 0; i < upTo && i < waking.Count; i++)
+        {
+            var c = waking[i];
+            if (!c.destroyed && c.gameObject.activeInHierarchy) Activate(c);
+        }
+        WakeCommitted(double.PositiveInfinity);
+    }
+
+    /// <summary>Wakes whatever a committed scene has left to wake, now.</summary>
+    internal static void FinishWaking()
+    {
+        if (waking.Count > 0) WakeCommitted(double.PositiveInfinity);
     }
 
     /// <summary>Drops a staged scene that will not be swapped in (another load replaced it).</summary>

@@ -54,7 +54,7 @@ public static partial class Engine
         allObjects.Clear();
         bulkDepth = 0; bulkRemoved = false;
         fixedList.Clear(); updateList.Clear(); lateList.Clear();
-        startQueue.Clear(); routineList.Clear(); destroyQueue.Clear(); delayedDestroys.Clear(); pendingAwake.Clear();
+        startQueue.Clear(); routineList.Clear(); destroyQueue.Clear(); delayedDestroys.Clear(); pendingAwake.Clear(); waking.Clear(); wakingNext = 0; startsCut = false;
         nextFrame.Clear(); nextFrameRunning.Clear();
         buildDepth = 0; templateDepth = 0; accumulator = 0;
         activeScene = new Scene("Untitled");
@@ -89,7 +89,7 @@ public static partial class Engine
         Time.frameDelta = scaled;
         Time.timeD += scaled;
 
-        if (SceneManager.isReloading)
+        if (SceneManager.holdsWorld)
         {
             // a reload is on its way: the old scene stands still under its cover, input waits in its
             // queue for the new scene, and the frame only draws and takes the reload a step on
@@ -102,15 +102,17 @@ public static partial class Engine
         for (int i = 0; i < systems.Length; i++) RunSystem(systems[i], SystemPhase.BeginFrame, 0f);
         RunPosted();
 
-        RunStarts();
-
         if (SceneManager.startsOnlyFrame)
         {
             // a scene just swapped in under a full cover: its Start calls have this frame to
-            // themselves, and its first physics step and Update come on the next
+            // themselves (and the next ones, a budget a frame, when they take longer), and its
+            // first physics step and Update come once all have run
+            startsCut = !RunStarts(SceneManager.wakeFrameBudgetMs);
             DrawAndEndFrame();
             return;
         }
+
+        RunStarts(double.PositiveInfinity);
 
         accumulator += scaled;
         double fdt = Time.fixedDeltaTime;
@@ -224,15 +226,24 @@ public static partial class Engine
         }
     }
 
-    static void RunStarts()
+    /// <summary>
+    /// Runs the Start calls due, in order, until <paramref name="budgetMs"/> is spent (at least one):
+    /// false when some are left for the next call.
+    /// </summary>
+    static bool RunStarts(double budgetMs)
     {
-        if (startQueue.Count == 0) return;
+        if (startQueue.Count == 0) return true;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool all = true;
+        int ran = 0;
         // Start may enable more behaviours; those start in this same pass
         for (int i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
             if (b.started || b.destroyed) continue;
             if (!b.isActiveAndEnabled) continue;
+            if (ran > 0 && budgetMs < double.PositiveInfinity && System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds >= budgetMs) { all = false; break; }
+            ran++;
             b.started = true;
             if (callProfile == null) Call(b, static x => x.Start());
             else Profiled(b, "Start ", static x => x.Start());
@@ -240,7 +251,11 @@ public static partial class Engine
         // one disabled before its Start leaves the queue (enabling it again queues it again), so
         // scenes full of objects switched off at build are not looked at every frame
         startQueue.RemoveAll(static b => b.started || b.destroyed || !b.enableCalled);
+        return all;
     }
+
+    /// <summary>True when the last frame that only ran Start calls left some for the next.</summary>
+    internal static bool startsCut;
 
     /// <summary>Behaviours waiting for their Start (tests).</summary>
     internal static int waitingToStart => startQueue.Count;

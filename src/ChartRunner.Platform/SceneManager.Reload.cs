@@ -30,6 +30,14 @@ public static partial class SceneManager
     public static double reloadFrameBudgetMs = DefaultReloadFrameBudgetMs;
     public const double DefaultReloadFrameBudgetMs = 6;
 
+    /// <summary>
+    /// Milliseconds of a frame a scene just swapped in may spend on its objects' Awake calls, and
+    /// then on their Start calls (at least one a frame), before the rest wait for the next frame
+    /// under the full cover: the first swap wakes a whole interface and course, and a first call compiles.
+    /// </summary>
+    public static double wakeFrameBudgetMs = DefaultWakeFrameBudgetMs;
+    public const double DefaultWakeFrameBudgetMs = 6;
+
     /// <summary>The longest a reload waits for the last settings writes to reach the disk before it swaps anyway.</summary>
     public const double ReloadFlushWaitMs = 2000;
 
@@ -51,11 +59,11 @@ public static partial class SceneManager
     static int coverHeld = CoverHoldFrames;
 
     /// <summary>What this frame does under <see cref="reloadCover"/> when it is full (see <see cref="Beneath"/>).</summary>
-    public static Beneath beneathCover => reload != null || reloadCover < 1f ? Beneath.Nothing
+    public static Beneath beneathCover => holdsWorld || reloadCover < 1f ? Beneath.Nothing
         : coverHeld switch { <= 0 => Beneath.Nothing, 1 => Beneath.Walk, 2 => Beneath.World, _ => Beneath.WorldAndInterface };
 
     /// <summary>True on the first frame of a scene swapped in under the cover: it runs its Start calls and nothing else.</summary>
-    internal static bool startsOnlyFrame => reload == null && coverHeld == 0 && reloadCover >= 1f;
+    internal static bool startsOnlyFrame => !holdsWorld && coverHeld == 0 && reloadCover >= 1f;
 
     /// <summary>
     /// When true (the desktop host), a background load's swap (the loading screen giving way to the
@@ -76,15 +84,28 @@ public static partial class SceneManager
     static void EaseCover()
     {
         if (reloadCover <= 0f) return;
+        if (coverHeld == 0 && Engine.startsCut)
+        {
+            // Start calls were left for the next frame: it only starts too, and input waits on
+            Engine.startsCut = false;
+            holdInputOneFrame = true;
+            return;
+        }
         if (coverHeld < CoverHoldFrames && ++coverHeld < CoverHoldFrames) return;
         LowerCover();
     }
 
     /// <summary>True while a reload holds the world: the frame only draws and steps the reload.</summary>
-    public static bool isReloading => reload != null;
+    public static bool isReloading => reload != null || waking is { reload: true };
+
+    /// <summary>
+    /// True while the world stands still: a reload on its way, or a scene swapped in under the
+    /// full cover still waking its objects a slice a frame.
+    /// </summary>
+    public static bool holdsWorld => reload != null || waking != null;
 
     /// <summary>The scene a reload is bringing in (null when none is on its way).</summary>
-    public static string? reloadingScene => reload?.name;
+    public static string? reloadingScene => reload?.name ?? (waking is { reload: true } w ? w.name : null);
 
     /// <summary>Reloads swapped in since the process started (benches and tests read it).</summary>
     public static int reloadsDone { get; private set; }
@@ -106,6 +127,57 @@ public static partial class SceneManager
     }
 
     static Reload? reload;
+
+    /// <summary>A scene swapped in whose objects wake a slice a frame under the full cover (by a reload or a background load).</summary>
+    sealed class Waking
+    {
+        public readonly string name;
+        public readonly bool reload;
+        public readonly AsyncOperation? op;
+        public readonly long since = Stopwatch.GetTimestamp();
+        public int frames;
+        public string before = "";
+        public readonly System.Text.StringBuilder log = new();
+        public Waking(string name, bool reload, AsyncOperation? op) { this.name = name; this.reload = reload; this.op = op; }
+    }
+
+    static Waking? waking;
+
+    /// <summary>
+    /// Swaps a built scene in asleep and wakes what the rest of this step's budget allows; the
+    /// remainder wakes on the next frames, the world held and the cover full, and the swap is done
+    /// (the cover held for its first frames, <see cref="sceneLoaded"/> raised) once all are awake.
+    /// </summary>
+    static void SwapAsleep(Engine.StagedScene stage, Waking w, long stepStart)
+    {
+        reloadCover = 1f;
+        Engine.CommitStagedAsleep(stage);
+        waking = w;
+        StepWaking(w, Math.Max(0, wakeFrameBudgetMs - Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds));
+    }
+
+    static void StepWaking(Waking w, double budgetMs)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        bool done = Engine.WakeCommitted(budgetMs);
+        w.frames++;
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        pieceMsThisFrame += ms; // work on the scene being brought in, as its pieces are
+        w.log.Append(string.Create(CultureInfo.InvariantCulture, $" {ms:F1}"));
+        if (!done) return;
+        waking = null;
+        CoverSwap();
+        if (w.reload) reloadsDone++;
+        lastLoad = string.Create(CultureInfo.InvariantCulture, $"{w.before}; swap+awake {Ms(w.since, Stopwatch.GetTimestamp()):F1} over {w.frames} frames (awake by frame:{w.log})");
+        sceneLoaded?.Invoke(Engine.ActiveScene);
+        w.op?.Complete();
+    }
+
+    /// <summary>Wakes at once what a scene swapped in has left to wake (another load comes now).</summary>
+    static void FinishWaking()
+    {
+        if (waking is { } w) StepWaking(w, double.PositiveInfinity);
+    }
 
     /// <summary>
     /// Set at a reload's swap: the new scene's first frame (its Start calls, its first layout) takes
@@ -146,10 +218,12 @@ public static partial class SceneManager
     static void ResetReload()
     {
         reload = null;
+        waking = null;
         holdInputOneFrame = false;
         reloadCover = 0f;
         coverHeld = CoverHoldFrames;
         reloadFrameBudgetMs = DefaultReloadFrameBudgetMs;
+        wakeFrameBudgetMs = DefaultWakeFrameBudgetMs;
         reloadCoverRiseSeconds = DefaultCoverRiseSeconds;
         reloadCoverFallSeconds = DefaultCoverFallSeconds;
     }
@@ -241,15 +315,14 @@ public static partial class SceneManager
                 if (Storage.Prefs.IsOpen && !Storage.Prefs.Current.AllSettled
                     && Stopwatch.GetElapsedTime(r.flushSince).TotalMilliseconds < ReloadFlushWaitMs) return;
                 double waited = Stopwatch.GetElapsedTime(r.flushSince).TotalMilliseconds;
-                long t1 = Stopwatch.GetTimestamp();
                 reload = null;
-                CoverSwap();
-                Engine.CommitStaged(r.stage);
-                reloadsDone++;
-                r.log.Append(string.Create(CultureInfo.InvariantCulture, $" s{Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}"));
-                lastLoad = string.Create(CultureInfo.InvariantCulture,
-                    $"{r.name}: reloaded over {r.frames} frames: teardown {r.teardownMs:F1} in {r.teardownFrames} frames; built in {r.pieces} pieces ({r.buildMs:F1}, slowest {r.slowestMs:F1}); flush waited {waited:F1}; swap+awake {Ms(t1, Stopwatch.GetTimestamp()):F1}; by frame (cover, teardown, collection, build, upload, swap):{r.log}");
-                sceneLoaded?.Invoke(Engine.ActiveScene);
+                r.log.Append(" s");
+                var w = new Waking(r.name, true, null)
+                {
+                    before = string.Create(CultureInfo.InvariantCulture,
+                        $"{r.name}: reloaded over {r.frames} frames: teardown {r.teardownMs:F1} in {r.teardownFrames} frames; built in {r.pieces} pieces ({r.buildMs:F1}, slowest {r.slowestMs:F1}); flush waited {waited:F1}; by frame (cover, teardown, collection, build, upload, swap):{r.log}"),
+                };
+                SwapAsleep(r.stage, w, start);
                 return;
         }
     }

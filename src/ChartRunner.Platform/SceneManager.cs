@@ -151,6 +151,7 @@ public static partial class SceneManager
     public static void LoadSceneNow(string name)
     {
         if (!IsKnown(name)) return;
+        FinishWaking();
         DropReload();
         DropStaged();
         pendingAsync = null;
@@ -183,6 +184,8 @@ public static partial class SceneManager
     internal static void ProcessPendingLoad()
     {
         pieceMsThisFrame = 0;
+        // a scene swapped in wakes whole before anything else loads
+        if (waking is { } w) { StepWaking(w, wakeFrameBudgetMs); return; }
         if (reload != null) { StepReload(reload); return; }
         EaseCover();
         if (pendingAsync != null)
@@ -235,6 +238,7 @@ public static partial class SceneManager
             ShowProgress(op, 0.9f * (op.stage != null ? 1f : shown));
             if (op.framesLeft > 0 || work > 0f || !op.allowSceneActivation) return;
             pendingAsync = null;
+            if (op.stage != null && op.built && coverBackgroundSwaps) { SwapAsleep(op); return; } // completes once awake
             if (op.stage != null && op.built) Swap(op);
             else Load(op.sceneName);
             op.Complete();
@@ -273,6 +277,21 @@ public static partial class SceneManager
         lastLoad = FormattableString.Invariant($"{op.sceneName}: built in {op.stepsRun} pieces (slowest {op.slowestStepMs:F1}, compiling {op.jitMs:F1}: {string.Join(" ", op.stepMs.Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}); flush {Ms(t0, t1):F1} swap+awake {Ms(t1, t2):F1}");
         op.stage = null;
         sceneLoaded?.Invoke(Engine.ActiveScene);
+    }
+
+    /// <summary>A background load's swap under the full cover: the scene wakes a slice a frame beneath it.</summary>
+    static void SwapAsleep(AsyncOperation op)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Storage.Prefs.IsOpen) Storage.Prefs.Current.Flush(2000);
+        double flushMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
+        var w = new Waking(op.sceneName, false, op)
+        {
+            before = FormattableString.Invariant($"{op.sceneName}: built in {op.stepsRun} pieces (slowest {op.slowestStepMs:F1}, compiling {op.jitMs:F1}: {string.Join(" ", op.stepMs.Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}); flush {flushMs:F1}"),
+        };
+        var stage = op.stage!;
+        op.stage = null;
+        SwapAsleep(stage, w, t0);
     }
 
     /// <summary>Where the last load's time went, in milliseconds (for the benches).</summary>

@@ -91,4 +91,60 @@ public class WalkWorkerTests
         Assert.True(SpinWait.SpinUntil(() => !prep.primed, 2000 + (int)WalkWorker.PrimeSpinMs));
         Assert.Equal((51, 50), (walks, preps));
     }
+
+    /// <summary>Frames at a steady pace: a prime, a little logic, the walk, then the rest of the frame. Returns the wake-ups the frames after the first few cost.</summary>
+    static (int wakeUps, int runs) PacedFrames(bool wakesAhead, int frames, double periodMs)
+    {
+        int runs = 0;
+        using var worker = new WalkWorker(() => Interlocked.Increment(ref runs)) { wakesAhead = wakesAhead };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int before = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f == 3) before = worker.wakeUps; // the pace is known after two primes
+            double frameStart = f * periodMs;
+            while (clock.Elapsed.TotalMilliseconds < frameStart) Thread.Sleep(0);
+            worker.Prime();
+            while (clock.Elapsed.TotalMilliseconds < frameStart + 0.3) Thread.SpinWait(20); // the logic
+            worker.Start();
+            Assert.Null(worker.Wait());
+        }
+        return (worker.wakeUps - before, runs);
+    }
+
+    [Fact]
+    public void A_worker_that_wakes_ahead_is_up_for_each_prime_of_a_steady_pace_without_being_woken_and_runs_once_per_start()
+    {
+        const int frames = 40;
+        var woken = PacedFrames(false, frames, 8);
+        var ahead = PacedFrames(true, frames, 8);
+        Assert.Equal((frames, frames), (woken.runs, ahead.runs));
+        // every prime of a worker that sleeps until woken is a kernel wake-up
+        Assert.Equal(frames - 3, woken.wakeUps);
+        // one that wakes itself is found awake (a loaded machine may make it late now and then)
+        Assert.True(ahead.wakeUps <= (frames - 3) / 3, $"{ahead.wakeUps} of {frames - 3} primes had to wake the worker");
+    }
+
+    [Fact]
+    public void A_worker_that_wakes_ahead_goes_back_to_sleep_when_the_primes_stop_and_runs_nothing_by_itself()
+    {
+        int runs = 0;
+        using var worker = new WalkWorker(() => Interlocked.Increment(ref runs)) { wakesAhead = true };
+        for (int f = 0; f < 5; f++)
+        {
+            worker.Prime();
+            worker.Start();
+            Assert.Null(worker.Wait());
+            Thread.Sleep(5);
+        }
+        // no more primes: it may wake once for the one it expected, then watches no longer than its limit
+        Assert.True(SpinWait.SpinUntil(() => !worker.primed, 2000 + 3 * (int)WalkWorker.PrimeSpinMs));
+        Thread.Sleep(50);
+        Assert.False(worker.primed);
+        Assert.Equal(5, runs);
+        // and a start after the pause is run as usual
+        worker.Start();
+        Assert.Null(worker.Wait());
+        Assert.Equal(6, runs);
+    }
 }

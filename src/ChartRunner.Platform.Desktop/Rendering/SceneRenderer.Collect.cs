@@ -117,7 +117,7 @@ public sealed partial class SceneRenderer
         onWorker = true;
         try { Collect(); }
         finally { onWorker = false; }
-    });
+    }) { wakesAhead = true }; // primed once a frame: it wakes itself for the next frame's prime
 
     /// <summary>Wakes the walk's worker ahead of this frame's draw (call before the game's logic), so the walk starts the moment the draw asks.</summary>
     public void PrimeWalk() => Walker.Prime();

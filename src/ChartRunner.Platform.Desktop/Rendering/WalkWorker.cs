@@ -8,6 +8,10 @@ namespace ChartRunner.Platform.Desktop.Rendering;
 /// <para>Waking a sleeping thread takes a tenth of a millisecond here, a third of the walk, so the
 /// frame can <see cref="Prime"/> it early (while the game's logic runs): it wakes and watches for
 /// the start, for at most <see cref="PrimeSpinMs"/>, then sleeps again.</para>
+/// <para>Waking it is itself a kernel call on the priming thread (a few hundredths of a millisecond
+/// of the frame). With <see cref="wakesAhead"/> the worker times its own wake-up instead: primed at a
+/// steady pace (once a frame), it sleeps with a timeout that ends just before the next prime is due,
+/// then watches, so the prime finds it awake and costs its caller nothing.</para>
 /// </summary>
 public sealed class WalkWorker : IDisposable
 {
@@ -34,6 +38,21 @@ public sealed class WalkWorker : IDisposable
     /// </summary>
     public WalkWorker? primesNext;
 
+    /// <summary>Whether the worker wakes itself just before the next prime is due (see the class notes).</summary>
+    public bool wakesAhead;
+
+    /// <summary>How long before the next prime is due a worker that wakes ahead starts watching, at least.</summary>
+    public const double AheadMs = 0.6;
+
+    // when the last prime came and the gap before it (Stopwatch ticks; written by the priming thread)
+    long lastPrimeAt, primeInterval;
+    // the prime a wake-up ahead was made for: one a prime, so a pace that stopped is not watched for again and again
+    long aheadFor = -1;
+    int wakeCalls;
+
+    /// <summary>Kernel wake-ups the priming and starting threads have made so far (for tests).</summary>
+    public int wakeUps => Volatile.Read(ref wakeCalls);
+
     public WalkWorker(Action work, string name = "scene walk")
     {
         this.work = work;
@@ -44,7 +63,16 @@ public sealed class WalkWorker : IDisposable
     /// <summary>Wakes the worker ahead of a <see cref="Start"/> that comes soon, so the start finds it running.</summary>
     public void Prime()
     {
-        if (Interlocked.CompareExchange(ref state, Primed, Asleep) == Asleep) go.Set();
+        long now = Stopwatch.GetTimestamp(), last = lastPrimeAt;
+        Volatile.Write(ref primeInterval, last == 0 ? 0 : now - last);
+        Volatile.Write(ref lastPrimeAt, now);
+        if (Interlocked.CompareExchange(ref state, Primed, Asleep) == Asleep) Wake();
+    }
+
+    void Wake()
+    {
+        Interlocked.Increment(ref wakeCalls);
+        go.Set();
     }
 
     /// <summary>Runs the work once on the worker; call <see cref="Wait"/> before starting it again.</summary>
@@ -52,7 +80,7 @@ public sealed class WalkWorker : IDisposable
     {
         Volatile.Write(ref finished, 0);
         error = null;
-        if (Interlocked.Exchange(ref state, Started) == Asleep) go.Set();
+        if (Interlocked.Exchange(ref state, Started) == Asleep) Wake();
     }
 
     /// <summary>Waits for the run <see cref="Start"/> began; returns what it threw, if anything.</summary>
@@ -70,14 +98,22 @@ public sealed class WalkWorker : IDisposable
     {
         while (true)
         {
-            go.Wait();
+            double watchMs = PrimeSpinMs;
+            int ahead = AheadTimeoutMs(out double early);
+            if (ahead < 0) go.Wait();
+            else if (!go.Wait(ahead))
+            {
+                // the next prime is near: be awake for it (if one came meanwhile, it set the event itself)
+                Interlocked.CompareExchange(ref state, Primed, Asleep);
+                watchMs += early;
+            }
             go.Reset();
             if (quit) { Volatile.Write(ref finished, 1); return; }
             if (Volatile.Read(ref state) == Primed)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 var spin = new SpinWait();
-                while (Volatile.Read(ref state) == Primed && !quit && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < PrimeSpinMs)
+                while (Volatile.Read(ref state) == Primed && !quit && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < watchMs)
                     spin.SpinOnce(sleep1Threshold: -1);
                 // not started in time: back to sleep (a start from now on sets the event again)
                 if (Interlocked.CompareExchange(ref state, Asleep, Primed) == Primed) continue;
@@ -88,6 +124,29 @@ public sealed class WalkWorker : IDisposable
             Volatile.Write(ref finished, 1);
             primesNext?.Prime();
         }
+    }
+
+    /// <summary>
+    /// Whole milliseconds to sleep before watching for the next prime, and how early that watch
+    /// starts (ms); −1 to sleep until woken: not waking ahead, no steady pace yet, or already
+    /// woken ahead once for the last prime.
+    /// </summary>
+    int AheadTimeoutMs(out double early)
+    {
+        early = 0;
+        if (!wakesAhead || quit) return -1;
+        long last = Volatile.Read(ref lastPrimeAt), interval = Volatile.Read(ref primeInterval);
+        if (last == 0 || interval <= 0 || last == aheadFor) return -1;
+        double intervalMs = interval * 1000.0 / Stopwatch.Frequency;
+        // a pace of more than a few frames a second only (a stall is not a pace)
+        if (intervalMs > 250) return -1;
+        aheadFor = last;
+        double lead = Math.Clamp(0.15 * intervalMs, AheadMs, 2.0);
+        double untilDue = intervalMs - Stopwatch.GetElapsedTime(last).TotalMilliseconds;
+        // a timed wait ends on a whole millisecond, up to one early: that is watched for too
+        int sleep = Math.Max(0, (int)Math.Floor(untilDue - lead));
+        early = Math.Max(0, untilDue - sleep) + 1;
+        return sleep;
     }
 
     public void Dispose()

@@ -57,8 +57,17 @@ public static class LevelCatalog
     sealed record ParsedFile(string file, LevelData data, List<string> problems);
 
     static System.Threading.Tasks.Task<List<ParsedFile>>? readAhead;
-    const int MaxReadWaitFrames = 30;
+    /// <summary>
+    /// Frames the build waits for the read-ahead, a frame at a time, before it reads the files
+    /// itself: a wait inside a frame held it 10-25 ms when a busy start made the read late, so the
+    /// build waits as long as a slow machine's read can take (ten seconds of frames) instead.
+    /// </summary>
+    public const int MaxReadWaitFrames = 600;
     static string? readAheadFolder;
+
+    /// <summary>Milliseconds the last read-ahead took from being asked for to its files parsed, and until its worker started (−1 before one ran).</summary>
+    public static double readAheadMs { get; private set; } = -1;
+    public static double readAheadStartMs { get; private set; } = -1;
 
     /// <summary>
     /// Reads and parses the level files on a worker while the loading screen shows, so the pieces
@@ -69,7 +78,16 @@ public static class LevelCatalog
         if (catalogue != null || readAhead != null) return;
         var folder = Folder;
         readAheadFolder = folder;
-        readAhead = System.Threading.Tasks.Task.Run(() => ReadFolder(folder));
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
+        // a thread of its own: the pool's threads are busy with the rest of the start-up's work, and a
+        // read queued behind them came late
+        readAhead = System.Threading.Tasks.Task.Factory.StartNew(() =>
+        {
+            readAheadStartMs = System.Diagnostics.Stopwatch.GetElapsedTime(asked).TotalMilliseconds;
+            var read = ReadFolder(folder);
+            readAheadMs = System.Diagnostics.Stopwatch.GetElapsedTime(asked).TotalMilliseconds;
+            return read;
+        }, System.Threading.CancellationToken.None, System.Threading.Tasks.TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
     }
 
     static List<ParsedFile> ReadFolder(string folder)
