@@ -24,6 +24,9 @@ public static class CodeWarmer
     /// <summary>Milliseconds from process start to the end of our own code's compilation (−1 until then).</summary>
     public static double finishedMs { get; private set; } = -1;
 
+    /// <summary>Milliseconds from process start until the generic code our code calls over value types is compiled (−1 until then).</summary>
+    public static double genericsDoneMs { get; private set; } = -1;
+
     /// <summary>Milliseconds from process start until every component type of ours can be copied without compiling (−1 until then).</summary>
     public static double copiersReadyMs { get; private set; } = -1;
 
@@ -38,6 +41,7 @@ public static class CodeWarmer
         return Task.Run(() =>
         {
             var queue = new ConcurrentQueue<(MethodBase method, bool ours)>();
+            int genericWorkersDone = 0;
             var seen = new HashSet<Type>();
             void Add(Type t, bool ours)
             {
@@ -72,9 +76,22 @@ public static class CodeWarmer
                         catch (Exception) { } // made on first copy as usual
                 copiersReadyMs = FrameStats.SinceProcessStart();
             }, TaskCreationOptions.LongRunning);
+            // the generic code our code calls over value types (lists of colours, dictionaries keyed by
+            // small structs) has no precompiled copy: the first frames compiled some 700 such methods
+            // on the game's thread. Found in our assemblies' metadata while our own code compiles,
+            // and compiled by the same workers once it is done (before the libraries' code)
+            var genericCalls = new ConcurrentQueue<(MethodBase method, RuntimeTypeHandle[] instantiation)>();
+            var genericScan = Task.Run(() =>
+            {
+                foreach (var asm in shipped.Where(Ours))
+                    foreach (var call in GenericCalls(asm)) genericCalls.Enqueue(call);
+            });
             foreach (var asm in shipped.Where(Ours)) foreach (var t in SafeTypes(asm)) Add(t, true);
             total = queue.Count;
             left = total;
+            var others = new ConcurrentQueue<(MethodBase method, bool ours)>();
+            var ownQueue = queue;
+            queue = others;
             foreach (var asm in shipped.Where(a => !Ours(a))) foreach (var t in SafeTypes(asm)) Add(t, false);
             if (total == 0) finishedMs = FrameStats.SinceProcessStart();
             var threads = new Task[Math.Max(1, workers)];
@@ -82,11 +99,20 @@ public static class CodeWarmer
                 threads[i] = Task.Factory.StartNew(() =>
                 {
                     Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-                    while (queue.TryDequeue(out var item))
+                    while (ownQueue.TryDequeue(out var item))
                     {
                         try { RuntimeHelpers.PrepareMethod(item.method.MethodHandle); }
                         catch (Exception) { } // compiled on first call as usual
                         if (item.ours && Interlocked.Decrement(ref left) == 0) finishedMs = FrameStats.SinceProcessStart();
+                    }
+                    genericScan.Wait();
+                    var instances = new Dictionary<Type, object?>();
+                    while (genericCalls.TryDequeue(out var call)) CompileAhead(call.method, call.instantiation, instances);
+                    if (Interlocked.Increment(ref genericWorkersDone) == threads.Length) genericsDoneMs = FrameStats.SinceProcessStart();
+                    while (others.TryDequeue(out var item))
+                    {
+                        try { RuntimeHelpers.PrepareMethod(item.method.MethodHandle); }
+                        catch (Exception) { }
                     }
                 }, TaskCreationOptions.LongRunning);
             Task.WaitAll(threads);
@@ -118,6 +144,98 @@ public static class CodeWarmer
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
         catch (Exception) { return Array.Empty<Type>(); }
+    }
+
+    /// <summary>
+    /// The methods of closed generic types that the assembly's code calls with a value type among
+    /// the type arguments (its member references on constructed types), and the closed generic
+    /// methods it calls so, each with the type arguments to compile it for: what the first call
+    /// would otherwise compile on the calling thread. Code shared by reference types comes precompiled.
+    /// </summary>
+    public static IEnumerable<(MethodBase method, RuntimeTypeHandle[] instantiation)> GenericCalls(Assembly asm)
+    {
+        var refs = new List<int>();
+        var specs = new List<int>();
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(asm.Location));
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (var h in md.MemberReferences)
+            {
+                var r = md.GetMemberReference(h);
+                if (r.Parent.Kind == System.Reflection.Metadata.HandleKind.TypeSpecification && r.GetKind() == System.Reflection.Metadata.MemberReferenceKind.Method)
+                    refs.Add(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h));
+            }
+            int methodSpecs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MethodSpec);
+            for (int row = 1; row <= methodSpecs; row++) specs.Add(0x2B000000 | row);
+        }
+        catch (Exception) { yield break; } // no file to read (a dynamic or single-file assembly)
+        var module = asm.ManifestModule;
+        var seen = new HashSet<MethodBase>();
+        foreach (int token in refs.Concat(specs))
+        {
+            MethodBase? m;
+            try { m = module.ResolveMethod(token); }
+            catch (Exception) { continue; } // needs the generic context of the code that names it
+            if (m == null || m.ContainsGenericParameters || m.IsAbstract || !seen.Add(m)) continue;
+            var typeArgs = (m.DeclaringType is { IsConstructedGenericType: true } d ? d.GenericTypeArguments : Type.EmptyTypes)
+                .Concat(m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes).ToArray();
+            if (!typeArgs.Any(a => a.IsValueType)) continue;
+            MethodBody? body;
+            try { body = m.GetMethodBody(); }
+            catch (Exception) { continue; }
+            if (body == null) continue;
+            yield return (m, typeArgs.Select(a => a.TypeHandle).ToArray());
+        }
+    }
+
+    /// <summary>
+    /// Compiles one generic method ahead. Asking the runtime to prepare it leaves the small ones
+    /// (a list's Add and indexer, a dictionary's lookups) to be compiled at their first call, and
+    /// their helpers (growing, hashing) too; so the framework's collections are called once instead,
+    /// on a throwaway instance with default arguments, and the query operators with none (they
+    /// refuse at once), which compiles what that call reaches.
+    /// </summary>
+    public static void CompileAhead(MethodBase m, RuntimeTypeHandle[] instantiation) => CompileAhead(m, instantiation, new Dictionary<Type, object?>());
+
+    static void CompileAhead(MethodBase m, RuntimeTypeHandle[] instantiation, Dictionary<Type, object?> instances)
+    {
+        try
+        {
+            if (Callable(m) is { } target)
+            {
+                var ps = m.GetParameters();
+                var args = new object?[ps.Length];
+                for (int i = 0; i < ps.Length; i++)
+                {
+                    var pt = ps[i].ParameterType.IsByRef ? ps[i].ParameterType.GetElementType()! : ps[i].ParameterType;
+                    args[i] = pt.IsValueType ? Activator.CreateInstance(pt) : null;
+                }
+                if (m is ConstructorInfo ctor) ctor.Invoke(args);
+                else
+                {
+                    object? instance = null;
+                    if (!m.IsStatic && !instances.TryGetValue(target, out instance))
+                        instances[target] = instance = Activator.CreateInstance(target);
+                    m.Invoke(instance, args);
+                }
+                return;
+            }
+            RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+        }
+        catch (Exception) { } // a call refused with default arguments has compiled all the same; others compile on first call as usual
+    }
+
+    /// <summary>The type to call <paramref name="m"/> on when it may be called blindly (the framework's collections, the query operators), else null.</summary>
+    static Type? Callable(MethodBase m)
+    {
+        var t = m.DeclaringType;
+        if (t == null || t.IsByRefLike || m.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike || (p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike))) return null;
+        if (t == typeof(Enumerable)) return m.IsStatic ? t : null;
+        if (t.Namespace != "System.Collections.Generic" || t.Assembly != typeof(List<>).Assembly && t.Assembly != typeof(Queue<>).Assembly) return null;
+        if (m.IsStatic) return null;
+        if (!t.IsValueType && !(m is ConstructorInfo) && t.GetConstructor(Type.EmptyTypes) == null) return null;
+        return t;
     }
 
     static Type[] SafeNested(Type t)

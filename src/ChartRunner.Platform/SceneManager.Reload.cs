@@ -296,7 +296,7 @@ public static partial class SceneManager
                     built = RunPiece(r.stage, r.steps, out double ms);
                     r.slowestMs = Math.Max(r.slowestMs, ms);
                     r.pieces++;
-                } while (!built && Stopwatch.GetElapsedTime(start).TotalMilliseconds < reloadFrameBudgetMs);
+                } while (!built && !ReferenceEquals(r.steps.Current, NextFrame) && Stopwatch.GetElapsedTime(start).TotalMilliseconds < reloadFrameBudgetMs);
                 r.buildMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (!built) return;
                 r.steps.Dispose();

@@ -69,6 +69,13 @@ public static partial class SceneManager
     /// </summary>
     public static double pieceStartLimitMs = double.PositiveInfinity;
 
+    /// <summary>
+    /// What a piece of a builder in pieces yields (instead of null) when it waits for work on a
+    /// worker: the frame builds no more pieces, so the next ones wait for the next frame rather than
+    /// all running, and finding the work still not done, in one frame.
+    /// </summary>
+    public static readonly object NextFrame = new();
+
     /// <summary>Frames in a row a background load waits for a light frame before it builds a piece anyway.</summary>
     public const int MaxPieceWaitFrames = 4;
 
@@ -221,6 +228,8 @@ public static partial class SceneManager
                     op.stepsRun++;
                     // a slow one (a first use, a compile) leaves the rest of the frame alone: the next may be slow too
                     if (ms >= stagedFrameBudgetMs * 0.5) break;
+                    // one waiting for a worker waits for the next frame
+                    if (!op.built && ReferenceEquals(op.steps!.Current, NextFrame)) break;
                     // the next piece starts only if one of the pieces' usual length still ends within the budget
                 } while (!op.built && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds + op.stepMsTotal / op.stepMs.Count < stagedFrameBudgetMs);
                 if (op.built) op.steps.Dispose();

@@ -215,4 +215,41 @@ public class StagedSceneTests
         }
         finally { SceneManager.stagedFrameBudgetMs = SceneManager.DefaultStagedFrameBudgetMs; }
     }
+
+    static IEnumerable<object?> WaitingPieces(List<int> frames, object? wait)
+    {
+        frames.Add(Time.frameCount);
+        yield return null;
+        // a wait for a worker: each check a piece of its own
+        for (int i = 0; i < 5; i++)
+        {
+            frames.Add(Time.frameCount);
+            yield return wait;
+        }
+        frames.Add(Time.frameCount);
+        new GameObject("Built After The Wait");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_piece_that_waits_for_a_worker_ends_its_frame_and_a_quick_one_does_not(bool waits)
+    {
+        var host = Setup();
+        var frames = new List<int>();
+        SceneManager.Register("Waiting", () => WaitingPieces(frames, waits ? SceneManager.NextFrame : null));
+        SceneManager.stagedFrameBudgetMs = 50; // room for every piece in one frame
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("Waiting");
+            for (int i = 0; i < 30 && !op.isDone; i++) host.RunFrame();
+            Assert.True(op.isDone);
+            Assert.NotNull(GameObject.Find("Built After The Wait"));
+            int framesUsed = frames.Distinct().Count();
+            // each of the five waits takes a frame (the piece after the last one runs in the frame after it)
+            if (waits) Assert.Equal(6, framesUsed);
+            else Assert.Equal(1, framesUsed);
+        }
+        finally { SceneManager.stagedFrameBudgetMs = SceneManager.DefaultStagedFrameBudgetMs; }
+    }
 }

@@ -125,7 +125,7 @@ public static class LevelCatalog
     {
         // the files are still being read on the worker: wait a frame at a time rather than inside
         // one, for a few frames (a window's half second); past that the build waits for the read
-        for (int i = 0; i < MaxReadWaitFrames && readAhead is { IsCompleted: false } && readAheadFolder == folder; i++) yield return null;
+        for (int i = 0; i < MaxReadWaitFrames && readAhead is { IsCompleted: false } && readAheadFolder == folder; i++) yield return SceneManager.NextFrame;
         problems.Clear();
         foreach (var f in Read(folder))
         {
