@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using ChartRunner.Platform;
+using ChartRunner.Menus;
 using ChartRunner.Platform.Services;
 using ChartRunner.Runner;
 
@@ -28,21 +29,22 @@ public sealed class AutoPilot : Behaviour
     [NonSerializedCopy] int menuFrames, cardFrames, endedFrames, pressFrames, cooldown, pausedFrames, offers;
     [NonSerializedCopy] bool reported;
     static Random? random;
-    static bool installed;
 
     /// <summary>Adds a pilot to every load of "Main" from now on.</summary>
     public static void Install(int seed)
     {
         random = new Random(seed);
         runsFinished = 0;
-        if (installed) return;
-        installed = true;
-        SceneManager.sceneLoaded += scene =>
-        {
-            if (scene.name != GameManager.MainScene || !enabledGlobally) return;
-            new GameObject("Auto Pilot").AddComponent<AutoPilot>();
-        };
+        // once only, even when the engine's events were reset since the last install
+        SceneManager.sceneLoaded -= AddPilot;
+        SceneManager.sceneLoaded += AddPilot;
         enabledGlobally = true;
+    }
+
+    static void AddPilot(Scene scene)
+    {
+        if (scene.name != GameManager.MainScene || !enabledGlobally) return;
+        new GameObject("Auto Pilot").AddComponent<AutoPilot>();
     }
 
     static bool enabledGlobally;
@@ -76,7 +78,13 @@ public sealed class AutoPilot : Behaviour
                 // second, accept, and only then go on to Play, as a player must
                 if (Publisher.IsSet && Publisher.current is LocalPublisherServices { consentBannerVisible: true } lps)
                 {
-                    if (++cardFrames >= CardReadFrames) lps.SetConsent(true);
+                    if (++cardFrames >= CardReadFrames) { lps.SetConsent(true); cardFrames = 0; }
+                    break;
+                }
+                // so does a found character's reveal, which puts the menu aside: look, then "Later"
+                if (GameObject.Find(CharacterReveal.ObjectName)?.GetComponent<CharacterReveal>() is { } reveal)
+                {
+                    if (++cardFrames >= CardReadFrames) { reveal.Close(); cardFrames = 0; }
                     break;
                 }
                 if (++menuFrames == 20) gm.Play();

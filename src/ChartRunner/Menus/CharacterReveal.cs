@@ -7,6 +7,9 @@ namespace ChartRunner.Menus;
 /// <summary>The moment a found character is shown: it dances in front of the camera over a card with its name.</summary>
 public sealed class CharacterReveal : Behaviour
 {
+    /// <summary>The name of the object the reveal is built on.</summary>
+    public const string ObjectName = "Character Reveal";
+
     public int characterIndex = -1;
     public Character? figure;
     public GameObject? card;

@@ -24,7 +24,7 @@ public static class CharacterRevealScreen
         CharacterReveal? reveal = null;
         Engine.Build(() =>
         {
-            reveal = new GameObject("Character Reveal").AddComponent<CharacterReveal>();
+            reveal = new GameObject(CharacterReveal.ObjectName).AddComponent<CharacterReveal>();
             reveal.characterIndex = index;
             reveal.uiManager = GameObject.Find(MainInterface.CanvasName)?.GetComponent<UIManager>();
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ChartRunner.Game;
 using ChartRunner.Marketing;
+using ChartRunner.Menus;
 using ChartRunner.Platform;
 using ChartRunner.Platform.Services;
 using ChartRunner.Platform.Storage;
@@ -8,7 +9,7 @@ using ChartRunner.Scenes;
 
 namespace ChartRunner.Tests.Menus;
 
-public class AutoPilotConsentTests
+public class AutoPilotCardTests
 {
     [Fact]
     public void OnAFirstStartThePilotAnswersTheConsentCardBeforeItPressesPlay()
@@ -41,6 +42,34 @@ public class AutoPilotConsentTests
             Assert.InRange(shown, AutoPilot.CardReadFrames - 1, AutoPilot.CardReadFrames + 1);
             Assert.True(ads.consentGiven);
             Assert.True(host.RunUntil(() => Game().state == GameManager.State.Playing, 120), "the pilot plays once the card is answered");
+        }
+        finally { AutoPilot.Uninstall(); }
+    }
+
+    [Fact]
+    public void TheFoundCharactersRevealIsLookedAtThenPutAsideBeforeThePilotPlays()
+    {
+        var f = new MenuFixture(() => StoredKeys.Level = 1);
+        f.Load("Main");
+        f.Manager.pendingReveal = 12;
+        f.Manager.Unlock(12);
+        AutoPilot.Install(5);
+        try
+        {
+            f.Load("Main");
+            GameManager Game() => GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+            Assert.True(f.host.RunUntil(() => GameObject.Find(CharacterReveal.ObjectName) != null, 10), "the reveal shows when the run opens");
+            int shown = 0;
+            while (GameObject.Find(CharacterReveal.ObjectName) != null && shown < 1000)
+            {
+                // the reveal puts the menu aside: no run starts under it
+                Assert.Equal(GameManager.State.Menu, Game().state);
+                f.host.RunFrame();
+                shown++;
+            }
+            Assert.InRange(shown, AutoPilot.CardReadFrames - 1, AutoPilot.CardReadFrames + 1);
+            Assert.Equal(1, f.Manager.mainCharacterIndex); // "Later": the rider stays
+            Assert.True(f.host.RunUntil(() => Game().state == GameManager.State.Playing, 120), "the pilot plays once the reveal is put aside");
         }
         finally { AutoPilot.Uninstall(); }
     }
