@@ -43,6 +43,8 @@ public sealed class WalkWorker : IDisposable
 
     /// <summary>How long before the next prime is due a worker that wakes ahead starts watching, at least.</summary>
     public const double AheadMs = 0.6;
+    /// <summary>At most this long before it (a capped frame rate is paced to a tenth of a millisecond: watching longer only burns a core).</summary>
+    public const double MaxAheadMs = 1.0;
 
     // when the last prime came and the gap before it (Stopwatch ticks; written by the priming thread)
     long lastPrimeAt, primeInterval;
@@ -141,7 +143,7 @@ public sealed class WalkWorker : IDisposable
         // a pace of more than a few frames a second only (a stall is not a pace)
         if (intervalMs > 250) return -1;
         aheadFor = last;
-        double lead = Math.Clamp(0.15 * intervalMs, AheadMs, 2.0);
+        double lead = Math.Clamp(0.15 * intervalMs, AheadMs, MaxAheadMs);
         double untilDue = intervalMs - Stopwatch.GetElapsedTime(last).TotalMilliseconds;
         // a timed wait ends on a whole millisecond, up to one early: that is watched for too
         int sleep = Math.Max(0, (int)Math.Floor(untilDue - lead));
