@@ -221,6 +221,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     System.Threading.Tasks.Task? closing;
+
+    /// <summary>Waits for a silenced device's close on its worker; true once the device is closed.</summary>
+    public bool WaitClosed(TimeSpan timeout) => closing?.Wait(timeout) ?? disposed;
     readonly object gate = new();
     bool disposed;
 
