@@ -7,7 +7,7 @@ using ChartRunner.Scenes;
 namespace ChartRunner.Bench;
 
 /// <summary>
-/// play [--frames N] [--seed S] [--size WxH] [--uncapped]: the real window as a player starts it
+/// play [--frames N] [--seed S] [--size WxH] [--uncapped] [--jit]: the real window as a player starts it
 /// (boot scene, loading bar, menu) with the automatic player taking over from the first frame,
 /// capped at 60 frames a second as the game runs. Every frame counts, the first included.
 /// Prints "first_frame_ms=… menu_ready_ms=… median_ms=… p95_ms=… p99_ms=… max_ms=… over_16ms=…

@@ -24,6 +24,9 @@ public static class CodeWarmer
     /// <summary>Milliseconds from process start to the end of our own code's compilation (−1 until then).</summary>
     public static double finishedMs { get; private set; } = -1;
 
+    /// <summary>The longest the generic code waits for the first frame before it is compiled anyway (a host that never draws).</summary>
+    const int MaxGenericsHoldMs = 3000;
+
     /// <summary>Milliseconds from process start until the generic code our code calls over value types is compiled (−1 until then).</summary>
     public static double genericsDoneMs { get; private set; } = -1;
 
@@ -106,6 +109,10 @@ public static class CodeWarmer
                         if (item.ours && Interlocked.Decrement(ref left) == 0) finishedMs = FrameStats.SinceProcessStart();
                     }
                     genericScan.Wait();
+                    // not while the window opens and the first frame is made: compiling these takes the
+                    // runtime's type locks the game's thread needs then (the first frame came 30-60 ms later)
+                    var since = System.Diagnostics.Stopwatch.StartNew();
+                    while (ChartRunner.Platform.Time.frameCount < 2 && since.ElapsedMilliseconds < MaxGenericsHoldMs) Thread.Sleep(2);
                     var instances = new Dictionary<Type, object?>();
                     while (genericCalls.TryDequeue(out var call)) CompileAhead(call.method, call.instantiation, instances);
                     if (Interlocked.Increment(ref genericWorkersDone) == threads.Length) genericsDoneMs = FrameStats.SinceProcessStart();

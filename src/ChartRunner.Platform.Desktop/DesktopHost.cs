@@ -559,9 +559,13 @@ public sealed class DesktopHost : IDisposable
             // started; a scene just swapped in draws beneath it, the world and then the interface,
             // so their first draws land on frames the player does not see
             var beneath = cover >= 1f ? SceneManager.beneathCover : SceneManager.Beneath.WorldAndInterface;
-            if (beneath is SceneManager.Beneath.Nothing or SceneManager.Beneath.Walk)
+            if (beneath is SceneManager.Beneath.Nothing or SceneManager.Beneath.Walk or SceneManager.Beneath.UnseenWorld)
             {
                 if (beneath == SceneManager.Beneath.Walk && Camera.main is { } walkCam) scene!.Walk(walkCam, w, h);
+                // the world drawn into one pixel: the draw states of what the scene made in its Start
+                // calls compile here, not in the frame that first shows the world
+                if (beneath == SceneManager.Beneath.UnseenWorld && Camera.main is { } unseenCam)
+                    using (SceneRenderer.UnseenDraws.Begin()) scene!.Draw(unseenCam, w, h);
                 Raylib.ClearBackground(SceneRenderer.ToRl(ReloadCoverColor));
                 ui!.BeginOverlay(h);
             }

@@ -46,21 +46,23 @@ public static partial class SceneManager
 
     /// <summary>
     /// What a host does beneath a full cover: nothing, walk the world (work out what it will draw,
-    /// drawing none of it), draw the world, or draw the world and the interface. A newly swapped-in
-    /// scene spends its first frames under the cover: its Start calls alone on the first (its first
-    /// Update comes on the next), the world's first walk on the second, its first draw on the third,
-    /// the interface's on the fourth, and only then does the cover fall, so no frame carries more
-    /// than one of a scene's first-time costs and none of them shows.
+    /// drawing none of it), draw the world where nothing shows (its draw states compile: a software
+    /// driver compiles each new one in the draw that first uses it), draw the world, or draw the
+    /// world and the interface. A newly swapped-in scene spends its first frames under the cover: its
+    /// Start calls alone on the first (its first Update comes on the next), the world's first walk on
+    /// the second, its unseen draw on the third, its first draw on the fourth, the interface's on the
+    /// fifth, and only then does the cover fall, so no frame carries more than one of a scene's
+    /// first-time costs and none of them shows.
     /// </summary>
-    public enum Beneath { Nothing, Walk, World, WorldAndInterface }
+    public enum Beneath { Nothing, Walk, World, WorldAndInterface, UnseenWorld }
 
     /// <summary>Frames a swapped-in scene runs under the full cover before it starts to fall.</summary>
-    public const int CoverHoldFrames = 4;
+    public const int CoverHoldFrames = 5;
     static int coverHeld = CoverHoldFrames;
 
     /// <summary>What this frame does under <see cref="reloadCover"/> when it is full (see <see cref="Beneath"/>).</summary>
     public static Beneath beneathCover => holdsWorld || reloadCover < 1f ? Beneath.Nothing
-        : coverHeld switch { <= 0 => Beneath.Nothing, 1 => Beneath.Walk, 2 => Beneath.World, _ => Beneath.WorldAndInterface };
+        : coverHeld switch { <= 0 => Beneath.Nothing, 1 => Beneath.Walk, 2 => Beneath.UnseenWorld, 3 => Beneath.World, _ => Beneath.WorldAndInterface };
 
     /// <summary>True on the first frame of a scene swapped in under the cover: it runs its Start calls and nothing else.</summary>
     internal static bool startsOnlyFrame => !holdsWorld && coverHeld == 0 && reloadCover >= 1f;

@@ -190,7 +190,7 @@ public class ReloadTests
         Probe.log.Clear();
         host.RunFrame();
         Assert.Equal(new[] { "Rig:Start", "Shown:Start" }, Probe.log);
-        Assert.Equal(new[] { SceneManager.Beneath.Walk, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
+        Assert.Equal(new[] { SceneManager.Beneath.Walk, SceneManager.Beneath.UnseenWorld, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
         Assert.Contains("Rig:Update", Probe.log);
         var falling = new List<float>();
         for (int i = 0; i < 60 && SceneManager.reloadCover > 0f; i++) { falling.Add(SceneManager.reloadCover); host.RunFrame(); }
@@ -228,7 +228,7 @@ public class ReloadTests
             // the loading screen is never covered: only the swap brings the cover, at once
             Assert.All(covers.Take(covers.Count - 1), c => Assert.Equal(0f, c));
             if (!covered) return;
-            Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.Walk, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
+            Assert.Equal(new[] { SceneManager.Beneath.Nothing, SceneManager.Beneath.Walk, SceneManager.Beneath.UnseenWorld, SceneManager.Beneath.World, SceneManager.Beneath.WorldAndInterface }, FramesUnderCover(host));
             Assert.True(host.RunUntil(() => SceneManager.reloadCover == 0f, 60));
             Assert.Contains("Shown:Start", Probe.log);
         }
