@@ -26,6 +26,17 @@ public static class PlayBench
         return string.Join(" ", info.GenerationInfo.ToArray().Select((g, i) => FormattableString.Invariant($"{(i < names.Length ? names[i] : "g" + i)} {g.SizeAfterBytes / 1048576.0:F1}/{g.FragmentationAfterBytes / 1048576.0:F1}")));
     }
 
+    /// <summary>What a slow frame showed: the game's state, its runners and what was drawn.</summary>
+    static string OnScreen(DesktopHost host)
+    {
+        var gm = GameObject.Find(ChartRunner.Game.GameManager.ObjectName)?.GetComponent<ChartRunner.Game.GameManager>();
+        string game = gm != null ? FormattableString.Invariant($"{gm.state} with {gm.players.Count} runners, ") : "";
+        return game + FormattableString.Invariant($"{host.sceneRenderer?.drawCalls ?? 0} draws of {host.sceneRenderer?.trianglesDrawn ?? 0} triangles");
+    }
+
+    /// <summary>Slow frames whose time was mostly the present (the rasteriser's fill) listed after the first 600 frames.</summary>
+    static int presentHeavy = 40;
+
     public static int Run(string[] args)
     {
         int frames = 15000, seed = 11, width = 540, height = 960;
@@ -106,7 +117,7 @@ public static class PlayBench
                     var gi = GC.GetGCMemoryInfo(GCKind.Any);
                     gcFrames.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}/{gcMs:F1}{(SceneManager.reloadCover > 0f || SceneManager.isReloading ? "r" : "")}(gen{gi.Generation}{(gi.Concurrent ? " background" : "")} promoted {gi.PromotedBytes / 1048576.0:F1})"));
                 }
-                if (f < 8 || (host.stats.readyFrame < 0 && f < 60) || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms(logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} [before drawing {host.logicMs:F1}, overlays {host.overlayMs:F1}, sound {host.audioMs:F1}] scene {host.sceneMs:F1} (collect {host.sceneRenderer?.collectMs ?? 0:F1}) ui {host.uiMs:F1} present {host.presentMs:F1}{(gcMs >= 0.5 ? FormattableString.Invariant($" gc {gcMs:F1}") : "")}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()}{(SceneManager.reloadCover > 0f ? FormattableString.Invariant($"; cover {SceneManager.reloadCover:F2}") : "")})"));
+                if (f < 8 || (host.stats.readyFrame < 0 && f < 60) || (logNext > 0 && logNext-- > 0) || (host.lastFrameMs > FrameStats.BudgetMs && (own || f < 600 || presentHeavy-- > 0)) && early.Count < 200) early.Add(FormattableString.Invariant($"#{f}:{host.lastFrameMs:F1}ms({OnScreen(host)}; logic {host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs:F1} [before drawing {host.logicMs:F1}, overlays {host.overlayMs:F1}, sound {host.audioMs:F1}] scene {host.sceneMs:F1} (collect {host.sceneRenderer?.collectMs ?? 0:F1}) ui {host.uiMs:F1} present {host.presentMs:F1}{(gcMs >= 0.5 ? FormattableString.Invariant($" gc {gcMs:F1}") : "")}; {ChartRunner.Platform.Desktop.Rendering.UploadClock.Summary()}{(SceneManager.reloadCover > 0f ? FormattableString.Invariant($"; cover {SceneManager.reloadCover:F2}") : "")})"));
                 sinceFrame.Restart();
             };
             host.Open();

@@ -10,7 +10,7 @@ public static class Debug
     public static void Log(object? message)
     {
         var s = message?.ToString() ?? "null";
-        if (capture) captured.Add(s);
+        if (capture) lock (captured) captured.Add(s); // a worker may log too
         (sink ?? Console.WriteLine)(s);
     }
 

@@ -60,6 +60,7 @@ public class NullSoundCardTests
             music.Stop();
             Assert.False(music.isPlaying);
             audio.Update(); // after closing, a frame's update is a no-op
+            Assert.True(audio.WaitClosed(TimeSpan.FromSeconds(5)), "the device was not closed");
 
             long cpu0 = Ticks(mixer);
             var idle = Stopwatch.StartNew();

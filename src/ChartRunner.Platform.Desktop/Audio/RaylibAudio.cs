@@ -157,12 +157,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
-        if (disposed) return;
+        if (disposed || silenced) return;
         if (probing && NullDeviceProbe.decided)
         {
             probing = false;
-            NullDeviceProbe.Detach();
             if (NullDeviceProbe.unpaced) { GoSilent(); return; }
+            NullDeviceProbe.Detach();
         }
         if (voices.Count == 0 && GamePause.active == holding) return;
         if (GamePause.active != holding) Hold(GamePause.active);
@@ -207,24 +207,44 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// </summary>
     void GoSilent()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (ReferenceEquals(AudioSource.backend, this)) AudioSource.backend = null;
         silenced = true;
-        Dispose();
-        Debug.Log(FormattableString.Invariant($"the sound card takes samples faster than they play (a null device): audio goes silent (closed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms)"));
+        // nothing on the game's thread calls in from here on. The close waits for the mixing
+        // thread's lock, which a null card's spinning mixer holds most of the time, and the line
+        // below is often the process's first console write (4 ms): both on a worker
+        closing = System.Threading.Tasks.Task.Run(() =>
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            CloseDevice();
+            Debug.Log(FormattableString.Invariant($"the sound card takes samples faster than they play (a null device): audio goes silent (closed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms)"));
+        });
     }
 
+    System.Threading.Tasks.Task? closing;
+
+    /// <summary>Waits for a silenced device's close on its worker; true once the device is closed.</summary>
+    public bool WaitClosed(TimeSpan timeout) => closing?.Wait(timeout) ?? disposed;
+    readonly object gate = new();
     bool disposed;
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        NullDeviceProbe.Detach();
-        foreach (var list in voices.Values) foreach (var v in list) Release(v);
-        voices.Clear();
-        foreach (var l in clips.Values) Free(l);
-        clips.Clear();
-        Raylib.CloseAudioDevice();
+        if (closing != null) { closing.Wait(TimeSpan.FromSeconds(2)); return; }
+        CloseDevice();
+    }
+
+    void CloseDevice()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            NullDeviceProbe.Detach();
+            foreach (var list in voices.Values) foreach (var v in list) Release(v);
+            voices.Clear();
+            foreach (var l in clips.Values) Free(l);
+            clips.Clear();
+            Raylib.CloseAudioDevice();
+        }
     }
 }
