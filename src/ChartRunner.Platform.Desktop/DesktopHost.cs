@@ -30,6 +30,8 @@ public sealed class DesktopHost : IDisposable
     /// about 3, so a frame of pieces ends near 12 ms instead of 8-10, and the menu comes sooner.
     /// </summary>
     public const double StagedFrameBudgetMs = 8;
+    /// <summary>Megabytes a scene being brought in allocates between the young collections it asks for (2-5 ms each here).</summary>
+    public const double YoungCollectEveryMb = 1;
 
     readonly HostOptions options;
     FontLibrary? worldFont;
@@ -172,6 +174,8 @@ public sealed class DesktopHost : IDisposable
         // its pieces wait for frames with room for them (not the first frames, which draw for the first time)
         SceneManager.pieceStartLimitMs = PieceStartLimitMs;
         SceneManager.stagedFrameBudgetMs = StagedFrameBudgetMs;
+        // and what a scene brought in builds is promoted a little at a time, on those frames
+        SceneManager.youngCollectEveryMb = YoungCollectEveryMb;
         Engine.rethrowExceptions = false;
         Engine.SetSystems(FrameSystems.Standard(DrawFrame));
         UpdateScreenSize();
@@ -657,6 +661,7 @@ public sealed class DesktopHost : IDisposable
         SceneManager.coverBackgroundSwaps = false;
         SceneManager.pieceStartLimitMs = double.PositiveInfinity;
         SceneManager.stagedFrameBudgetMs = SceneManager.DefaultStagedFrameBudgetMs;
+        SceneManager.youngCollectEveryMb = 0;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         SceneManager.sceneTornDown -= OnSceneTornDown;
         if (publisherOverlay != null && ChartRunner.Platform.UI.EventSystem.overlayPress == publisherOverlay.HandlePress) ChartRunner.Platform.UI.EventSystem.overlayPress = null;

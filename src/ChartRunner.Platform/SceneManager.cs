@@ -216,6 +216,12 @@ public static partial class SceneManager
                 op.stage ??= new Engine.StagedScene(op.sceneName);
                 op.steps ??= staged!().GetEnumerator();
                 long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                // what the pieces build lives on, so every young collection copies it: a little at a
+                // time at the start of a frame of pieces (within its budget) rather than all at once
+                // where the runtime finds its budget spent (a 10-15 ms pause in the first menu).
+                // A frame that collected starts a piece only if one of the usual length still fits
+                double collectedMs = CollectYoungIfDue();
+                if (collectedMs > 0 && op.stepMs.Count > 0 && collectedMs + op.stepMsTotal / op.stepMs.Count >= stagedFrameBudgetMs) return;
                 // pieces that turn out quick share a frame, up to the budget; a slow one has its frame alone
                 do
                 {
@@ -301,6 +307,37 @@ public static partial class SceneManager
         var stage = op.stage!;
         op.stage = null;
         SwapAsleep(stage, w, t0);
+    }
+
+    /// <summary>
+    /// Megabytes a background build's pieces may allocate between the young collections it asks for,
+    /// each at the start of a frame of pieces; 0 leaves them to the runtime (a host setting).
+    /// </summary>
+    public static double youngCollectEveryMb;
+
+    static long allocatedAtCollect;
+    static int collectionsSeen = -1;
+
+    /// <summary>Young collections asked for while scenes were brought in (benches and tests read it).</summary>
+    public static int youngCollections { get; private set; }
+
+    /// <summary>
+    /// Collects the young generations when <see cref="youngCollectEveryMb"/> has been allocated since
+    /// the last collection (the runtime's own included); returns the milliseconds it took.
+    /// </summary>
+    internal static double CollectYoungIfDue()
+    {
+        if (youngCollectEveryMb <= 0) return 0;
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        int seen = GC.CollectionCount(0);
+        if (seen != collectionsSeen) { collectionsSeen = seen; allocatedAtCollect = allocated; return 0; }
+        if (allocated - allocatedAtCollect < youngCollectEveryMb * 1048576.0) return 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        youngCollections++;
+        collectionsSeen = GC.CollectionCount(0);
+        allocatedAtCollect = GC.GetTotalAllocatedBytes(false);
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Where the last load's time went, in milliseconds (for the benches).</summary>

@@ -252,4 +252,38 @@ public class StagedSceneTests
         }
         finally { SceneManager.stagedFrameBudgetMs = SceneManager.DefaultStagedFrameBudgetMs; }
     }
+
+    sealed class Keeps : Behaviour { public readonly List<byte[]> data = new(); }
+
+    static IEnumerable<object?> AllocatingPieces(int pieces)
+    {
+        var keeper = new GameObject("Keeper").AddComponent<Keeps>();
+        for (int i = 0; i < pieces; i++)
+        {
+            // what a scene builds lives on: small arrays, so the young generations copy them
+            for (int k = 0; k < 150; k++) keeper.data.Add(new byte[4000]);
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0, 0, 0)]
+    [InlineData(1.0, 3, 12)]
+    public void A_background_build_collects_what_its_pieces_made_a_little_at_a_time(double everyMb, int atLeast, int atMost)
+    {
+        var host = Setup();
+        SceneManager.Register("Allocating", () => AllocatingPieces(10)); // about 6 MB
+        SceneManager.youngCollectEveryMb = everyMb;
+        try
+        {
+            int before = SceneManager.youngCollections;
+            var op = SceneManager.LoadSceneAsync("Allocating");
+            for (int i = 0; i < 40 && !op.isDone; i++) host.RunFrame();
+            Assert.True(op.isDone);
+            Assert.InRange(SceneManager.youngCollections - before, atLeast, atMost);
+            // collected, not lost: the scene came in with all it built
+            Assert.Equal(1500, GameObject.Find("Keeper")!.GetComponent<Keeps>()!.data.Count);
+        }
+        finally { SceneManager.youngCollectEveryMb = 0; }
+    }
 }
