@@ -76,9 +76,10 @@ public sealed class AutoPilot : Behaviour
             case GameManager.State.Menu:
                 // a first start's consent card takes every tap until it is answered: read it a
                 // second, accept, and only then go on to Play, as a player must
-                if (Publisher.IsSet && Publisher.current is LocalPublisherServices { consentBannerVisible: true } lps)
+                if (Publisher.IsSet && Publisher.current is LocalPublisherServices { blocksInput: true } lps)
                 {
-                    if (++cardFrames >= CardReadFrames) { lps.SetConsent(true); cardFrames = 0; }
+                    if (lps.consentBannerVisible && ++cardFrames >= CardReadFrames) { lps.SetConsent(true); cardFrames = 0; }
+                    // an advertisement runs to its end and closes by itself: wait for it
                     break;
                 }
                 // so does a found character's reveal, which puts the menu aside: look, then "Later"

@@ -12,7 +12,7 @@ namespace ChartRunner.Tests.Menus;
 public class AutoPilotCardTests
 {
     [Fact]
-    public void OnAFirstStartThePilotAnswersTheConsentCardBeforeItPressesPlay()
+    public void OnAFirstStartThePilotAnswersTheConsentCardAndSitsOutAnAdvertisementBeforeItPressesPlay()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         var host = new HeadlessHost();
@@ -41,6 +41,18 @@ public class AutoPilotCardTests
             Assert.False(ads.consentBannerVisible, "the pilot never answered the card");
             Assert.InRange(shown, AutoPilot.CardReadFrames - 1, AutoPilot.CardReadFrames + 1);
             Assert.True(ads.consentGiven);
+            // an advertisement over the menu takes every tap too: the pilot waits for it to run out and close
+            ads.interstitialLeadIn = 0f;
+            ads.ShowInterstitial(_ => { }, ignoreConditions: true);
+            Assert.True(ads.overlay is { isOpen: true }, "the advertisement did not open");
+            int adFrames = 0;
+            while (ads.overlay is { isOpen: true } && adFrames < 2000)
+            {
+                Assert.Equal(GameManager.State.Menu, Game().state);
+                host.RunFrame();
+                adFrames++;
+            }
+            Assert.True(adFrames > 20, $"the advertisement closed after {adFrames} frames");
             Assert.True(host.RunUntil(() => Game().state == GameManager.State.Playing, 120), "the pilot plays once the card is answered");
         }
         finally { AutoPilot.Uninstall(); }
