@@ -255,7 +255,7 @@ public sealed class DesktopHost : IDisposable
         // screen, a reload's full cover) is followed at once by the next: each frame's share of the
         // building stays within its budget, but the scene is ready sooner than at the capped rate.
         // A frame that only waited (for the code warm-up, a file read ahead) keeps the pace.
-        bool loading = !ready && SceneManager.isLoadingInBackground || SceneManager.reloadCover >= 1f;
+        bool loading = (!ready && SceneManager.isLoadingInBackground) || SceneManager.reloadCover >= 1f;
         // on a display that waits for its refresh the present would pace them all the same: the
         // wait is off while a loading picture shows (a still picture does not tear)
         if (loading != vsyncOff && vsyncWanted) SetVsync(!loading);

@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
-using ChartRunner.Platform;
 using ChartRunner.Menus;
+using ChartRunner.Platform;
 using ChartRunner.Platform.Services;
 using ChartRunner.Runner;
 
@@ -23,7 +23,7 @@ public sealed class AutoPilot : Behaviour
     /// <summary>Raised when a run ends (won or not).</summary>
     public static event Action<bool>? RunEnded;
 
-    /// <summary>Frames the pilot looks at a consent card before it answers it.</summary>
+    /// <summary>Frames the pilot looks at a card that waits for an answer (the consent card, a reveal) before it answers it.</summary>
     public const int CardReadFrames = 60;
 
     [NonSerializedCopy] int menuFrames, cardFrames, endedFrames, pressFrames, cooldown, pausedFrames, offers;
@@ -74,8 +74,8 @@ public sealed class AutoPilot : Behaviour
         switch (gm.state)
         {
             case GameManager.State.Menu:
-                // a first start's consent card takes every tap until it is answered: read it a
-                // second, accept, and only then go on to Play, as a player must
+                // the publisher's modal screens take every tap: a first start's consent card is read
+                // for a second and accepted, an advertisement is waited out; only then comes Play
                 if (Publisher.IsSet && Publisher.current is LocalPublisherServices { blocksInput: true } lps)
                 {
                     if (lps.consentBannerVisible && ++cardFrames >= CardReadFrames) { lps.SetConsent(true); cardFrames = 0; }
