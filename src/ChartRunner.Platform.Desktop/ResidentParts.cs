@@ -44,31 +44,42 @@ public sealed class ResidentParts
     public static ResidentParts Parse(string smaps, ulong managedAt = 0) => Parse(Encoding.UTF8.GetBytes(smaps), managedAt);
 
     /// <summary>
-    /// The same over the file's bytes: the file has tens of thousands of lines, and a string for
-    /// each would itself grow the managed heap being measured. The collector reserves its heap as
-    /// one range and commits pieces of it, which the kernel lists as adjacent nameless mappings:
-    /// the run of those holding <paramref name="managedAt"/> (an address in the managed heap; 0 for
-    /// none) counts as the managed heap, every other nameless one as other anonymous memory.
+    /// The same over the file's bytes. The collector reserves its heap as one range and commits
+    /// pieces of it, which the kernel lists as adjacent nameless mappings: the run of those holding
+    /// <paramref name="managedAt"/> (an address in the managed heap; 0 for none) counts as the
+    /// managed heap, every other nameless one as other anonymous memory.
     /// </summary>
     public static ResidentParts Parse(ReadOnlySpan<byte> smaps, ulong managedAt = 0)
     {
-        var r = new ResidentParts();
+        var reader = new Reader(managedAt);
+        while (smaps.Length > 0)
+        {
+            int nl = smaps.IndexOf((byte)'\n');
+            reader.Line(nl < 0 ? smaps : smaps[..nl]);
+            smaps = nl < 0 ? default : smaps[(nl + 1)..];
+        }
+        return reader.Finish();
+    }
+
+    /// <summary>Sums the figures line by line, so the file can be read a piece at a time.</summary>
+    sealed class Reader(ulong managedAt)
+    {
+        readonly ResidentParts r = new();
         int current = -1; // figures before the first mapping's line belong to nothing
         // the run of adjacent nameless data mappings being read: its figures wait until it is known whether it holds the heap
-        ulong runEnd = 0;
-        bool runHoldsHeap = false, inRun = false;
-        long runKb = 0;
+        ulong runEnd;
+        bool runHoldsHeap, inRun;
+        long runKb;
+
         void EndRun()
         {
             if (inRun) r.kb[(int)(runHoldsHeap ? Part.ManagedHeap : Part.Anonymous)] += runKb;
             inRun = runHoldsHeap = false;
             runKb = 0;
         }
-        while (smaps.Length > 0)
+
+        public void Line(ReadOnlySpan<byte> line)
         {
-            int nl = smaps.IndexOf((byte)'\n');
-            var line = nl < 0 ? smaps : smaps[..nl];
-            smaps = nl < 0 ? default : smaps[(nl + 1)..];
             if (line.StartsWith("Rss:"u8))
             {
                 var value = line[4..].Trim((byte)' ');
@@ -96,8 +107,12 @@ public sealed class ResidentParts
                 }
             }
         }
-        EndRun();
-        return r;
+
+        public ResidentParts Finish()
+        {
+            EndRun();
+            return r;
+        }
     }
 
     // stands for "the run being read" while a nameless mapping's figures are summed
@@ -138,9 +153,50 @@ public sealed class ResidentParts
     public static ResidentParts? ReadSelf()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        try { return Parse(File.ReadAllBytes("/proc/self/smaps"), ManagedHeapAddress()); }
+        try { return ReadFile("/proc/self/smaps", ManagedHeapAddress()); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Reads an smaps file a piece at a time through a small buffer on the stack. The file is about
+    /// a megabyte: read whole, each reading left that much garbage on the large-object heap, which
+    /// only a full collection takes back, and the heap being measured grew by its own measuring.
+    /// </summary>
+    public static ResidentParts ReadFile(string path, ulong managedAt = 0)
+    {
+        var reader = new Reader(managedAt);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        Span<byte> buffer = stackalloc byte[16384];
+        int held = 0; // the start of a line the last piece cut off, at the buffer's start
+        while (true)
+        {
+            int n = file.Read(buffer[held..]);
+            if (n <= 0) break;
+            var text = buffer[..(held + n)];
+            int lastNl = text.LastIndexOf((byte)'\n');
+            if (lastNl < 0)
+            {
+                held += n;
+                if (held < buffer.Length) continue;
+                // a line longer than the buffer (no mapping's is): take what there is as one
+                reader.Line(text);
+                held = 0;
+                continue;
+            }
+            var lines = text[..lastNl];
+            while (lines.Length > 0)
+            {
+                int nl = lines.IndexOf((byte)'\n');
+                reader.Line(nl < 0 ? lines : lines[..nl]);
+                lines = nl < 0 ? default : lines[(nl + 1)..];
+            }
+            var rest = text[(lastNl + 1)..];
+            rest.CopyTo(buffer);
+            held = rest.Length;
+        }
+        if (held > 0) reader.Line(buffer[..held]);
+        return reader.Finish();
     }
 
     // a pinned byte lives in the collector's reserved range like every other object, and never moves

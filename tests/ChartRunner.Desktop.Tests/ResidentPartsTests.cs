@@ -121,6 +121,24 @@ public class ResidentPartsTests
     }
 
     [Fact]
+    public void A_file_read_in_pieces_gives_the_parts_of_the_whole_text()
+    {
+        // long enough to be cut mid-line many times over by the reader's buffer
+        var text = string.Concat(Enumerable.Repeat(Sample + "\n" + Reserved, 300));
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, text);
+            var whole = ResidentParts.Parse(text, 0x7f1000650000UL);
+            var pieces = ResidentParts.ReadFile(path, 0x7f1000650000UL);
+            Assert.Equal(whole.ToString(), pieces.ToString());
+            Assert.Equal(300 * 2900, pieces.Kb(Part.ManagedHeap));
+            Assert.Equal(300 * 27500, pieces.Kb(Part.CHeap));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void Text_that_is_not_smaps_gives_empty_parts_rather_than_an_error()
     {
         var parts = ResidentParts.Parse("Rss: lots\nnot a mapping\n-\nzz-yy rw-p 0 0 0\nRss: 5 kB\n\n");
