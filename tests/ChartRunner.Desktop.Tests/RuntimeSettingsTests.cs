@@ -14,7 +14,7 @@ public class RuntimeSettingsTests
     }
 
     [Theory]
-    [InlineData("System.GC.Gen0MaxBudget", 3L << 20)] // the young generation's budget: what stays resident beyond the live heap
+    [InlineData("System.GC.Gen0MaxBudget", 4L << 20)] // the young generation's budget: what stays resident beyond the live heap
     [InlineData("System.GC.RegionSize", 1L << 20)]
     [InlineData("System.Runtime.TieredCompilation.CallCountingDelayMs", 0L)]
     public void The_memory_and_recompilation_settings_reach_the_built_configuration(string name, long expected)
