@@ -12,7 +12,8 @@ namespace ChartRunner.Platform.Desktop;
 
 /// <summary>
 /// The game window: runs the engine's frame loop with real time, feeds it raylib's input, and
-/// draws after LateUpdate (sky, world, interface, overlays). Titled by the executable, 540 × 960 by
+/// draws the world after LateUpdate (sky, world, interface, overlays): in steady play, as the last
+/// frame left it, before this frame's logic, which then runs while the picture is filled in. Titled by the executable, 540 × 960 by
 /// default, resizable, F11 full screen, 60 frames a second at most, placement remembered.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -210,6 +211,8 @@ public sealed class DesktopHost : IDisposable
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastTime, nextFrameDue;
+    /// <summary>The last frame's length in seconds (what the pad's repeat counts with).</summary>
+    float lastDt = 1f / 60f;
     bool ready;
 
     /// <summary>One frame: input, the engine's frame with real time, drawing. False when the run should end.</summary>
@@ -225,21 +228,38 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         // the first frame shown pays for its first present: no pieces of a background load on it
         SceneManager.pieceStartLimitMs = framesRun == 0 ? 0 : PieceStartLimitMs;
+        drewThisFrame = false;
+        loadWorkMs = 0;
+        UploadClock.Clear();
+        // a steady world is drawn as the last frame left it, before this frame's logic: the
+        // rasteriser's threads fill the picture while this thread runs the logic, and the present
+        // after it finds the picture done (it shows a frame's logic one frame later, but the input
+        // is read after the draw, not before the last frame's wait, so a tap shows as soon as before)
+        bool arrived = sceneArrived;
+        sceneArrived = false; // a scene coming in during this frame's logic sets it again
+        drawnAhead = options.drawAhead && !arrived && DrawsAhead();
+        if (drawnAhead) DrawAhead();
+        else scene?.DropWalkAhead();
+        scene?.PrimeWalk(); // awake by the time the logic hands over to the draw (or to the next picture's walk)
+        long l0 = Stopwatch.GetTimestamp();
         PollInput();
         UpdateScreenSize();
         GamePause.windowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         double now = clock.Elapsed.TotalSeconds;
         float dt = framesRun == 0 ? 1f / 60f : (float)(now - lastTime);
         lastTime = now;
-        drewThisFrame = false;
-        loadWorkMs = 0;
-        UploadClock.Clear();
-        scene?.PrimeWalk(); // awake by the time the logic hands over to the draw
+        lastDt = dt;
         Engine.Frame(dt);
-        if (!drewThisFrame) { Raylib.BeginDrawing(); Raylib.EndDrawing(); } // keep events flowing even if drawing failed
         long a0 = Stopwatch.GetTimestamp();
+        if (drawnAhead) logicMs = Stopwatch.GetElapsedTime(l0, a0).TotalMilliseconds;
         audio?.Update();
         audioMs = Stopwatch.GetElapsedTime(a0).TotalMilliseconds;
+        // the next frame draws before its logic: its walk can run now, while the present waits
+        if (options.drawAhead && !sceneArrived && scene != null && Camera.main is { } nextCam && DrawsAhead())
+            scene.StartWalkAhead(nextCam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (drawnAhead) Present();
+        else if (!drewThisFrame) { Raylib.BeginDrawing(); Present(); } // keep the window answering even if drawing failed
+        scene?.EndWalkAhead(); // done by now; nothing below waits on the worker's lists
         framesRun++;
         if (framesRun == 1) firstFrameMs = FrameStats.SinceProcessStart();
         if (framesRun % 30 == 0) RememberPlacement(false);
@@ -360,6 +380,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool drewThisFrame;
+    /// <summary>This frame's picture was drawn before its logic (see <see cref="DrawsAhead"/>); it is presented after the logic.</summary>
+    bool drawnAhead;
+    /// <summary>A scene came in since the last frame's logic: its first picture waits for its first Update.</summary>
+    bool sceneArrived = true;
     long stepStart;
     double framePeriod;
     readonly SweepSchedule sweeps = new();
@@ -370,6 +394,7 @@ public sealed class DesktopHost : IDisposable
 
     void OnSceneLoaded(Scene s)
     {
+        sceneArrived = true;
         // the scene the first frame shows (the loading screen) is drawn once before it, into one
         // pixel, so its first frame pays for no first draws
         if (framesRun == 0 && !drewThisFrame) WarmBeforeFirstFrame(s);
@@ -465,6 +490,9 @@ public sealed class DesktopHost : IDisposable
 
     void PollInput()
     {
+        // the window's events, once a frame and just before the logic reads them (raylib's own end of
+        // frame would read them before the frame's wait, a frame older)
+        Raylib.PollInputEvents();
         int h = Raylib.GetScreenHeight();
         // the primary pointer: the left button, or the first touch point
         bool touch = Raylib.GetTouchPointCount() > 0;
@@ -485,7 +513,7 @@ public sealed class DesktopHost : IDisposable
         var centre = new Vector2(Raylib.GetScreenWidth() * 0.5f, h * 0.5f);
         if (!down && Raylib.IsKeyPressed(KeyboardKey.Space)) Input.PushPointerDown(centre);
         if (!down && Raylib.IsKeyReleased(KeyboardKey.Space)) Input.PushPointerUp(centre);
-        gamepad.Poll(centre, down || Raylib.IsKeyDown(KeyboardKey.Space), Raylib.GetFrameTime());
+        gamepad.Poll(centre, down || Raylib.IsKeyDown(KeyboardKey.Space), lastDt);
 
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
@@ -546,11 +574,57 @@ public sealed class DesktopHost : IDisposable
         startupMs["primed"] = Since();
     }
 
+    /// <summary>
+    /// Whether this frame's picture can be drawn before its logic: the world is steady, shown
+    /// and playing, not a loading picture, a cover or a scene that has not had its first frame yet
+    /// (those draw after the logic, as they always did, so each shows what its frame made).
+    /// </summary>
+    bool DrawsAhead() =>
+        primed && framesRun > 0 && !SceneManager.holdsWorld && !SceneManager.isLoadingInBackground
+        && !SceneManager.isReloading && SceneManager.reloadCover <= 0f;
+
+    void DrawAhead()
+    {
+        logicMs = 0;
+        try { DrawPicture(); }
+        catch (Exception e)
+        {
+            // as a failed draw inside the frame is: reported, and the frame goes on
+            lastError = e.Message;
+            Debug.LogError("drawing failed: " + e);
+        }
+        // the picture goes to the rasteriser's threads now, not at the present
+        GlFlush.Flush();
+    }
+
+    /// <summary>The frame's drawing phase: the picture and its present, unless this frame drew ahead of its logic.</summary>
     void DrawFrame()
     {
         if (priming) { DrawUnseen(); return; }
-        drewThisFrame = true;
+        if (drawnAhead) return;
         logicMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+        try { DrawPicture(); }
+        finally { Present(); }
+    }
+
+    /// <summary>Hands the finished picture to the window (input is read at the start of the next frame's logic).</summary>
+    void Present()
+    {
+        long t2 = Stopwatch.GetTimestamp();
+        PresentFrame();
+        presentMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+    }
+
+    /// <summary>Sends what raylib still batches and swaps the window's buffers: the present of every frame, the render bench's replay's too.</summary>
+    public static void PresentFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+
+    void DrawPicture()
+    {
+        drewThisFrame = true;
         Raylib.BeginDrawing();
         try
         {
@@ -608,12 +682,6 @@ public sealed class DesktopHost : IDisposable
             ui?.Finish();
             Rlgl.DrawRenderBatchActive();
             throw;
-        }
-        finally
-        {
-            long t2 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            presentMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         }
     }
 

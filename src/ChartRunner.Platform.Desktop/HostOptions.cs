@@ -21,6 +21,8 @@ public sealed class HostOptions
     public string title = "";
     /// <summary>Do not read or write the remembered window placement.</summary>
     public bool noWindowState;
+    /// <summary>Draw a steady world's picture before the frame's logic, so the two overlap (off: the logic, then the picture; for comparisons).</summary>
+    public bool drawAhead = Environment.GetEnvironmentVariable("CHARTRUNNER_DRAW_AHEAD") != "0";
     /// <summary>Print frame-time figures on exit.</summary>
     public bool stats;
     public string? error;

@@ -106,9 +106,8 @@ public class LeafCacheTests
     public LeafCacheTests(FontFixture f) { fx = f; }
 
     /// <summary>Red pixels in the left and right halves of a frame drawn into a texture.</summary>
-    static unsafe (int left, int right) RedHalves(SceneRenderer renderer, Camera cam)
+    internal static unsafe (int left, int right) RedHalves(SceneRenderer renderer, Camera cam, int w = 160, int h = 120)
     {
-        const int w = 160, h = 120;
         var rt = Raylib.LoadRenderTexture(w, h);
         try
         {

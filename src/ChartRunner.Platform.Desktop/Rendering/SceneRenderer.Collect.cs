@@ -122,10 +122,48 @@ public sealed partial class SceneRenderer
     /// <summary>Wakes the walk's worker ahead of this frame's draw (call before the game's logic), so the walk starts the moment the draw asks.</summary>
     public void PrimeWalk() => Walker.Prime();
 
-    /// <summary>Waits for the worker's walk, then does on this thread what it left: the pieces that need an upload, or the whole walk.</summary>
-    void FinishCollect()
+    // ---- the next picture's walk, ahead of it ------------------------------------------------------
+
+    Camera? aheadCamera;
+    int aheadWidth, aheadHeight;
+    bool aheadWalking, aheadReady;
+    Exception? aheadError;
+
+    /// <summary>
+    /// Starts the next picture's walk on the worker now. The host calls it once a frame's logic is
+    /// done when nothing changes the world before the next frame draws it (that frame draws before
+    /// its logic), so the walk runs while the present waits for the rasteriser. The next
+    /// <see cref="Draw"/> with the same camera and size uses it; <see cref="EndWalkAhead"/> waits for it.
+    /// </summary>
+    public void StartWalkAhead(Camera cam, int width, int height)
     {
-        var error = walker!.Wait();
+        DropWalkAhead();
+        SetCamera(cam, width, height);
+        StartCollect();
+        aheadCamera = cam; aheadWidth = width; aheadHeight = height;
+        aheadWalking = true;
+    }
+
+    /// <summary>Waits for a walk started ahead; what it found is kept for the next picture. Call before anything that may touch what it reads.</summary>
+    public void EndWalkAhead()
+    {
+        if (!aheadWalking) return;
+        aheadError = walker!.Wait();
+        aheadWalking = false;
+        aheadReady = true;
+    }
+
+    /// <summary>Forgets a walk made ahead: the world is about to change before the next picture.</summary>
+    public void DropWalkAhead()
+    {
+        EndWalkAhead();
+        aheadReady = false;
+        aheadCamera = null;
+    }
+
+    /// <summary>Given how the worker's walk ended, does on this thread what it left: the pieces that need an upload, or the whole walk.</summary>
+    void FinishCollect(Exception? error)
+    {
         if (error != null || walkGaveUp)
         {
             // its leaf caches may hold pieces it could not place: they start over with the GL thread's walk

@@ -113,6 +113,7 @@ public sealed partial class SceneRenderer
     /// </summary>
     public void Walk(Camera cam, int width, int height)
     {
+        DropWalkAhead();
         SetCamera(cam, width, height);
         Collect();
         font.Commit();
@@ -136,6 +137,7 @@ public sealed partial class SceneRenderer
     /// </summary>
     public bool WarmStep(Scene staged, UiRenderer ui, int width, int height, double budgetMs)
     {
+        DropWalkAhead(); // its walks fill the same lists
         if (!ReferenceEquals(staged, warmScene)) { warmScene = staged; warmStep = 0; warmItem = 0; }
         warmFrameFull = false;
         var cam = FindCamera(staged.Roots);

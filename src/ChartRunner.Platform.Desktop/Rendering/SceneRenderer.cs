@@ -34,6 +34,8 @@ public sealed partial class SceneRenderer : IDisposable
     public int instancesSkipped { get; private set; }
     public int trianglesDrawn { get; private set; }
     public double collectMs { get; private set; }
+    /// <summary>Pictures drawn from a walk made ahead of them, since the renderer was made (for the benches and tests).</summary>
+    public int walksAheadUsed { get; private set; }
     /// <summary>Whether the last frame cleared to a sheet that filled the view instead of drawing it and the sky.</summary>
     public bool clearedToBackdrop { get; private set; }
 
@@ -106,17 +108,21 @@ public sealed partial class SceneRenderer : IDisposable
     public void Draw(Camera cam, int width, int height)
     {
         drawCalls = 0; instancesDrawn = 0; instancesSkipped = 0; trianglesDrawn = 0;
+        EndWalkAhead();
+        bool walked = aheadReady && ReferenceEquals(aheadCamera, cam) && aheadWidth == width && aheadHeight == height;
+        aheadReady = false; aheadCamera = null;
+        if (walked) walksAheadUsed++;
         SetCamera(cam, width, height);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // the walk runs on the worker while this thread clears the frame and sets the camera up, with
         // last frame's clear colour and light; both are put right below, before anything is drawn,
         // in the rare frame they changed (a second clear gives the same picture)
-        StartCollect();
+        if (!walked) StartCollect();
         var guessClear = lastClear;
         Raylib.ClearBackground(ToRl(guessClear));
         frame = FrameStateFor(lastLightDir, lastLightColor);
         ApplyCamera();
-        FinishCollect();
+        FinishCollect(walked ? aheadError : walker!.Wait());
         collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         font.Commit();
         SortByDepth(opaque);
