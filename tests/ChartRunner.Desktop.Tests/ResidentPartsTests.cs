@@ -58,6 +58,38 @@ public class ResidentPartsTests
         Assert.Equal((27500 + 3100 + 700 + 2048 + 55296 + 512 + 1024 + 24) / 1024.0, parts.TotalMb, 6);
     }
 
+    // the collector's reservation: committed pieces and reserved gaps, adjacent; then a thread's C
+    // arena, nameless too but elsewhere, and one just past a named mapping that ends the run
+    const string Reserved = """
+        7f1000000000-7f1000200000 rw-p 00000000 00:00 0 
+        Rss:                2000 kB
+        7f1000200000-7f1000600000 ---p 00000000 00:00 0 
+        Rss:                   0 kB
+        7f1000600000-7f1000700000 rw-p 00000000 00:00 0 
+        Rss:                 900 kB
+        7f1000700000-7f1080000000 ---p 00000000 00:00 0 
+        Rss:                   0 kB
+        7f2000000000-7f2000100000 rw-p 00000000 00:00 0 
+        Rss:                 300 kB
+        7f2000100000-7f2000200000 r--p 00000000 fe:00 6666                       /work/bin/ChartRunner.dll
+        Rss:                  40 kB
+        7f2000200000-7f2000300000 rw-p 00000000 00:00 0 
+        Rss:                  50 kB
+        """;
+
+    [Theory]
+    [InlineData(0x7f1000650000UL, 2900, 350)] // in a committed piece: the whole run is the heap
+    [InlineData(0x7f1000300000UL, 2900, 350)] // in a reserved gap of it
+    [InlineData(0x7f2000250000UL, 50, 3200)] // in the mapping after the named one: only that one
+    [InlineData(0UL, 0, 3250)] // no address: all of it is other anonymous memory
+    public void The_run_of_adjacent_nameless_mappings_holding_the_heap_address_is_the_managed_heap(ulong at, long heapKb, long otherKb)
+    {
+        var parts = ResidentParts.Parse(Reserved, at);
+        Assert.Equal(heapKb, parts.Kb(Part.ManagedHeap));
+        Assert.Equal(otherKb, parts.Kb(Part.Anonymous));
+        Assert.Equal(40, parts.Kb(Part.Assemblies));
+    }
+
     [Theory]
     [InlineData("rw-p", "", Part.Anonymous)]
     [InlineData("r-xp", "", Part.ShaderCode)]
@@ -89,6 +121,24 @@ public class ResidentPartsTests
     }
 
     [Fact]
+    public void A_file_read_in_pieces_gives_the_parts_of_the_whole_text()
+    {
+        // long enough to be cut mid-line many times over by the reader's buffer
+        var text = string.Concat(Enumerable.Repeat(Sample + "\n" + Reserved, 300));
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, text);
+            var whole = ResidentParts.Parse(text, 0x7f1000650000UL);
+            var pieces = ResidentParts.ReadFile(path, 0x7f1000650000UL);
+            Assert.Equal(whole.ToString(), pieces.ToString());
+            Assert.Equal(300 * 2900, pieces.Kb(Part.ManagedHeap));
+            Assert.Equal(300 * 27500, pieces.Kb(Part.CHeap));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void Text_that_is_not_smaps_gives_empty_parts_rather_than_an_error()
     {
         var parts = ResidentParts.Parse("Rss: lots\nnot a mapping\n-\nzz-yy rw-p 0 0 0\nRss: 5 kB\n\n");
@@ -103,6 +153,9 @@ public class ResidentPartsTests
         Assert.NotNull(parts);
         // the runtime's assemblies and the managed heap are resident in any .NET process
         Assert.True(parts!.Kb(Part.Assemblies) > 0 && parts.Kb(Part.Anonymous) > 0, parts.ToString());
+        // and the heap is found: at least what the collector says it has committed and in use
+        var heap = GC.GetGCMemoryInfo();
+        Assert.InRange(parts.Kb(Part.ManagedHeap) * 1024L, heap.HeapSizeBytes / 2, heap.TotalCommittedBytes + (64L << 20));
         Assert.InRange(parts.TotalMb, FrameStats.ResidentMb() * 0.5, FrameStats.ResidentMb() * 1.5);
     }
 }
