@@ -97,9 +97,17 @@ public static class PlayBench
             var lastPause = GC.GetTotalPauseDuration();
             var gcFrames = new List<string>();
             using var jitLog = jit ? new JitLog() : null;
+            // where a frame's time goes once the menu is up, on average
+            double pFrame = 0, pLogic = 0, pScene = 0, pUi = 0, pOverlay = 0, pPresent = 0;
+            int pFrames = 0;
             host.afterFrame = f =>
             {
                 jitLog?.FrameEnded();
+                if (host.stats.readyFrame >= 0)
+                {
+                    pFrames++; pFrame += host.lastFrameMs; pScene += host.sceneMs; pUi += host.uiMs; pPresent += host.presentMs; pOverlay += host.overlayMs;
+                    pLogic += host.lastFrameMs - host.sceneMs - host.uiMs - host.presentMs;
+                }
                 if (memoryAt >= 0) { ReadMemory(); memoryAt = -1; }
                 if (Engine.callProfile != null && mainAt >= 0 && Time.frameCount > mainAt + 1)
                 {
@@ -125,6 +133,7 @@ public static class PlayBench
             while (host.Step()) { }
             host.stats.Finish();
             Console.Error.WriteLine($"runs_finished={AutoPilot.runsFinished} frames={host.stats.frameTimes.Count} worst={host.stats.Worst(12)}");
+            if (pFrames > 0) Console.Error.WriteLine(FormattableString.Invariant($"mean of the {pFrames} frames after the menu first showed (ms): frame {pFrame / pFrames:F2} = logic and the rest {pLogic / pFrames:F2} + scene {pScene / pFrames:F2} + interface {pUi / pFrames:F2} + present {pPresent / pFrames:F2} (overlays and the interface's flush {pOverlay / pFrames:F2} of the rest); {host.framesDrawnAhead} frames drawn before their logic"));
             Console.Error.WriteLine("rss_mb_at_main_loads(frame:mb)=\n  " + string.Join("\n  ", loads));
             Console.Error.WriteLine(FormattableString.Invariant($"collections: gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}; managed committed at the end {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} mb (size/free by generation: {Generations()}); c allocator {CHeapFigures()}; {NativeHeap.trims} trims, last {NativeHeap.lastTrimMs:F2} ms, slowest {NativeHeap.slowestTrimMs:F2} ms"));
             Console.Error.WriteLine("frames with a collector's pause of 1 ms or more (frame ms/pause ms, r: in a reload; the last collection's generation and megabytes promoted): " + string.Join(" ", gcFrames));

@@ -63,6 +63,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The last frame's time before its drawing (input and the engine's logic), and the overlays and interface flush after the interface.</summary>
     public double logicMs, overlayMs, audioMs;
     public string? lastError { get; private set; }
+    /// <summary>Frames whose picture was drawn before their logic (see <see cref="DrawsAhead"/>), since the window opened.</summary>
+    public int framesDrawnAhead { get; private set; }
 
     public DesktopHost(HostOptions options) { this.options = options; }
 
@@ -238,7 +240,7 @@ public sealed class DesktopHost : IDisposable
         bool arrived = sceneArrived;
         sceneArrived = false; // a scene coming in during this frame's logic sets it again
         drawnAhead = options.drawAhead && !arrived && DrawsAhead();
-        if (drawnAhead) DrawAhead();
+        if (drawnAhead) { DrawAhead(); framesDrawnAhead++; }
         else scene?.DropWalkAhead();
         scene?.PrimeWalk(); // awake by the time the logic hands over to the draw (or to the next picture's walk)
         long l0 = Stopwatch.GetTimestamp();
