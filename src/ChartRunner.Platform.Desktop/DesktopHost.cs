@@ -235,8 +235,9 @@ public sealed class DesktopHost : IDisposable
         UploadClock.Clear();
         // a steady world is drawn as the last frame left it, before this frame's logic: the
         // rasteriser's threads fill the picture while this thread runs the logic, and the present
-        // after it finds the picture done (it shows a frame's logic one frame later, but the input
-        // is read after the draw, not before the last frame's wait, so a tap shows as soon as before)
+        // after it finds the picture done. A frame's logic shows a frame later, but the input it
+        // reads is read after this draw rather than before the last frame's wait, so from the
+        // moment input is read to the picture showing it is only the logic and the present longer
         bool arrived = sceneArrived;
         sceneArrived = false; // a scene coming in during this frame's logic sets it again
         drawnAhead = options.drawAhead && !arrived && DrawsAhead();
