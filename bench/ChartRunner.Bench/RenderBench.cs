@@ -76,7 +76,7 @@ public static class RenderBench
         for (int i = 0; i < warmup; i++) host.Step();
 
         var log = new DrawLog();
-        int gcs0 = GC.CollectionCount(0), walked0 = renderer.walksAheadUsed;
+        int gcs0 = GC.CollectionCount(0), walked0 = renderer.walksAheadUsed, kept0 = renderer.passesKeptFrames;
         var game = new List<double>(frames);
         var bare = new List<double>(frames);
         double collect = 0, sceneMs = 0, uiMs = 0, presentMs = 0, logicMs = 0, overlayMs = 0, barePresent = 0, bareWorld = 0;
@@ -113,7 +113,7 @@ public static class RenderBench
 
         double med = Percentile(game, 0.5), p95 = Percentile(game, 0.95), bareMed = Percentile(bare, 0.5);
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"scene={scene} segments={segments} frames={frames} runs_finished={AutoPilot.runsFinished} per_frame: instances_drawn={drawn / (double)frames:F0} thinned={thinned / (double)frames:F0} mesh_draws={meshDraws / (double)frames:F0} world_vertices={worldVerts / (double)frames:F0} screen_vertices={screenVerts / (double)frames:F0} bare_p95_ms={Percentile(bare, 0.95):F2} game_alloc_bytes={allocated / (double)frames:F0} gcs={GC.CollectionCount(0) - gcs0} backdrop_frames={backdrops} walked_ahead_frames={renderer.walksAheadUsed - walked0} mean: collect_ms={collect / frames:F2} scene_ms={sceneMs / frames:F2} ui_ms={uiMs / frames:F2} present_ms={presentMs / frames:F2} logic_ms={logicMs / frames:F2} overlay_ms={overlayMs / frames:F2} rest_ms={(game.Sum() - sceneMs - uiMs - presentMs) / frames:F2} bare_mean: world_ms={bareWorld / frames:F2} send_ms={(bare.Sum() - barePresent) / frames:F2} present_ms={barePresent / frames:F2}"));
+            $"scene={scene} segments={segments} frames={frames} runs_finished={AutoPilot.runsFinished} per_frame: instances_drawn={drawn / (double)frames:F0} thinned={thinned / (double)frames:F0} mesh_draws={meshDraws / (double)frames:F0} world_vertices={worldVerts / (double)frames:F0} screen_vertices={screenVerts / (double)frames:F0} bare_p95_ms={Percentile(bare, 0.95):F2} game_alloc_bytes={allocated / (double)frames:F0} gcs={GC.CollectionCount(0) - gcs0} backdrop_frames={backdrops} walked_ahead_frames={renderer.walksAheadUsed - walked0} passes_kept_frames={renderer.passesKeptFrames - kept0} mean: collect_ms={collect / frames:F2} scene_ms={sceneMs / frames:F2} ui_ms={uiMs / frames:F2} present_ms={presentMs / frames:F2} logic_ms={logicMs / frames:F2} overlay_ms={overlayMs / frames:F2} rest_ms={(game.Sum() - sceneMs - uiMs - presentMs) / frames:F2} bare_mean: world_ms={bareWorld / frames:F2} send_ms={(bare.Sum() - barePresent) / frames:F2} present_ms={barePresent / frames:F2}"));
         Console.WriteLine(FormattableString.Invariant($"median_ms={med:F2} p95_ms={p95:F2} bare_median_ms={bareMed:F2} ratio={med / Math.Max(1e-6, bareMed):F2}"));
         return 0;
     }

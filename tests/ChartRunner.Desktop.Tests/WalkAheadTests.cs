@@ -4,6 +4,7 @@ using ChartRunner.Platform.Desktop.Rendering;
 using ChartRunner.Platform.Desktop.Text;
 using ChartRunner.Platform.Rendering;
 using Color = ChartRunner.Platform.Color;
+using Raylib_cs;
 using Camera = ChartRunner.Platform.Rendering.Camera;
 using Material = ChartRunner.Platform.Rendering.Material;
 
@@ -81,6 +82,92 @@ public class WalkAheadTests
                 var d = LeafCacheTests.RedHalves(renderer, cam);
                 Assert.Equal(used + 2, renderer.walksAheadUsed);
                 Assert.True(d.left > 20 && d.right == 0, $"from a walk still running {d}");
+            }
+            finally
+            {
+                renderer.Dispose();
+                lib.Dispose();
+                Engine.Reset();
+            }
+        });
+    }
+    /// <summary>Pixels of a picture drawn into a texture.</summary>
+    static unsafe byte[] Picture(SceneRenderer renderer, Camera cam, int w = 160, int h = 120)
+    {
+        var rt = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            renderer.Draw(cam, w, h);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
+            Raylib.UnloadImage(img);
+            return bytes;
+        }
+        finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
+    [Fact]
+    public void The_passes_a_walk_made_ahead_readied_draw_the_same_picture_and_are_readied_again_when_a_label_needs_new_glyphs()
+    {
+        fx.Gl(() =>
+        {
+            Engine.Reset();
+            RenderSettings.fog = false;
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            camGo.transform.position = new Vector3(60f, 0f, 0f);
+            camGo.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
+            var box = new GameObject("box");
+            var mr = box.AddComponent<MeshRenderer>();
+            mr.mesh = Primitives.Box;
+            mr.sharedMaterial = new Material(new Color(1f, 0f, 0f, 1f), "Red") { unlit = true };
+            box.transform.localScale = new Vector3(4f, 4f, 4f);
+            box.transform.position = new Vector3(-5f, 0f, -8f);
+            // a see-through pane and a world label: the transparent pass, sorted and placed ahead
+            var pane = new GameObject("pane");
+            var pr = pane.AddComponent<MeshRenderer>();
+            pr.mesh = Primitives.Box;
+            pr.sharedMaterial = new Material(new Color(0f, 0.4f, 1f, 0.5f), "Glass");
+            pane.transform.localScale = new Vector3(1f, 6f, 6f);
+            pane.transform.position = new Vector3(5f, 0f, 6f);
+            var label = new GameObject("label").AddComponent<TextMesh>();
+            label.text = "$123";
+            label.characterSize = 3f;
+            label.transform.position = new Vector3(10f, 3f, 0f);
+            label.transform.rotation = QuaternionEx.LookRotation(new Vector3(1f, 0f, 0f), Vector3.UnitY);
+
+            var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
+            var renderer = new SceneRenderer(Path.Combine(Application.assetsPath, "shaders"), lib);
+            try
+            {
+                Picture(renderer, cam);
+                var plain = Picture(renderer, cam); // the label's layout is kept from here on
+                renderer.StartWalkAhead(cam, 160, 120);
+                renderer.EndWalkAhead();
+                int kept = renderer.passesKeptFrames;
+                var ahead = Picture(renderer, cam);
+                Assert.Equal(kept + 1, renderer.passesKeptFrames);
+                Assert.Equal(plain, ahead);
+
+                // a label with characters the atlas does not hold yet: its glyphs are built at the
+                // picture, so what the worker placed on the old atlas is placed again
+                label.text = "$987";
+                var changed = Picture(renderer, cam);
+                Assert.NotEqual(plain, changed);
+                label.text = "$123";
+                Picture(renderer, cam);
+                label.text = "₩ 45";
+                renderer.StartWalkAhead(cam, 160, 120);
+                renderer.EndWalkAhead();
+                kept = renderer.passesKeptFrames;
+                int walked = renderer.walksAheadUsed;
+                var fresh = Picture(renderer, cam);
+                Assert.Equal(walked + 1, renderer.walksAheadUsed);
+                Assert.Equal(kept, renderer.passesKeptFrames);
+                Assert.Equal(fresh, Picture(renderer, cam));
             }
             finally
             {

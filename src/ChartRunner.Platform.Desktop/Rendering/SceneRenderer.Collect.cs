@@ -105,17 +105,38 @@ public sealed partial class SceneRenderer
     readonly List<SplineMesh> deferredSplines = new();
     WalkWorker? walker;
 
-    /// <summary>Starts the frame's walk on the worker; <see cref="FinishCollect"/> waits for it.</summary>
-    void StartCollect()
+    /// <summary>
+    /// Starts the frame's walk on the worker; <see cref="FinishCollect"/> waits for it. A walk made
+    /// ahead of its picture also sorts the opaque pass and readies the transparent one there (the
+    /// text prep's worker is then not woken): the picture uses them when nothing was left for it.
+    /// </summary>
+    void StartCollect(bool ahead = false)
     {
         walkGaveUp = false;
+        passesOnWalk = ahead;
+        passesReady = false;
+        Walker.primesNext = ahead ? null : textWorker;
         Walker.Start();
     }
+
+    /// <summary>Set for a walk made ahead: the worker sorts and readies the passes after it.</summary>
+    bool passesOnWalk;
+    /// <summary>The worker did: the opaque pass is sorted and the transparent one prepared as of its walk.</summary>
+    bool passesReady;
 
     WalkWorker Walker => walker ??= new WalkWorker(() =>
     {
         onWorker = true;
-        try { Collect(); }
+        try
+        {
+            Collect();
+            if (passesOnWalk && !walkGaveUp)
+            {
+                SortByDepth(opaque);
+                PrepTransparent();
+                passesReady = true;
+            }
+        }
         finally { onWorker = false; }
     }) { wakesAhead = true }; // primed once a frame: it wakes itself for the next frame's prime
 
@@ -139,7 +160,7 @@ public sealed partial class SceneRenderer
     {
         DropWalkAhead();
         SetCamera(cam, width, height);
-        StartCollect();
+        StartCollect(ahead: true);
         aheadCamera = cam; aheadWidth = width; aheadHeight = height;
         aheadWalking = true;
     }
@@ -164,6 +185,8 @@ public sealed partial class SceneRenderer
     /// <summary>Given how the worker's walk ended, does on this thread what it left: the pieces that need an upload, or the whole walk.</summary>
     void FinishCollect(Exception? error)
     {
+        // anything added here comes after the passes the worker readied: they are readied again
+        if (error != null || walkGaveUp || deferredMeshes.Count > 0 || deferredSplines.Count > 0) passesReady = false;
         if (error != null || walkGaveUp)
         {
             // its leaf caches may hold pieces it could not place: they start over with the GL thread's walk

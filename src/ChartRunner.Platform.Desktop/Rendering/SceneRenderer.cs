@@ -36,6 +36,8 @@ public sealed partial class SceneRenderer : IDisposable
     public double collectMs { get; private set; }
     /// <summary>Pictures drawn from a walk made ahead of them, since the renderer was made (for the benches and tests).</summary>
     public int walksAheadUsed { get; private set; }
+    /// <summary>Of those, pictures whose passes the walk's worker sorted and readied as well.</summary>
+    public int passesKeptFrames { get; private set; }
     /// <summary>Whether the last frame cleared to a sheet that filled the view instead of drawing it and the sky.</summary>
     public bool clearedToBackdrop { get; private set; }
 
@@ -124,8 +126,13 @@ public sealed partial class SceneRenderer : IDisposable
         ApplyCamera();
         FinishCollect(walked ? aheadError : walker!.Wait());
         collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // what a walk made ahead readied holds unless this frame added to it, or the atlas its
+        // labels were placed on is about to be rebuilt
+        bool passesKept = walked && passesReady && !font.hasPending;
+        passesReady = false;
+        if (passesKept) passesKeptFrames++;
         font.Commit();
-        SortByDepth(opaque);
+        if (!passesKept) SortByDepth(opaque);
         // a sheet that fills the view behind everything is the clear colour, not a full-screen quad
         // through the lit, fogged shader (and the sky behind it never shows)
         var sheet = default(Color);
@@ -143,7 +150,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         // near to far, so the software rasteriser's early depth test skips hidden pixels of the backdrop
         // the transparent pass is sorted and its labels placed on a worker meanwhile
-        StartTextPrep();
+        if (!passesKept) StartTextPrep();
         try
         {
             DrawBatches();

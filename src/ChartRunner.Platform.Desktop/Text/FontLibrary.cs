@@ -189,6 +189,9 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>True when glyphs were asked for that the next <see cref="Commit"/> builds (the atlas then changes).</summary>
+    public bool hasPending => dirty;
+
     /// <summary>Builds every glyph noted by <see cref="Want"/> (one atlas rebuild per face at most).</summary>
     public void Commit()
     {
