@@ -21,25 +21,32 @@ public class WalkAheadTests
 
     public WalkAheadTests(FontFixture f) { fx = f; }
 
+    /// <summary>A fresh world: a camera 60 units out on x looking back at the origin, and an unlit red box.</summary>
+    static (Camera cam, GameObject box) CameraAndRedBox()
+    {
+        Engine.Reset();
+        RenderSettings.fog = false;
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(60f, 0f, 0f);
+        camGo.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
+        var box = new GameObject("box");
+        var mr = box.AddComponent<MeshRenderer>();
+        mr.mesh = Primitives.Box;
+        mr.sharedMaterial = new Material(new Color(1f, 0f, 0f, 1f), "Red") { unlit = true };
+        box.transform.localScale = new Vector3(4f, 4f, 4f);
+        return (cam, box);
+    }
+
     [Fact]
     public void A_walk_made_ahead_draws_the_world_it_found_and_only_for_the_camera_and_size_it_was_made_for()
     {
         fx.Gl(() =>
         {
-            Engine.Reset();
-            RenderSettings.fog = false;
-            var camGo = new GameObject("cam");
-            var cam = camGo.AddComponent<Camera>();
-            camGo.transform.position = new Vector3(60f, 0f, 0f);
-            camGo.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
+            var (cam, box) = CameraAndRedBox();
             var otherCam = new GameObject("other cam").AddComponent<Camera>();
-            otherCam.transform.position = camGo.transform.position;
-            otherCam.transform.rotation = camGo.transform.rotation;
-            var box = new GameObject("box");
-            var mr = box.AddComponent<MeshRenderer>();
-            mr.mesh = Primitives.Box;
-            mr.sharedMaterial = new Material(new Color(1f, 0f, 0f, 1f), "Red") { unlit = true };
-            box.transform.localScale = new Vector3(4f, 4f, 4f);
+            otherCam.transform.position = cam.transform.position;
+            otherCam.transform.rotation = cam.transform.rotation;
             box.transform.position = new Vector3(0f, 0f, -8f); // left half (+z shows on the right)
 
             var lib = FontLibrary.Prepare(Path.Combine(Application.assetsPath, "fonts"), true).Upload();
@@ -114,17 +121,7 @@ public class WalkAheadTests
     {
         fx.Gl(() =>
         {
-            Engine.Reset();
-            RenderSettings.fog = false;
-            var camGo = new GameObject("cam");
-            var cam = camGo.AddComponent<Camera>();
-            camGo.transform.position = new Vector3(60f, 0f, 0f);
-            camGo.transform.rotation = QuaternionEx.LookRotation(new Vector3(-1f, 0f, 0f), Vector3.UnitY);
-            var box = new GameObject("box");
-            var mr = box.AddComponent<MeshRenderer>();
-            mr.mesh = Primitives.Box;
-            mr.sharedMaterial = new Material(new Color(1f, 0f, 0f, 1f), "Red") { unlit = true };
-            box.transform.localScale = new Vector3(4f, 4f, 4f);
+            var (cam, box) = CameraAndRedBox();
             box.transform.position = new Vector3(-5f, 0f, -8f);
             // a see-through pane and a world label: the transparent pass, sorted and placed ahead
             var pane = new GameObject("pane");
