@@ -155,7 +155,7 @@ public class ResidentPartsTests
         Assert.True(parts!.Kb(Part.Assemblies) > 0 && parts.Kb(Part.Anonymous) > 0, parts.ToString());
         // and the heap is found: at least half of what the collector says is in use, and no more than the
         // process holds (nameless mappings next to the collector's range count with it: a test host full of
-        // other tests' native memory read 244 MB against 106 committed, so the ceiling is the whole process)
+        // other tests' native memory read 244 MB with about 100 committed, so the ceiling is the whole process)
         var heap = GC.GetGCMemoryInfo();
         Assert.InRange(parts.Kb(Part.ManagedHeap) * 1024L, heap.HeapSizeBytes / 2, (long)(FrameStats.ResidentMb() * 1048576));
         Assert.InRange(parts.TotalMb, FrameStats.ResidentMb() * 0.5, FrameStats.ResidentMb() * 1.5);
