@@ -105,8 +105,8 @@ public class LeafCacheTests
 
     public LeafCacheTests(FontFixture f) { fx = f; }
 
-    /// <summary>Red pixels in the left and right halves of a frame drawn into a texture.</summary>
-    internal static unsafe (int left, int right) RedHalves(SceneRenderer renderer, Camera cam, int w = 160, int h = 120)
+    /// <summary>The pixels (RGBA, top row first) of a frame drawn into a texture.</summary>
+    internal static unsafe byte[] Picture(SceneRenderer renderer, Camera cam, int w = 160, int h = 120)
     {
         var rt = Raylib.LoadRenderTexture(w, h);
         try
@@ -116,18 +116,25 @@ public class LeafCacheTests
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var p = (byte*)img.Data;
-            int left = 0, right = 0;
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int i = (y * w + x) * 4;
-                    if (p[i] > 200 && p[i + 1] < 60 && p[i + 2] < 60) { if (x < w / 2) left++; else right++; }
-                }
+            var bytes = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
             Raylib.UnloadImage(img);
-            return (left, right);
+            return bytes;
         }
         finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
+    /// <summary>Red pixels in the left and right halves of a frame drawn into a texture.</summary>
+    internal static (int left, int right) RedHalves(SceneRenderer renderer, Camera cam, int w = 160, int h = 120)
+    {
+        var p = Picture(renderer, cam, w, h);
+        int left = 0, right = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (p[i] > 200 && p[i + 1] < 60 && p[i + 2] < 60) { if (x < w / 2) left++; else right++; }
+            }
+        return (left, right);
     }
 
     [Fact]

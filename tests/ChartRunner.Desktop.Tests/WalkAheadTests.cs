@@ -4,7 +4,6 @@ using ChartRunner.Platform.Desktop.Rendering;
 using ChartRunner.Platform.Desktop.Text;
 using ChartRunner.Platform.Rendering;
 using Color = ChartRunner.Platform.Color;
-using Raylib_cs;
 using Camera = ChartRunner.Platform.Rendering.Camera;
 using Material = ChartRunner.Platform.Rendering.Material;
 
@@ -98,24 +97,6 @@ public class WalkAheadTests
             }
         });
     }
-    /// <summary>Pixels of a picture drawn into a texture.</summary>
-    static unsafe byte[] Picture(SceneRenderer renderer, Camera cam, int w = 160, int h = 120)
-    {
-        var rt = Raylib.LoadRenderTexture(w, h);
-        try
-        {
-            Raylib.BeginTextureMode(rt);
-            renderer.Draw(cam, w, h);
-            Raylib.EndTextureMode();
-            var img = Raylib.LoadImageFromTexture(rt.Texture);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
-            Raylib.UnloadImage(img);
-            return bytes;
-        }
-        finally { Raylib.UnloadRenderTexture(rt); }
-    }
-
     [Fact]
     public void The_passes_a_walk_made_ahead_readied_draw_the_same_picture_and_are_readied_again_when_a_label_needs_new_glyphs()
     {
@@ -140,31 +121,31 @@ public class WalkAheadTests
             var renderer = new SceneRenderer(Path.Combine(Application.assetsPath, "shaders"), lib);
             try
             {
-                Picture(renderer, cam);
-                var plain = Picture(renderer, cam); // the label's layout is kept from here on
+                LeafCacheTests.Picture(renderer, cam);
+                var plain = LeafCacheTests.Picture(renderer, cam); // the label's layout is kept from here on
                 renderer.StartWalkAhead(cam, 160, 120);
                 renderer.EndWalkAhead();
                 int kept = renderer.passesKeptFrames;
-                var ahead = Picture(renderer, cam);
+                var ahead = LeafCacheTests.Picture(renderer, cam);
                 Assert.Equal(kept + 1, renderer.passesKeptFrames);
                 Assert.Equal(plain, ahead);
 
                 // a label with characters the atlas does not hold yet: its glyphs are built at the
                 // picture, so what the worker placed on the old atlas is placed again
                 label.text = "$987";
-                var changed = Picture(renderer, cam);
+                var changed = LeafCacheTests.Picture(renderer, cam);
                 Assert.NotEqual(plain, changed);
                 label.text = "$123";
-                Picture(renderer, cam);
+                LeafCacheTests.Picture(renderer, cam);
                 label.text = "₩ 45";
                 renderer.StartWalkAhead(cam, 160, 120);
                 renderer.EndWalkAhead();
                 kept = renderer.passesKeptFrames;
                 int walked = renderer.walksAheadUsed;
-                var fresh = Picture(renderer, cam);
+                var fresh = LeafCacheTests.Picture(renderer, cam);
                 Assert.Equal(walked + 1, renderer.walksAheadUsed);
                 Assert.Equal(kept, renderer.passesKeptFrames);
-                Assert.Equal(fresh, Picture(renderer, cam));
+                Assert.Equal(fresh, LeafCacheTests.Picture(renderer, cam));
             }
             finally
             {
